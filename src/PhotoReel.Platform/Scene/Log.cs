@@ -1,0 +1,139 @@
+using System.Collections.Concurrent;
+
+namespace PhotoReel.Platform.Scene;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>Receives log entries. Sinks are called from the log's own writer, never from a frame.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string text);
+
+    void Flush();
+}
+
+/// <summary>
+/// The platform log: one entry per call, handed to every sink. Entries are queued and written
+/// on a background thread so that a frame never waits for a disk or a terminal.
+/// </summary>
+public sealed class Log : IDisposable
+{
+    private readonly List<ILogSink> _sinks = new();
+    private readonly BlockingCollection<(LogLevel Level, string Text)> _queue = new();
+    private readonly Thread _writer;
+    private readonly object _flushLock = new();
+    private long _queued;
+    private long _written;
+    private bool _disposed;
+
+    public Log(params ILogSink[] sinks)
+    {
+        _sinks.AddRange(sinks);
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "log writer" };
+        _writer.Start();
+    }
+
+    public void AddSink(ILogSink sink)
+    {
+        lock (_sinks)
+        {
+            _sinks.Add(sink);
+        }
+    }
+
+    public void Write(string text) => Enqueue(LogLevel.Info, text);
+
+    public void Warning(string text) => Enqueue(LogLevel.Warning, text);
+
+    public void Error(string text) => Enqueue(LogLevel.Error, text);
+
+    private void Enqueue(LogLevel level, string text)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        Interlocked.Increment(ref _queued);
+        _queue.Add((level, text ?? string.Empty));
+    }
+
+    /// <summary>Blocks until every entry written so far has reached every sink.</summary>
+    public void Flush()
+    {
+        var target = Interlocked.Read(ref _queued);
+        lock (_flushLock)
+        {
+            while (Interlocked.Read(ref _written) < target && !_writer.Join(0))
+            {
+                Monitor.Wait(_flushLock, 50);
+            }
+        }
+
+        lock (_sinks)
+        {
+            foreach (var sink in _sinks)
+            {
+                sink.Flush();
+            }
+        }
+    }
+
+    private void WriterLoop()
+    {
+        foreach (var (level, text) in _queue.GetConsumingEnumerable())
+        {
+            lock (_sinks)
+            {
+                foreach (var sink in _sinks)
+                {
+                    try
+                    {
+                        sink.Write(level, text);
+                    }
+                    catch (IOException)
+                    {
+                        // A full disk or a closed terminal must not take the program down.
+                    }
+                }
+            }
+
+            Interlocked.Increment(ref _written);
+            if (_queue.Count == 0)
+            {
+                lock (_flushLock)
+                {
+                    Monitor.PulseAll(_flushLock);
+                }
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        Flush();
+        _disposed = true;
+        _queue.CompleteAdding();
+        _writer.Join(2000);
+        lock (_sinks)
+        {
+            foreach (var sink in _sinks)
+            {
+                sink.Flush();
+                (sink as IDisposable)?.Dispose();
+            }
+        }
+
+        _queue.Dispose();
+    }
+}
