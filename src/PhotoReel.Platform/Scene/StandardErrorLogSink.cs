@@ -3,6 +3,10 @@ namespace PhotoReel.Platform.Scene;
 /// <summary>Warnings and errors go to standard error so a user at a terminal sees them.</summary>
 public sealed class StandardErrorLogSink : ILogSink
 {
+    private readonly TextWriter _writer;
+
+    public StandardErrorLogSink(TextWriter? writer = null) => _writer = writer ?? Console.Error;
+
     public void Write(LogLevel level, string text)
     {
         if (level == LogLevel.Info)
@@ -10,8 +14,8 @@ public sealed class StandardErrorLogSink : ILogSink
             return;
         }
 
-        Console.Error.WriteLine((level == LogLevel.Error ? "error: " : "warning: ") + text);
+        _writer.WriteLine((level == LogLevel.Error ? "error: " : "warning: ") + text);
     }
 
-    public void Flush() => Console.Error.Flush();
+    public void Flush() => _writer.Flush();
 }

@@ -1,0 +1,7 @@
+namespace PhotoReel.Platform.Host;
+
+public enum RuntimePlatform
+{
+    Desktop,
+    Android,
+}

@@ -1,0 +1,3 @@
+using PhotoReel.Launcher;
+
+return AppLauncher.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,78 @@
+using PhotoReel.Platform.Scene;
+
+namespace PhotoReel.Launcher;
+
+/// <summary>The launcher's command line: parse, set up the log, build the launch data, run the screen.</summary>
+public static class AppLauncher
+{
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        ArgumentNullException.ThrowIfNull(stdout);
+        ArgumentNullException.ThrowIfNull(stderr);
+        var options = LaunchOptionsParser.Parse(args, out var error);
+        if (error is not null)
+        {
+            stderr.WriteLine("photoreel: " + error);
+            stderr.WriteLine(LaunchOptionsParser.Usage);
+            return ExitCodes.BadCommandLine;
+        }
+
+        if (options.NeedsFrames && !DisplayAvailable())
+        {
+            stderr.WriteLine("photoreel: no display: this needs a window (start an X server, e.g. `Xvfb :99 & export DISPLAY=:99`, or install xvfb), or run headless with --fixed-clock and without --export/--screenshot");
+            return ExitCodes.MissingRequirement;
+        }
+
+        var logPath = options.LogFile ?? DefaultLogPath();
+        FileLogSink fileSink;
+        try
+        {
+            fileSink = new FileLogSink(logPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"photoreel: cannot write the log {logPath}: {ex.Message}");
+            return ExitCodes.BadCommandLine;
+        }
+
+        using var log = new Log(fileSink, new StandardErrorLogSink(stderr));
+        try
+        {
+            var warnings = new List<string>();
+            var extras = LaunchExtras.Build(options, () => Array.Empty<string>(), 720, 1280, warnings, out error);
+            if (extras is null)
+            {
+                stderr.WriteLine("photoreel: " + error);
+                return ExitCodes.BadCommandLine;
+            }
+
+            foreach (var w in warnings)
+            {
+                log.Warning(w);
+            }
+
+            var session = new ScreenSession(options, extras, log, stdout);
+            return session.Run();
+        }
+        catch (Exception ex)
+        {
+            log.Error($"unexpected failure: {ex}");
+            return ExitCodes.Unexpected;
+        }
+    }
+
+    public static bool DisplayAvailable() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static string DefaultLogPath()
+    {
+        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        if (string.IsNullOrEmpty(state))
+        {
+            state = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
+        }
+
+        return Path.Combine(state, "photoreel", "photoreel.log");
+    }
+}

@@ -1,0 +1,142 @@
+using System.Text.Json;
+using PhotoReel.Platform.Host;
+
+namespace PhotoReel.Launcher;
+
+/// <summary>
+/// Builds the host activity's extras from the command line or a launch file. With a launch
+/// file, a key it leaves out or gives with the wrong type reads as the bundle's default; the
+/// launcher's own defaults apply only without one.
+/// </summary>
+public static class LaunchExtras
+{
+    public const string DefaultTheme = "Simple Fade";
+    public const string DefaultType = "transition";
+
+    /// <summary>Returns the bundle, or null with a reason when the launch file cannot be used.</summary>
+    public static HostBundle? Build(LaunchOptions options, Func<IReadOnlyList<string>> demoPhotos, int windowWidth, int windowHeight, List<string> warnings, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(demoPhotos);
+        ArgumentNullException.ThrowIfNull(warnings);
+        error = null;
+        var bundle = new HostBundle();
+        if (options.LaunchFile is not null)
+        {
+            if (!ReadLaunchFile(options.LaunchFile, bundle, warnings, out error))
+            {
+                return null;
+            }
+        }
+        else
+        {
+            bundle.PutString("transitionThemeName", DefaultTheme);
+            bundle.PutString("themeType", DefaultType);
+            bundle.PutInt("height", windowHeight);
+            bundle.PutInt("width", windowWidth);
+            if (options.Photos.Count == 0)
+            {
+                bundle.PutStringArray("selectedImages", demoPhotos().ToArray());
+            }
+        }
+
+        if (options.Photos.Count > 0)
+        {
+            bundle.PutStringArray("selectedImages", options.Photos.Select(Path.GetFullPath).ToArray());
+        }
+
+        if (options.Theme is not null)
+        {
+            bundle.PutString("transitionThemeName", options.Theme);
+        }
+
+        if (options.Type is not null)
+        {
+            bundle.PutString("themeType", options.Type);
+        }
+
+        if (options.Height is { } h)
+        {
+            bundle.PutInt("height", h);
+        }
+
+        if (options.Width is { } w)
+        {
+            bundle.PutInt("width", w);
+        }
+
+        return bundle;
+    }
+
+    private static bool ReadLaunchFile(string path, HostBundle bundle, List<string> warnings, out string? error)
+    {
+        error = null;
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot read launch file {path}: {ex.Message}";
+            return false;
+        }
+
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                error = $"launch file {path} is not a JSON object";
+                return false;
+            }
+
+            var baseDir = Path.GetDirectoryName(Path.GetFullPath(path)) ?? Environment.CurrentDirectory;
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "selectedImages":
+                        if (p.Value.ValueKind == JsonValueKind.Array && p.Value.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String))
+                        {
+                            bundle.PutStringArray(p.Name, p.Value.EnumerateArray().Select(e => Path.GetFullPath(e.GetString()!, baseDir)).ToArray());
+                        }
+                        else
+                        {
+                            warnings.Add($"launch file: \"selectedImages\" is not an array of strings; read as missing");
+                        }
+
+                        break;
+                    case "transitionThemeName":
+                    case "themeType":
+                        if (p.Value.ValueKind == JsonValueKind.String)
+                        {
+                            bundle.PutString(p.Name, p.Value.GetString());
+                        }
+                        else
+                        {
+                            warnings.Add($"launch file: \"{p.Name}\" is not a string; read as missing");
+                        }
+
+                        break;
+                    case "height":
+                    case "width":
+                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var n))
+                        {
+                            bundle.PutInt(p.Name, n);
+                        }
+                        else
+                        {
+                            warnings.Add($"launch file: \"{p.Name}\" is not a whole number; read as 0");
+                        }
+
+                        break;
+                    default:
+                        warnings.Add($"launch file: unknown key \"{p.Name}\" ignored");
+                        break;
+                }
+            }
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,44 @@
+namespace PhotoReel.Launcher;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    public List<string> Photos { get; } = new();
+
+    public string? Theme { get; set; }
+
+    public string? Type { get; set; }
+
+    public int? Height { get; set; }
+
+    public int? Width { get; set; }
+
+    public string? LaunchFile { get; set; }
+
+    public string? Music { get; set; }
+
+    public List<(string ObjectName, string Method, string Argument)> Messages { get; } = new();
+
+    public bool Export { get; set; }
+
+    public bool FixedClock { get; set; }
+
+    public double? QuitAfter { get; set; }
+
+    public List<(double Seconds, string File)> Screenshots { get; } = new();
+
+    public string? LogFile { get; set; }
+
+    public string? StorageRoot { get; set; }
+
+    public bool NoShare { get; set; }
+
+    public List<(string Name, double Seconds)> Presses { get; } = new();
+
+    public List<(string Text, double Seconds)> Keys { get; } = new();
+
+    public List<(string Name, float Value, double Seconds)> Sets { get; } = new();
+
+    /// <summary>True when nothing asks for pixels, so a fixed-clock run needs no display.</summary>
+    public bool NeedsFrames => !FixedClock || Export || Screenshots.Count > 0;
+}

@@ -1,0 +1,157 @@
+using System.Globalization;
+
+namespace PhotoReel.Launcher;
+
+/// <summary>Parses the launcher's command line; a bad one yields one clear line.</summary>
+public static class LaunchOptionsParser
+{
+    public const string Usage =
+        "usage: photoreel [--theme NAME] [--type TYPE] [--height N] [--width N] [--launch FILE] [--music LOCATION]\n" +
+        "                 [--message OBJECT:METHOD:ARG] [--export] [--fixed-clock] [--quit-after SECONDS]\n" +
+        "                 [--screenshot SECONDS:FILE] [--log FILE] [--storage-root DIR] [--no-share]\n" +
+        "                 [--press NAME@SECONDS] [--keys TEXT@SECONDS] [--set NAME=VALUE@SECONDS] [PHOTO ...]";
+
+    /// <summary>Options a later build fills; they are refused, never silently ignored.</summary>
+    public static IReadOnlySet<string> NotAvailableYet { get; } = new HashSet<string>(StringComparer.Ordinal);
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var o = new LaunchOptions();
+        error = null;
+        var afterDashes = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            if (afterDashes || !a.StartsWith("--", StringComparison.Ordinal))
+            {
+                o.Photos.Add(a);
+                continue;
+            }
+
+            if (a == "--")
+            {
+                afterDashes = true;
+                continue;
+            }
+
+            if (NotAvailableYet.Contains(a))
+            {
+                error = $"{a} is not available yet in this build";
+                return o;
+            }
+
+            string Next()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new FormatException($"{a} needs a value");
+                }
+
+                return args[++i];
+            }
+
+            try
+            {
+                switch (a)
+                {
+                    case "--theme": o.Theme = Next(); break;
+                    case "--type": o.Type = Next(); break;
+                    case "--height": o.Height = ParseInt(a, Next()); break;
+                    case "--width": o.Width = ParseInt(a, Next()); break;
+                    case "--launch": o.LaunchFile = Next(); break;
+                    case "--music": o.Music = Next(); break;
+                    case "--message": o.Messages.Add(ParseMessage(Next())); break;
+                    case "--export": o.Export = true; break;
+                    case "--fixed-clock": o.FixedClock = true; break;
+                    case "--quit-after": o.QuitAfter = ParseSeconds(a, Next()); break;
+                    case "--screenshot": o.Screenshots.Add(ParseScreenshot(Next())); break;
+                    case "--log": o.LogFile = Next(); break;
+                    case "--storage-root": o.StorageRoot = Next(); break;
+                    case "--no-share": o.NoShare = true; break;
+                    case "--press":
+                        {
+                            var (name, at) = SplitAt(a, Next());
+                            o.Presses.Add((name, at));
+                            break;
+                        }
+
+                    case "--keys":
+                        {
+                            var (text, at) = SplitAt(a, Next());
+                            o.Keys.Add((text, at));
+                            break;
+                        }
+
+                    case "--set":
+                        {
+                            var (assignment, at) = SplitAt(a, Next());
+                            var eq = assignment.IndexOf('=', StringComparison.Ordinal);
+                            if (eq <= 0)
+                            {
+                                throw new FormatException($"--set needs NAME=VALUE@SECONDS, got \"{assignment}\"");
+                            }
+
+                            var value = float.Parse(assignment[(eq + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture);
+                            o.Sets.Add((assignment[..eq], value, at));
+                            break;
+                        }
+
+                    default:
+                        throw new FormatException($"unknown option {a}");
+                }
+            }
+            catch (FormatException ex)
+            {
+                error = ex.Message;
+                return o;
+            }
+        }
+
+        return o;
+    }
+
+    private static int ParseInt(string option, string value) =>
+        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new FormatException($"{option} needs a whole number, got \"{value}\"");
+
+    private static double ParseSeconds(string option, string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)
+            ? s
+            : throw new FormatException($"{option} needs seconds (a number of 0 or more), got \"{value}\"");
+
+    private static (string, double) SplitAt(string option, string value)
+    {
+        var at = value.LastIndexOf('@');
+        if (at < 0)
+        {
+            throw new FormatException($"{option} needs ...@SECONDS, got \"{value}\"");
+        }
+
+        return (value[..at], ParseSeconds(option, value[(at + 1)..]));
+    }
+
+    private static (double, string) ParseScreenshot(string value)
+    {
+        var colon = value.IndexOf(':', StringComparison.Ordinal);
+        if (colon <= 0 || colon == value.Length - 1)
+        {
+            throw new FormatException($"--screenshot needs SECONDS:FILE, got \"{value}\"");
+        }
+
+        return (ParseSeconds("--screenshot", value[..colon]), value[(colon + 1)..]);
+    }
+
+    private static (string, string, string) ParseMessage(string value)
+    {
+        var first = value.IndexOf(':', StringComparison.Ordinal);
+        var second = first < 0 ? -1 : value.IndexOf(':', first + 1);
+        if (first <= 0 || second < 0)
+        {
+            throw new FormatException($"--message needs OBJECT:METHOD:ARG, got \"{value}\"");
+        }
+
+        return (value[..first], value[(first + 1)..second], value[(second + 1)..]);
+    }
+}

@@ -1,0 +1,79 @@
+using PhotoReel.Launcher;
+using PhotoReel.Tests.Support;
+
+namespace PhotoReel.Tests.Launcher;
+
+[Collection("Screen")]
+public sealed class LauncherTests
+{
+    private static (int Code, string Log, string Err) Run(TempFolder dir, params string[] args)
+    {
+        var log = dir.File("out.log");
+        using var stdout = new StringWriter();
+        using var stderr = new StringWriter();
+        var code = AppLauncher.Run(args.Concat(new[] { "--log", log }).ToArray(), stdout, stderr);
+        return (code, File.Exists(log) ? File.ReadAllText(log) : string.Empty, stderr.ToString());
+    }
+
+    private static string LaunchFile(TempFolder dir, int photos) =>
+        dir.Write("l.json", $$"""
+            {"selectedImages": [{{string.Join(",", Enumerable.Range(1, photos).Select(i => $"\"p{i}.jpg\""))}}],
+             "transitionThemeName": "Simple Fade", "themeType": "transition", "height": 1920, "width": 1080}
+            """);
+
+    [Fact]
+    public void Headless_fixed_clock_run_writes_the_launch_line()
+    {
+        using var dir = new TempFolder();
+        var (code, log, _) = Run(dir, "--fixed-clock", "--quit-after", "1", "--launch", LaunchFile(dir, 5));
+        Assert.Equal(0, code);
+        Assert.StartsWith("ttttSimple Fade\n519201080\n", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Image Size not Decided.", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Three_photos_give_one_undecided_line()
+    {
+        using var dir = new TempFolder();
+        var (code, log, _) = Run(dir, "--fixed-clock", "--quit-after", "1", "--launch", LaunchFile(dir, 3));
+        Assert.Equal(0, code);
+        Assert.Single(log.Split('\n'), l => l == "Image Size not Decided.");
+    }
+
+    [Fact]
+    public void Launch_file_keys_with_wrong_types_read_as_defaults_with_a_warning()
+    {
+        using var dir = new TempFolder();
+        var file = dir.Write("l.json", """{"selectedImages": "a.jpg", "height": "tall", "width": 2}""");
+        var (code, log, err) = Run(dir, "--fixed-clock", "--quit-after", "0.5", "--launch", file);
+        Assert.Equal(0, code);
+        Assert.Contains("\"height\" is not a whole number", err, StringComparison.Ordinal);
+        Assert.Contains("Image Size not Decided.", log, StringComparison.Ordinal); // no photo list
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--quit-after", "soon")]
+    [InlineData("--press", "save")]
+    [InlineData("--launch")]
+    public void Bad_command_lines_exit_2_with_one_clear_line(params string[] args)
+    {
+        using var dir = new TempFolder();
+        var (code, _, err) = Run(dir, args);
+        Assert.Equal(2, code);
+        Assert.StartsWith("photoreel: ", err, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("missing.json", null)]
+    [InlineData("array.json", "[1, 2]")]
+    [InlineData("broken.json", "{\"selectedImages\": [")]
+    public void Unusable_launch_files_exit_2(string name, string? content)
+    {
+        using var dir = new TempFolder();
+        var path = content is null ? dir.File(name) : dir.Write(name, content);
+        var (code, _, err) = Run(dir, "--fixed-clock", "--quit-after", "1", "--launch", path);
+        Assert.Equal(2, code);
+        Assert.Contains(path, err, StringComparison.Ordinal);
+    }
+}
