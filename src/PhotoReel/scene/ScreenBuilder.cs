@@ -1,35 +1,213 @@
+using System.Numerics;
 using PhotoReel.HostLink;
+using PhotoReel.Platform.Effects;
 using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Scene;
 using PhotoReel.Platform.Ui;
 
 namespace PhotoReel.Screen;
 
-/// <summary>Builds the screen: which scene objects exist, what they carry and how they are wired.</summary>
+/// <summary>
+/// Builds the screen in one place: which scene objects exist, what they carry, how they are wired
+/// and where they sit. The frame is 720 x 1280: the picture's preview at the top, the editing
+/// panel below it, the back control in the corner, overlays (text panel, rendering screen) on top.
+/// </summary>
 public static class ScreenBuilder
 {
+    /// <summary>The transition objects in the order the chooser knows them, with the field each wires to.</summary>
+    public static readonly string[] ThemeNames =
+    {
+        "Simple Fade", "Simple CutOff", "Simple Dissolve", "Abstract CutOff", "Line CutOff",
+        "Tiny Dissolve", "Dotted CutOff", "Water Dissolve", "RightLeft CutOff", "UpDown CutOff",
+    };
+
     public static ScreenObjects Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var s = new ScreenObjects();
         var root = scene.CreateObject("screen");
+        root.Rect = new RectLayout(0, 0, Style.FrameWidth, Style.FrameHeight);
 
         var cameraObject = scene.CreateObject("mainCamera", root);
         s.MainCamera = cameraObject.AddComponent(new Camera());
         cameraObject.AddComponent(new CameraResolution());
+        var uiCameraObject = scene.CreateObject("uiCamera", root);
+        s.UiCamera = uiCameraObject.AddComponent(new Camera { CullingMask = Layers.Theme });
+        var zoomCameraObject = scene.CreateObject("zoomCamera", root);
+        s.ZoomCamera = zoomCameraObject.AddComponent(new Camera { OrthographicSize = 5f, CullingMask = Layers.Theme });
 
-        var themeUi = scene.CreateObject("themeUi", root);
-        s.ThemeCanvas = themeUi.AddComponent(new Canvas { SortOrder = 0 });
-        themeUi.AddComponent(new CanvasScaler());
-        var bottomUi = scene.CreateObject("bottomUi", root);
-        s.BottomCanvas = bottomUi.AddComponent(new Canvas { SortOrder = 1 });
-        bottomUi.AddComponent(new CanvasScaler());
+        BuildThemeLayer(scene, root, s);
+        BuildBottomPanel(scene, root, s);
+        BuildOverlay(scene, root, s);
 
         var data = scene.CreateObject("data", root);
         s.Data = data.AddComponent(new DataController { themeUiCanvas = s.ThemeCanvas, bottomUiCanvas = s.BottomCanvas });
-
-        var back = scene.CreateObject("back", root);
-        s.Back = back.AddComponent(new BackButtonHandler());
         return s;
+    }
+
+    private static void BuildThemeLayer(Scene scene, SceneObject root, ScreenObjects s)
+    {
+        var themeUi = scene.CreateObject("themeUi", root);
+        themeUi.Layer = Layers.Theme;
+        themeUi.Rect = new RectLayout(0, 0, Style.FrameWidth, Style.FrameHeight);
+        PlacePreview(themeUi, 0f);
+        s.ThemeUi = themeUi;
+        s.ThemeCanvas = themeUi.AddComponent(new Canvas { SortOrder = 0 });
+        themeUi.AddComponent(new CanvasScaler());
+        s.ThemeAnimation = themeUi.AddComponent(new AnimationPlayer { Animation = (o, t) => PlacePreview(o, Math.Clamp(t / 0.5f, 0f, 1f)) });
+
+        var full = new RectLayout(0, 0, Style.FrameWidth, Style.FrameHeight);
+        var picture = scene.CreateObject("images", themeUi);
+        picture.Rect = full;
+        s.Picture = picture;
+
+        var status = scene.CreateObject("statusSet", picture);
+        status.Rect = full;
+        s.ImageStatus = Slot(scene, status, "imageStatus", full, withTransition: false);
+        s.ImageStatus.SetActive(false);
+
+        BuildSlideSet(scene, picture, "fadeSet", "imageFade", s.FadeSlots, full);
+        BuildSlideSet(scene, picture, "cutOffSet", "imageCutOff", s.CutOffSlots, full);
+        BuildSlideSet(scene, picture, "dissolveSet", "imageDissolve", s.DissolveSlots, full);
+
+        var transitions = scene.CreateObject("transitions", themeUi);
+        foreach (var name in ThemeNames)
+        {
+            s.TransitionObjects[name] = scene.CreateObject(name, transitions, active: false);
+        }
+
+        s.Decorations = scene.CreateObject("decorations", themeUi);
+        s.Decorations.Rect = full;
+
+        var particleText = scene.CreateObject("particleText", themeUi);
+        particleText.Rect = new RectLayout(0, 930, Style.FrameWidth, 160);
+        s.ParticleTextObject = particleText;
+        var textChild = scene.CreateObject("Text", particleText);
+        textChild.Rect = new RectLayout(20, 0, Style.FrameWidth - 40, 160);
+        s.OverlayText = textChild.AddComponent(new Label { Text = string.Empty, FontSize = 92, Weight = FontWeight.Bold, Color = Color.White, Outline = 4 });
+
+        s.WaterMark = scene.CreateObject("waterMark", themeUi, active: false);
+        s.WaterMark.Rect = new RectLayout(Style.FrameWidth - 300, Style.FrameHeight - 70, 280, 50);
+        s.WaterMark.AddComponent(new Label { Text = "Made with PhotoReel", FontSize = 24, Color = new Color(1, 1, 1, 0.7f), Alignment = TextAlignment.Right, Outline = 2, OutlineColor = new Color(0, 0, 0, 0.5f) });
+
+        var splash = Widgets.Panel(scene, "fullScreenSplash", themeUi, full, Color.FromHex(0x101217), active: false);
+        s.FullScreenSplash = splash;
+        Widgets.Panel(scene, "glow", splash, new RectLayout(110, 440, 500, 400), Style.AccentSoft, radius: 200);
+        Widgets.Text(scene, "logo", splash, new RectLayout(0, 520, Style.FrameWidth, 140), "PhotoReel", 104, Style.Text, weight: FontWeight.Bold);
+        Widgets.Text(scene, "tagline", splash, new RectLayout(0, 660, Style.FrameWidth, 60), "made with love and music", 32, Style.TextDim);
+    }
+
+    /// <summary>Poses the theme layer: t = 0 the editing preview, t = 1 the whole frame (the export).</summary>
+    private static void PlacePreview(SceneObject themeUi, float t)
+    {
+        var scale = Style.PreviewScale + ((1f - Style.PreviewScale) * t);
+        var previewCenterY = Style.PreviewTop + (Style.FrameHeight * Style.PreviewScale / 2f);
+        var offsetY = (previewCenterY - (Style.FrameHeight / 2f)) * (1f - t);
+        themeUi.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        themeUi.Transform.LocalPosition = new Vector3(0, offsetY, 0);
+    }
+
+    private static void BuildSlideSet(Scene scene, SceneObject picture, string setName, string slotPrefix, SceneObject[] slots, RectLayout full)
+    {
+        var set = scene.CreateObject(setName, picture);
+        set.Rect = full;
+        set.AddComponent(new OccludingStack());
+        for (var i = 0; i < 10; i++)
+        {
+            // Slot 1 is the bottom of the stack, drawn first; slot 10 on top.
+            slots[i] = Slot(scene, set, slotPrefix + (i + 1), full, withTransition: true);
+            slots[i].SetActive(false);
+        }
+    }
+
+    private static SceneObject Slot(Scene scene, SceneObject parent, string name, RectLayout rect, bool withTransition)
+    {
+        var slot = scene.CreateObject(name, parent);
+        slot.Rect = rect;
+        slot.AddComponent(new Image { Fit = ImageFit.ContainOverBackdrop, DrawWhenEmpty = false });
+        if (withTransition)
+        {
+            slot.AddComponent(new TransitionEffect());
+        }
+
+        return slot;
+    }
+
+    private static void BuildBottomPanel(Scene scene, SceneObject root, ScreenObjects s)
+    {
+        var bottomUi = scene.CreateObject("bottomUi", root);
+        bottomUi.Rect = new RectLayout(0, 0, Style.FrameWidth, Style.FrameHeight);
+        s.BottomCanvas = bottomUi.AddComponent(new Canvas { SortOrder = 1 });
+        bottomUi.AddComponent(new CanvasScaler());
+
+        Widgets.Text(scene, "title", bottomUi, new RectLayout(100, 18, 520, 60), "PhotoReel", 36, Style.Text, weight: FontWeight.Bold);
+
+        var panelTop = Style.PreviewTop + (Style.FrameHeight * Style.PreviewScale) + 14;
+        var panel = Widgets.Panel(scene, "bottomUiAllPanel", bottomUi, new RectLayout(0, panelTop, Style.FrameWidth, Style.FrameHeight - panelTop), Style.Panel, radius: 28);
+        s.BottomUiAllPanel = panel;
+
+        s.Buttons["music"] = Widgets.Button(scene, "music", panel, new RectLayout(24, 18, 200, 72), "Music", Style.Tile);
+        s.Buttons["textButton"] = Widgets.Button(scene, "textButton", panel, new RectLayout(238, 18, 200, 72), "Text", Style.Tile);
+        s.Buttons["save"] = Widgets.Button(scene, "save", panel, new RectLayout(452, 18, 244, 72), "Save video", Style.Accent);
+
+        var stripObject = scene.CreateObject("effectStrip", panel);
+        stripObject.Rect = new RectLayout(0, 104, Style.FrameWidth, 132);
+        s.EffectStrip = stripObject.AddComponent(new ScrollStrip());
+        var x = 16f;
+        foreach (var e in EffectStripEntry.All)
+        {
+            var tile = scene.CreateObject(e.Id, stripObject);
+            tile.Rect = new RectLayout(x, 6, 100, 120);
+            var button = tile.AddComponent(new Button());
+            tile.AddComponent(new ButtonLook(button, Style.Tile, 16));
+            Widgets.Panel(scene, "swatch", tile, new RectLayout(22, 12, 56, 56), e.Swatch, radius: 28);
+            Widgets.Text(scene, "caption", tile, new RectLayout(0, 76, 100, 36), e.Caption, 21, Style.Text);
+            var border = scene.CreateObject(e.BorderName, tile, active: e.Id == "none");
+            border.Rect = new RectLayout(0, 0, 100, 120);
+            border.AddComponent(new OutlineLook());
+            s.Buttons[e.Id] = button;
+            s.Borders[e.BorderName] = border;
+            x += 108;
+        }
+
+        var (beat, beatValue) = Widgets.SliderRow(scene, "beatSlider", panel, new RectLayout(0, 246, Style.FrameWidth, 70), "Beat", 0f, 10f, 2f);
+        s.BeatSlider = beat;
+        var (particles, particleValue) = Widgets.SliderRow(scene, "particleSlider", panel, new RectLayout(0, 316, Style.FrameWidth, 70), "Particles", 0f, 3f, 1f);
+        s.ParticleSlider = particles;
+        _ = beatValue;
+        _ = particleValue;
+    }
+
+    private static void BuildOverlay(Scene scene, SceneObject root, ScreenObjects s)
+    {
+        var overlay = scene.CreateObject("overlayUi", root);
+        overlay.Rect = new RectLayout(0, 0, Style.FrameWidth, Style.FrameHeight);
+        s.OverlayCanvas = overlay.AddComponent(new Canvas { SortOrder = 2 });
+
+        var rendering = scene.CreateObject("renderingScreen", overlay, active: false);
+        rendering.Rect = new RectLayout(40, Style.FrameHeight - 190, Style.FrameWidth - 80, 150);
+        rendering.AddComponent(new Image { Color = new Color(0.06f, 0.07f, 0.09f, 0.88f), CornerRadius = 24 });
+        s.RenderingScreen = rendering;
+        s.RenderingStatus = Widgets.Text(scene, "status", rendering, new RectLayout(28, 16, Style.FrameWidth - 136, 60), "Rendering your video", 30, Style.Text, TextAlignment.Left, FontWeight.Bold);
+
+        var back = scene.CreateObject("back", overlay);
+        back.Rect = new RectLayout(16, 16, 72, 72);
+        var backButton = back.AddComponent(new Button());
+        back.AddComponent(new ButtonLook(backButton, new Color(0.15f, 0.16f, 0.2f, 0.9f), 36));
+        Widgets.Text(scene, "caption", back, new RectLayout(0, 0, 72, 72), "\u00D7", 48, Style.Text, weight: FontWeight.Bold);
+        s.Back = back.AddComponent(new BackButtonHandler());
+        backButton.OnClick(s.Back.BackButtonPressed);
+        s.Buttons["back"] = backButton;
+
+        var textPanel = scene.CreateObject("textPanel", overlay, active: false);
+        textPanel.Rect = new RectLayout(0, 0, Style.FrameWidth, Style.FrameHeight);
+        textPanel.AddComponent(new Image { Color = new Color(0, 0, 0, 0.6f) });
+        s.TextPanel = textPanel;
+        var card = Widgets.Panel(scene, "card", textPanel, new RectLayout(50, 380, Style.FrameWidth - 100, 330), Style.Panel, radius: 28);
+        Widgets.Text(scene, "heading", card, new RectLayout(0, 20, Style.FrameWidth - 100, 60), "Add a text", 34, Style.Text, weight: FontWeight.Bold);
+        var fieldObject = Widgets.Panel(scene, "textField", card, new RectLayout(30, 100, Style.FrameWidth - 160, 84), Style.Tile, radius: 18);
+        s.TextField = fieldObject.AddComponent(new TextField { Placeholder = "Type up to 12 letters" });
+        s.Buttons["cancel"] = Widgets.Button(scene, "cancel", card, new RectLayout(30, 222, 250, 76), "Cancel", Style.Tile);
+        s.Buttons["ok"] = Widgets.Button(scene, "ok", card, new RectLayout(Style.FrameWidth - 100 - 30 - 250, 222, 250, 76), "OK", Style.Accent);
     }
 }

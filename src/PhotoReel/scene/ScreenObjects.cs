@@ -1,19 +1,78 @@
 using PhotoReel.HostLink;
 using PhotoReel.Platform.Graphics;
+using PhotoReel.Platform.Scene;
 using PhotoReel.Platform.Ui;
 
 namespace PhotoReel.Screen;
 
-/// <summary>Handles on the screen's main objects, for the launcher and for tests.</summary>
+/// <summary>Handles on the screen's objects, for the launcher and for tests.</summary>
 public sealed class ScreenObjects
 {
     public Camera MainCamera { get; set; } = null!;
+
+    /// <summary>The camera whose picture is recorded: it sees the theme layer only.</summary>
+    public Camera UiCamera { get; set; } = null!;
+
+    public Camera ZoomCamera { get; set; } = null!;
 
     public Canvas ThemeCanvas { get; set; } = null!;
 
     public Canvas BottomCanvas { get; set; } = null!;
 
+    public Canvas OverlayCanvas { get; set; } = null!;
+
     public DataController Data { get; set; } = null!;
 
     public BackButtonHandler Back { get; set; } = null!;
+
+    public SceneObject ThemeUi { get; set; } = null!;
+
+    /// <summary>The picture: the object that holds all four slide sets and carries the image effect.</summary>
+    public SceneObject Picture { get; set; } = null!;
+
+    public SceneObject ImageStatus { get; set; } = null!;
+
+    /// <summary>Slots 1..10 of each set, index 0 = slot 1.</summary>
+    public SceneObject[] FadeSlots { get; } = new SceneObject[10];
+
+    public SceneObject[] CutOffSlots { get; } = new SceneObject[10];
+
+    public SceneObject[] DissolveSlots { get; } = new SceneObject[10];
+
+    /// <summary>The ten transition objects by theme name.</summary>
+    public Dictionary<string, SceneObject> TransitionObjects { get; } = new(StringComparer.Ordinal);
+
+    public SceneObject BottomUiAllPanel { get; set; } = null!;
+
+    public SceneObject RenderingScreen { get; set; } = null!;
+
+    public SceneObject WaterMark { get; set; } = null!;
+
+    public SceneObject FullScreenSplash { get; set; } = null!;
+
+    public SceneObject TextPanel { get; set; } = null!;
+
+    public TextField TextField { get; set; } = null!;
+
+    public SceneObject ParticleTextObject { get; set; } = null!;
+
+    public Label OverlayText { get; set; } = null!;
+
+    public Dictionary<string, Button> Buttons { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, SceneObject> Borders { get; } = new(StringComparer.Ordinal);
+
+    public Slider BeatSlider { get; set; } = null!;
+
+    public Slider ParticleSlider { get; set; } = null!;
+
+    public ScrollStrip EffectStrip { get; set; } = null!;
+
+    public SceneObject Decorations { get; set; } = null!;
+
+    public SceneObject MusicSourceObject { get; set; } = null!;
+
+    public AnimationPlayer ThemeAnimation { get; set; } = null!;
+
+    public Label RenderingStatus { get; set; } = null!;
 }

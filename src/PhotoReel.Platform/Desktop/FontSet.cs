@@ -1,0 +1,103 @@
+using PhotoReel.Platform.Graphics;
+using Raylib_cs;
+
+namespace PhotoReel.Platform.Desktop;
+
+/// <summary>
+/// The screen's TTF fonts, from the system's font folders (DejaVu, Liberation, Noto, FreeFont, then
+/// any TTF found). Loaded large with mipmaps so they stay smooth when drawn small.
+/// </summary>
+public sealed class FontSet : IDisposable
+{
+    public const float Spacing = 0.02f;
+    private const int AtlasSize = 96;
+
+    private static readonly string[] RegularCandidates =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/liberation2/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/Library/Fonts/Arial.ttf",
+    };
+
+    private static readonly string[] BoldCandidates =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation2/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+    };
+
+    private readonly Font _regular;
+    private readonly Font _bold;
+
+    public FontSet(Scene.Log log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var regularPath = RegularCandidates.FirstOrDefault(File.Exists) ?? FindAnyTtf();
+        var boldPath = BoldCandidates.FirstOrDefault(File.Exists) ?? regularPath;
+        if (regularPath is null)
+        {
+            log.Warning("no TTF font found (install fonts-dejavu-core); text falls back to the built-in bitmap font");
+            _regular = Raylib.GetFontDefault();
+            _bold = _regular;
+            return;
+        }
+
+        Path = regularPath;
+        _regular = Load(regularPath);
+        _bold = boldPath == regularPath ? _regular : Load(boldPath!);
+    }
+
+    public string? Path { get; }
+
+    public Font Get(FontWeight weight) => weight == FontWeight.Bold ? _bold : _regular;
+
+    private static Font Load(string path)
+    {
+        // Latin-1 and the common punctuation people type into a caption.
+        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2665, 0x00D7 }).ToArray();
+        var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    private static string? FindAnyTtf()
+    {
+        foreach (var root in new[] { "/usr/share/fonts", "/usr/local/share/fonts", System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts") })
+        {
+            if (!Directory.Exists(root))
+            {
+                continue;
+            }
+
+            var f = Directory.EnumerateFiles(root, "*.ttf", SearchOption.AllDirectories).FirstOrDefault();
+            if (f is not null)
+            {
+                return f;
+            }
+        }
+
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (Path is null)
+        {
+            return;
+        }
+
+        Raylib.UnloadFont(_regular);
+        if (_bold.Texture.Id != _regular.Texture.Id)
+        {
+            Raylib.UnloadFont(_bold);
+        }
+    }
+}

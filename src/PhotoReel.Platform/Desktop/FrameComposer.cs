@@ -1,0 +1,76 @@
+using System.Numerics;
+using PhotoReel.Platform.Graphics;
+using PhotoReel.Platform.Ui;
+
+namespace PhotoReel.Platform.Desktop;
+
+/// <summary>
+/// Draws a screen into its 720 x 1280 frame. The layer canvas (the picture the recorder sees)
+/// is drawn into a target of its own and placed in the frame by its canvas object's transform;
+/// the other canvases are drawn over it in sort order.
+/// </summary>
+public sealed class FrameComposer
+{
+    private readonly Scene.Scene _scene;
+    private readonly RaylibDrawContext _draw;
+
+    public FrameComposer(Scene.Scene scene, RaylibDrawContext draw)
+    {
+        _scene = scene;
+        _draw = draw;
+        FrameTarget = draw.GetTarget("frame", DesktopWindow.FrameWidth, DesktopWindow.FrameHeight);
+        LayerTarget = draw.GetTarget("layer", DesktopWindow.FrameWidth, DesktopWindow.FrameHeight);
+    }
+
+    public Canvas? LayerCanvas { get; set; }
+
+    public IRenderTarget FrameTarget { get; }
+
+    public IRenderTarget LayerTarget { get; }
+
+    public Graphics.Color Background { get; set; } = Graphics.Color.FromHex(0x101217);
+
+    public Graphics.Color LayerBackground { get; set; } = Graphics.Color.Black;
+
+    public int FramesRendered { get; private set; }
+
+    /// <summary>Canvas coordinates to frame coordinates (the layer canvas is scaled and moved by its transform).</summary>
+    public Matrix3x2 CanvasToFrame(Canvas canvas)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        return canvas == LayerCanvas ? UiGeometry.Local(canvas.SceneObject) : Matrix3x2.Identity;
+    }
+
+    public void Render()
+    {
+        _draw.Time = _scene.Context.Time.SceneTimeSeconds;
+        var layer = LayerCanvas is { IsAttached: true } lc && lc.SceneObject.ActiveInHierarchy ? lc : null;
+        if (layer is not null)
+        {
+            _draw.BeginTarget(LayerTarget);
+            _draw.FillRect(new Vector2(DesktopWindow.FrameWidth / 2f, DesktopWindow.FrameHeight / 2f), new Vector2(DesktopWindow.FrameWidth, DesktopWindow.FrameHeight), 0, LayerBackground);
+            UiRenderer.DrawCanvas(_draw, layer, Matrix3x2.Identity);
+            _draw.EndTarget();
+        }
+
+        _draw.BeginTarget(FrameTarget);
+        _draw.FillRect(new Vector2(DesktopWindow.FrameWidth / 2f, DesktopWindow.FrameHeight / 2f), new Vector2(DesktopWindow.FrameWidth, DesktopWindow.FrameHeight), 0, Background);
+        var canvases = _scene.AllObjects().Select(o => o.GetComponent<Canvas>()).OfType<Canvas>()
+            .Where(c => c.SceneObject.ActiveInHierarchy).OrderBy(c => c.SortOrder).ToList();
+        foreach (var canvas in canvases)
+        {
+            if (canvas == layer)
+            {
+                var state = new UiDrawState(CanvasToFrame(canvas), canvas.SceneObject.Rect.Width, canvas.SceneObject.Rect.Height, 1f);
+                _draw.DrawTarget(LayerTarget, state.Bounds, Graphics.Color.White);
+            }
+            else
+            {
+                UiRenderer.DrawCanvas(_draw, canvas, Matrix3x2.Identity);
+            }
+        }
+
+        _draw.EndTarget();
+        FramesRendered++;
+    }
+}

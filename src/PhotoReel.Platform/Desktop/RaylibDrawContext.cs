@@ -1,0 +1,262 @@
+using System.Numerics;
+using PhotoReel.Platform.Graphics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using Texture = PhotoReel.Platform.Graphics.Texture;
+
+namespace PhotoReel.Platform.Desktop;
+
+/// <summary>The drawing API on raylib: textures uploaded on first use, shaders and targets cached by key.</summary>
+public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
+{
+    private readonly Dictionary<string, RaylibShader> _shaders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RaylibRenderTarget> _targets = new(StringComparer.Ordinal);
+    private readonly List<Texture2D> _uploaded = new();
+    private readonly Stack<RaylibRenderTarget> _targetStack = new();
+    private readonly Stack<RectF> _clips = new();
+    private readonly FontSet _fonts;
+
+    public RaylibDrawContext(FontSet fonts) => _fonts = fonts;
+
+    public float Time { get; set; }
+
+    /// <summary>The texture on the GPU, uploaded (or refreshed) now if needed. Main thread only.</summary>
+    internal Texture2D Upload(Texture texture)
+    {
+        if (texture.GpuHandle is Texture2D existing && texture.GpuVersion == texture.Version)
+        {
+            return existing;
+        }
+
+        var pixels = texture.Pixels ?? throw new InvalidOperationException("texture has no pixels to upload");
+        if (texture.GpuHandle is Texture2D old)
+        {
+            Raylib.UnloadTexture(old);
+            _uploaded.Remove(old);
+        }
+
+        Texture2D t;
+        fixed (byte* p = pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = p,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = texture.Greyscale ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8,
+            };
+            t = Raylib.LoadTextureFromImage(image);
+        }
+
+        if (texture.Mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        }
+        else
+        {
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        }
+
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        texture.GpuHandle = t;
+        texture.MarkUploaded();
+        _uploaded.Add(t);
+        return t;
+    }
+
+    private static RColor ToRaylib(Graphics.Color c) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
+
+    public void DrawTexture(Texture texture, RectF source, Vector2 center, Vector2 size, float rotation, Graphics.Color tint)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var t = Upload(texture);
+        Raylib.DrawTexturePro(
+            t,
+            new Rectangle(source.X, source.Y, source.Width, source.Height),
+            new Rectangle(center.X, center.Y, size.X, size.Y),
+            size / 2f,
+            rotation,
+            ToRaylib(tint));
+    }
+
+    public void FillRect(Vector2 center, Vector2 size, float rotation, Graphics.Color color) =>
+        Raylib.DrawRectanglePro(new Rectangle(center.X, center.Y, size.X, size.Y), size / 2f, rotation, ToRaylib(color));
+
+    public void FillRoundedRect(RectF rect, float radius, Graphics.Color color)
+    {
+        var m = Math.Min(rect.Width, rect.Height);
+        if (m <= 0)
+        {
+            return;
+        }
+
+        Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Math.Clamp(radius * 2f / m, 0f, 1f), 12, ToRaylib(color));
+    }
+
+    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Graphics.Color color)
+    {
+        var m = Math.Min(rect.Width, rect.Height);
+        if (m <= 0)
+        {
+            return;
+        }
+
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Math.Clamp(radius * 2f / m, 0f, 1f), 12, thickness, ToRaylib(color));
+    }
+
+    public void FillCircle(Vector2 center, float radius, Graphics.Color color) => Raylib.DrawCircleV(center, radius, ToRaylib(color));
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Graphics.Color color) => Raylib.DrawLineEx(from, to, thickness, ToRaylib(color));
+
+    public void DrawText(string text, Vector2 topLeft, float size, Graphics.Color color, FontWeight weight = FontWeight.Regular)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Raylib.DrawTextEx(_fonts.Get(weight), text, topLeft, size, size * FontSet.Spacing, ToRaylib(color));
+    }
+
+    public Vector2 MeasureText(string text, float size, FontWeight weight = FontWeight.Regular) =>
+        Raylib.MeasureTextEx(_fonts.Get(weight), text ?? string.Empty, size, size * FontSet.Spacing);
+
+    public void BeginBlend(Graphics.BlendMode mode) =>
+        Raylib.BeginBlendMode(mode == Graphics.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+
+    public void EndBlend() => Raylib.EndBlendMode();
+
+    public void BeginClip(RectF rect)
+    {
+        if (_clips.Count > 0)
+        {
+            var outer = _clips.Peek();
+            var x = Math.Max(rect.X, outer.X);
+            var y = Math.Max(rect.Y, outer.Y);
+            rect = new RectF(x, y, Math.Max(0, Math.Min(rect.Right, outer.Right) - x), Math.Max(0, Math.Min(rect.Bottom, outer.Bottom) - y));
+        }
+
+        _clips.Push(rect);
+        ApplyClip(rect);
+    }
+
+    public void EndClip()
+    {
+        _clips.Pop();
+        if (_clips.Count > 0)
+        {
+            ApplyClip(_clips.Peek());
+        }
+        else
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private void ApplyClip(RectF r)
+    {
+        // Inside a render texture raylib takes the scissor in the texture's own bottom-up rows.
+        var h = _targetStack.Count > 0 ? _targetStack.Peek().Height : Raylib.GetRenderHeight();
+        var y = _targetStack.Count > 0 ? h - (int)MathF.Ceiling(r.Bottom) : (int)r.Y;
+        Raylib.BeginScissorMode((int)r.X, y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    public IShader GetShader(string key, Func<string> fragmentSource)
+    {
+        ArgumentNullException.ThrowIfNull(fragmentSource);
+        if (!_shaders.TryGetValue(key, out var shader))
+        {
+            shader = new RaylibShader(this, Raylib.LoadShaderFromMemory(null!, fragmentSource()));
+            _shaders[key] = shader;
+        }
+
+        return shader;
+    }
+
+    public void BeginShader(IShader shader) => Raylib.BeginShaderMode(((RaylibShader)shader).Shader);
+
+    public void EndShader() => Raylib.EndShaderMode();
+
+    public IRenderTarget GetTarget(string key, int width, int height)
+    {
+        if (!_targets.TryGetValue(key, out var target) || target.Width != width || target.Height != height)
+        {
+            target?.Dispose();
+            target = new RaylibRenderTarget(width, height);
+            _targets[key] = target;
+        }
+
+        return target;
+    }
+
+    public void BeginTarget(IRenderTarget target)
+    {
+        var t = (RaylibRenderTarget)target;
+        if (_targetStack.Count > 0)
+        {
+            Raylib.EndTextureMode();
+        }
+
+        _targetStack.Push(t);
+        Raylib.BeginTextureMode(t.Target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+    }
+
+    /// <summary>Begins drawing into a target without clearing it first.</summary>
+    internal void ResumeTarget(RaylibRenderTarget t)
+    {
+        if (_targetStack.Count > 0)
+        {
+            Raylib.EndTextureMode();
+        }
+
+        _targetStack.Push(t);
+        Raylib.BeginTextureMode(t.Target);
+    }
+
+    public void EndTarget()
+    {
+        Raylib.EndTextureMode();
+        _targetStack.Pop();
+        if (_targetStack.Count > 0)
+        {
+            Raylib.BeginTextureMode(_targetStack.Peek().Target);
+        }
+    }
+
+    public void DrawTarget(IRenderTarget target, RectF destination, Graphics.Color tint)
+    {
+        var t = (RaylibRenderTarget)target;
+        Raylib.DrawTexturePro(
+            t.Target.Texture,
+            new Rectangle(0, 0, t.Width, -t.Height), // stored bottom-up
+            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height),
+            Vector2.Zero,
+            0f,
+            ToRaylib(tint));
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _shaders.Values)
+        {
+            s.Dispose();
+        }
+
+        foreach (var t in _targets.Values)
+        {
+            t.Dispose();
+        }
+
+        foreach (var t in _uploaded)
+        {
+            Raylib.UnloadTexture(t);
+        }
+
+        _shaders.Clear();
+        _targets.Clear();
+        _uploaded.Clear();
+    }
+}

@@ -1,0 +1,79 @@
+using System.Runtime.InteropServices;
+using PhotoReel.Platform.Graphics;
+using Raylib_cs;
+
+namespace PhotoReel.Platform.Desktop;
+
+/// <summary>An offscreen raylib render texture. Stored bottom-up, as GL does.</summary>
+internal sealed unsafe class RaylibRenderTarget : IRenderTarget, IDisposable
+{
+    private const int GlRgba = 0x1908;
+    private const int GlUnsignedByte = 0x1401;
+    private const int GlPackAlignment = 0x0D05;
+
+    public RaylibRenderTarget(int width, int height)
+    {
+        Target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
+        Width = width;
+        Height = height;
+    }
+
+    public RenderTexture2D Target { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Reads the picture back, top row first, with one glReadPixels into the caller's buffer.</summary>
+    public void ReadPixels(byte[] destination)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        ReadPixelsBottomUp(destination);
+        var row = Width * 4;
+        var tmp = System.Buffers.ArrayPool<byte>.Shared.Rent(row);
+        try
+        {
+            for (int top = 0, bottom = Height - 1; top < bottom; top++, bottom--)
+            {
+                var a = destination.AsSpan(top * row, row);
+                var b = destination.AsSpan(bottom * row, row);
+                a.CopyTo(tmp);
+                b.CopyTo(a);
+                tmp.AsSpan(0, row).CopyTo(b);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(tmp);
+        }
+    }
+
+    /// <summary>Reads the picture as stored (bottom row first), the cheapest way for the recorder.</summary>
+    public void ReadPixelsBottomUp(byte[] destination)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        if (destination.Length < Width * Height * 4)
+        {
+            throw new ArgumentException("buffer too small", nameof(destination));
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(Target.Id);
+        glPixelStorei(GlPackAlignment, 1);
+        fixed (byte* p = destination)
+        {
+            glReadPixels(0, 0, Width, Height, GlRgba, GlUnsignedByte, p);
+        }
+
+        Rlgl.DisableFramebuffer();
+    }
+
+    public void Dispose() => Raylib.UnloadRenderTexture(Target);
+
+    [DllImport("libGL.so.1")]
+    private static extern void glReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);
+
+    [DllImport("libGL.so.1")]
+    private static extern void glPixelStorei(int name, int param);
+}

@@ -1,0 +1,47 @@
+using PhotoReel.Platform.Graphics;
+using PhotoReel.Platform.Scene;
+using PhotoReel.Platform.Ui;
+
+namespace PhotoReel.Platform.Effects;
+
+/// <summary>
+/// The transition effect of a slide slot: a factor (1 fully shown, 0 fully gone) and a mask
+/// texture whose pattern gives the transition its look, drawn by one shader in three styles.
+/// </summary>
+public sealed class TransitionEffect : Component, IImageEffect
+{
+    public const string ShaderFile = "transition.glsl";
+
+    /// <summary>1 = the slot is fully shown, 0 = fully transitioned away.</summary>
+    public float Factor { get; set; } = 1f;
+
+    public Texture? Mask { get; set; }
+
+    public TransitionStyle Style { get; set; } = TransitionStyle.Fade;
+
+    public bool IsVisible => Factor > 0f;
+
+    public bool IsPassThrough => Factor >= 1f;
+
+    public void Begin(IDrawContext context, in UiDrawState state)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var shader = context.GetShader(ShaderFile, () => ShaderLibrary.Load(ShaderFile));
+        context.BeginShader(shader);
+        shader.SetFloat("u_factor", Math.Clamp(Factor, 0f, 1f));
+        shader.SetFloat("u_style", (float)Style);
+        var b = state.Bounds;
+        shader.SetVector4("u_maskRect", b.X, b.Y, b.Width, b.Height);
+        shader.SetVector2("uResolution", 720f, 1280f);
+        if (Mask is not null)
+        {
+            shader.SetTexture("u_mask", Mask, 1);
+        }
+    }
+
+    public void End(IDrawContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        context.EndShader();
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace PhotoReel.Platform.Graphics;
+
+public enum BlendMode
+{
+    Alpha,
+    Additive,
+}
+
+public enum FontWeight
+{
+    Regular,
+    Bold,
+}
+
+/// <summary>
+/// What components draw with. Coordinates are frame pixels (720 x 1280, origin top-left, y down)
+/// of the current target. The window's renderer implements it; nothing else draws.
+/// </summary>
+public interface IDrawContext
+{
+    /// <summary>Draws a texture's source rectangle centred at a point, scaled to size and rotated (degrees, clockwise).</summary>
+    void DrawTexture(Texture texture, RectF source, Vector2 center, Vector2 size, float rotation, Color tint);
+
+    void FillRect(Vector2 center, Vector2 size, float rotation, Color color);
+
+    void FillRoundedRect(RectF rect, float radius, Color color);
+
+    void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color);
+
+    void FillCircle(Vector2 center, float radius, Color color);
+
+    void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);
+
+    void DrawText(string text, Vector2 topLeft, float size, Color color, FontWeight weight = FontWeight.Regular);
+
+    Vector2 MeasureText(string text, float size, FontWeight weight = FontWeight.Regular);
+
+    void BeginBlend(BlendMode mode);
+
+    void EndBlend();
+
+    void BeginClip(RectF rect);
+
+    void EndClip();
+
+    /// <summary>A shader from GLSL fragment source, loaded once and cached by key.</summary>
+    IShader GetShader(string key, Func<string> fragmentSource);
+
+    void BeginShader(IShader shader);
+
+    void EndShader();
+
+    /// <summary>An offscreen target of the frame's size, cached by key; cleared to transparent when begun.</summary>
+    IRenderTarget GetTarget(string key, int width, int height);
+
+    void BeginTarget(IRenderTarget target);
+
+    void EndTarget();
+
+    /// <summary>Draws a target's picture into a rectangle of the current target.</summary>
+    void DrawTarget(IRenderTarget target, RectF destination, Color tint);
+
+    /// <summary>Scene time in seconds, for animated shaders.</summary>
+    float Time { get; }
+}

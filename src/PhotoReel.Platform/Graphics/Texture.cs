@@ -1,0 +1,87 @@
+namespace PhotoReel.Platform.Graphics;
+
+/// <summary>
+/// A picture the renderer can draw. It holds CPU pixels until the renderer uploads it on the
+/// main thread; a non-readable texture drops them after the upload. Without a window it stays
+/// a plain pixel buffer, so everything that makes textures runs in tests.
+/// </summary>
+public sealed class Texture
+{
+    private byte[]? _pixels;
+
+    public Texture(int width, int height, byte[]? rgba = null, bool mipmaps = false)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        }
+
+        Width = width;
+        Height = height;
+        _pixels = rgba ?? new byte[width * height * 4];
+        Mipmaps = mipmaps;
+    }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>When false, the pixels are not kept for reading back once uploaded.</summary>
+    public bool Readable { get; set; } = true;
+
+    public bool Mipmaps { get; set; }
+
+    /// <summary>Colour space of the pixels: sRGB for photos, linear for masks.</summary>
+    public bool Srgb { get; set; } = true;
+
+    /// <summary>For masks and other single-channel data, uploaded as greyscale.</summary>
+    public bool Greyscale { get; private set; }
+
+    /// <summary>A tiny blurred copy of a photo, drawn behind it where the photo does not fill its slot.</summary>
+    public Texture? Backdrop { get; set; }
+
+    /// <summary>Bumped whenever the pixels change, so the renderer knows to upload again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The renderer's GPU object for this texture; owned by the renderer.</summary>
+    public object? GpuHandle { get; set; }
+
+    public int GpuVersion { get; set; } = -1;
+
+    /// <summary>The pixels (RGBA, or one byte per pixel for greyscale), or null after a non-readable upload.</summary>
+    public byte[]? Pixels => _pixels;
+
+    public static Texture Greyscale8(int width, int height, byte[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        if (values.Length != width * height)
+        {
+            throw new ArgumentException("one byte per pixel expected", nameof(values));
+        }
+
+        var t = new Texture(width, height, values) { Srgb = false };
+        t.Greyscale = true;
+        return t;
+    }
+
+    /// <summary>Replaces the pixels and the size (the texture takes the size of the new picture).</summary>
+    public void SetPixels(int width, int height, byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        Width = width;
+        Height = height;
+        _pixels = rgba;
+        Greyscale = false;
+        Version++;
+    }
+
+    /// <summary>Called by the renderer after upload.</summary>
+    public void MarkUploaded()
+    {
+        GpuVersion = Version;
+        if (!Readable)
+        {
+            _pixels = null;
+        }
+    }
+}

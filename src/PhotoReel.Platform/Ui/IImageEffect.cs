@@ -1,0 +1,17 @@
+using PhotoReel.Platform.Graphics;
+
+namespace PhotoReel.Platform.Ui;
+
+/// <summary>A per-image effect (the slide transition) that wraps the image's drawing in a shader.</summary>
+public interface IImageEffect
+{
+    /// <summary>False when the image cannot be seen at all (fully transitioned away).</summary>
+    bool IsVisible { get; }
+
+    /// <summary>True when the image draws exactly as without the effect.</summary>
+    bool IsPassThrough { get; }
+
+    void Begin(IDrawContext context, in UiDrawState state);
+
+    void End(IDrawContext context);
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using PhotoReel.Platform.Graphics;
+using PhotoReel.Platform.Scene;
+
+namespace PhotoReel.Platform.Ui;
+
+/// <summary>A text label drawn with the screen's TTF font, vertically centred in its rectangle.</summary>
+public sealed class Label : Component, IUiDrawable
+{
+    public string? Text { get; set; } = string.Empty;
+
+    public float FontSize { get; set; } = 28;
+
+    public Color Color { get; set; } = Color.White;
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+
+    public FontWeight Weight { get; set; } = FontWeight.Regular;
+
+    /// <summary>A dark outline so the text stays legible on any photo.</summary>
+    public float Outline { get; set; }
+
+    public Color OutlineColor { get; set; } = new(0, 0, 0, 0.85f);
+
+    public void Draw(IDrawContext context, in UiDrawState state)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        if (string.IsNullOrEmpty(Text) || state.Alpha <= 0)
+        {
+            return;
+        }
+
+        var scale = state.Scale.Y;
+        var size = FontSize * scale;
+        var bounds = state.Bounds;
+        var measured = context.MeasureText(Text, size, Weight);
+        var x = Alignment switch
+        {
+            TextAlignment.Left => bounds.X,
+            TextAlignment.Right => bounds.Right - measured.X,
+            _ => bounds.X + ((bounds.Width - measured.X) / 2f),
+        };
+        var y = bounds.Y + ((bounds.Height - measured.Y) / 2f);
+        var pos = new Vector2(x, y);
+        var color = Color.Times(state.Alpha);
+        if (Outline > 0)
+        {
+            var o = Outline * scale;
+            var oc = OutlineColor.Times(state.Alpha);
+            for (var i = 0; i < 8; i++)
+            {
+                var a = i * MathF.PI / 4f;
+                context.DrawText(Text, pos + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), size, oc, Weight);
+            }
+        }
+
+        context.DrawText(Text, pos, size, color, Weight);
+    }
+}

@@ -1,0 +1,8 @@
+namespace PhotoReel.Platform.Ui;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

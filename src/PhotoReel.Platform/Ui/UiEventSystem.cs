@@ -1,0 +1,235 @@
+using System.Numerics;
+using PhotoReel.Platform.Scene;
+
+namespace PhotoReel.Platform.Ui;
+
+/// <summary>
+/// Turns this frame's pointer and keys into control actions: clicks, slider drags, text field
+/// focus and typing, strip scrolling. The topmost usable control under the pointer wins.
+/// </summary>
+public sealed class UiEventSystem
+{
+    private const float DragThreshold = 12f;
+
+    private readonly Scene.Scene _scene;
+    private readonly Func<Canvas, Matrix3x2> _canvasToFrame;
+    private Control? _held;
+    private ScrollStrip? _dragStrip;
+    private Vector2 _pressAt;
+    private float _stripStartOffset;
+
+    public UiEventSystem(Scene.Scene scene, Func<Canvas, Matrix3x2> canvasToFrame)
+    {
+        _scene = scene;
+        _canvasToFrame = canvasToFrame;
+    }
+
+    public TextField? FocusedField { get; private set; }
+
+    public void Process(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        var p = input.MousePosition;
+        foreach (var strip in _scene.AllObjects().Select(o => o.GetComponent<ScrollStrip>()).OfType<ScrollStrip>())
+        {
+            strip.ApplyOffsetToChildren();
+        }
+
+        if (input.ScrollWheel != 0 && HitStrip(p) is { } wheelStrip)
+        {
+            wheelStrip.Scroll(input.ScrollWheel);
+            input.ScrollWheel = 0; // the strip took it; the camera zoom must not
+        }
+
+        if (input.MousePressed)
+        {
+            var (control, state) = Hit(p);
+            _pressAt = p;
+            _dragStrip = HitStrip(p);
+            _stripStartOffset = _dragStrip?.Offset ?? 0;
+            if (control is not null && control.IsUsable)
+            {
+                _held = control;
+                control.IsHeld = true;
+                control.PointerDown(state.ToLocal(p), state.Width, state.Height);
+                Focus(control as TextField);
+            }
+            else
+            {
+                Focus(null);
+            }
+        }
+        else if (input.MouseDown)
+        {
+            if (_dragStrip is not null && Math.Abs(p.X - _pressAt.X) > DragThreshold && _held is not Slider)
+            {
+                if (_held is not null)
+                {
+                    _held.IsHeld = false;
+                    _held = null; // a drag over the strip scrolls it instead of clicking
+                }
+
+                var scale = StripScale(_dragStrip);
+                _dragStrip.Offset = _stripStartOffset - ((p.X - _pressAt.X) / scale);
+            }
+            else if (_held is not null && StateOf(_held) is { } s)
+            {
+                _held.PointerDrag(s.ToLocal(p), s.Width, s.Height);
+            }
+        }
+
+        if (input.MouseReleased)
+        {
+            if (_held is not null)
+            {
+                var inside = StateOf(_held) is { } s && s.Contains(p);
+                _held.IsHeld = false;
+                var held = _held;
+                _held = null;
+                if (held.IsUsable)
+                {
+                    held.PointerUp(inside);
+                }
+            }
+
+            _dragStrip = null;
+        }
+
+        UpdateHover(p);
+        if (FocusedField is { } field)
+        {
+            if (!field.IsUsable)
+            {
+                Focus(null);
+            }
+            else
+            {
+                field.Type(input.TypedCharacters);
+                foreach (var key in input.KeysPressed)
+                {
+                    switch (key)
+                    {
+                        case Key.Backspace: field.Backspace(); break;
+                        case Key.Left: field.MoveCaret(-1); break;
+                        case Key.Right: field.MoveCaret(1); break;
+                        case Key.Home: field.MoveCaret(-10000); break;
+                        case Key.End: field.MoveCaret(10000); break;
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Gives the keyboard to a field (or to nobody).</summary>
+    public void Focus(TextField? field)
+    {
+        if (FocusedField is not null && FocusedField != field)
+        {
+            FocusedField.IsFocused = false;
+        }
+
+        FocusedField = field;
+        if (field is not null)
+        {
+            field.IsFocused = true;
+        }
+    }
+
+    private void UpdateHover(Vector2 p)
+    {
+        var (top, _) = Hit(p);
+        foreach (var c in Controls())
+        {
+            c.IsHovered = c == top;
+        }
+    }
+
+    private IEnumerable<Control> Controls() =>
+        _scene.AllObjects().Where(o => o.ActiveInHierarchy).SelectMany(o => o.GetComponents<Control>());
+
+    private (Control? Control, UiDrawState State) Hit(Vector2 p)
+    {
+        foreach (var canvas in Canvases())
+        {
+            var hits = new List<(Control, UiDrawState)>();
+            Collect(canvas.SceneObject, _canvasToFrame(canvas), hits, p, clipOk: true);
+            if (hits.Count > 0)
+            {
+                return hits[^1]; // drawn last, on top
+            }
+        }
+
+        return (null, default);
+    }
+
+    private ScrollStrip? HitStrip(Vector2 p)
+    {
+        foreach (var canvas in Canvases())
+        {
+            foreach (var obj in Descendants(canvas.SceneObject))
+            {
+                if (obj.GetComponent<ScrollStrip>() is { } strip && obj.ActiveInHierarchy && StateOf(obj) is { } s && s.Contains(p))
+                {
+                    return strip;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private float StripScale(ScrollStrip strip) => StateOf(strip.SceneObject) is { } s ? Math.Max(0.01f, s.Scale.X) : 1f;
+
+    private IEnumerable<Canvas> Canvases() =>
+        _scene.AllObjects().Select(o => o.GetComponent<Canvas>()).OfType<Canvas>()
+            .Where(c => c.SceneObject.ActiveInHierarchy).OrderByDescending(c => c.SortOrder);
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject root)
+    {
+        foreach (var c in root.Children)
+        {
+            yield return c;
+            foreach (var d in Descendants(c))
+            {
+                yield return d;
+            }
+        }
+    }
+
+    private static void Collect(SceneObject obj, Matrix3x2 world, List<(Control, UiDrawState)> hits, Vector2 p, bool clipOk)
+    {
+        if (!obj.ActiveSelf)
+        {
+            return;
+        }
+
+        var state = new UiDrawState(world, obj.Rect.Width, obj.Rect.Height, 1f);
+        var inside = state.Contains(p);
+        if (clipOk && inside)
+        {
+            foreach (var c in obj.GetComponents<Control>())
+            {
+                hits.Add((c, state));
+            }
+        }
+
+        var childClip = clipOk && (obj.GetComponent<ScrollStrip>() is null || inside);
+        foreach (var child in obj.Children)
+        {
+            Collect(child, UiGeometry.Local(child) * world, hits, p, childClip);
+        }
+    }
+
+    private UiDrawState? StateOf(Control c) => StateOf(c.SceneObject);
+
+    private UiDrawState? StateOf(SceneObject obj)
+    {
+        var canvas = UiGeometry.CanvasOf(obj);
+        if (canvas is null)
+        {
+            return null;
+        }
+
+        return new UiDrawState(UiGeometry.ToCanvas(obj) * _canvasToFrame(canvas), obj.Rect.Width, obj.Rect.Height, 1f);
+    }
+}
