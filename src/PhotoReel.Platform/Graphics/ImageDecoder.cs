@@ -80,24 +80,10 @@ public static class ImageDecoder
         fixed (byte* pixels = image.Rgba)
         {
             using var source = new SKPixmap(info, (IntPtr)pixels, info.RowBytes);
-            SKBitmap? premultiplied = null;
-            try
-            {
-                var filterSource = source;
-                if (!opaque)
-                {
-                    premultiplied = PixelOps.TryAllocate(info.WithAlphaType(SKAlphaType.Premul)) ?? throw new OutOfMemoryException();
-                    filterSource = premultiplied.PeekPixels();
-                    source.ReadPixels(filterSource);
-                }
-
-                using var scaled = PixelOps.Scale(filterSource, width, height) ?? throw new OutOfMemoryException();
-                return PixelOps.ToDecodedImage(scaled) ?? throw new InvalidOperationException("Could not read back resized pixels.");
-            }
-            finally
-            {
-                premultiplied?.Dispose();
-            }
+            using var premultiplied = opaque ? null : PixelOps.Premultiply(source) ?? throw new OutOfMemoryException();
+            using var premultipliedPixels = premultiplied?.PeekPixels();
+            using var scaled = PixelOps.Scale(premultipliedPixels ?? source, width, height) ?? throw new OutOfMemoryException();
+            return PixelOps.ToDecodedImage(scaled) ?? throw new InvalidOperationException("Could not read back resized pixels.");
         }
     }
 
@@ -189,6 +175,11 @@ public static class ImageDecoder
             error = $"The file cannot be read: {e.Message}";
             return null;
         }
+        catch (OutOfMemoryException)
+        {
+            error = "Not enough memory to read the file.";
+            return null;
+        }
     }
 
     /// <summary>Decodes bytes; <paramref name="maxLongEdge"/> 0 keeps the full size.</summary>
@@ -215,7 +206,15 @@ public static class ImageDecoder
                 return null;
             }
 
-            return Decode(codec, maxLongEdge, out error);
+            try
+            {
+                return Decode(codec, maxLongEdge, out error);
+            }
+            catch (OutOfMemoryException)
+            {
+                error = "Not enough memory to decode the image.";
+                return null;
+            }
         }
     }
 
@@ -318,16 +317,7 @@ public static class ImageDecoder
     private static unsafe DecodedImage? DecodeInPlace(SKCodec codec, int width, int height, bool opaque, out string? error)
     {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul, SKColorSpace.CreateSrgb());
-        byte[] rgba;
-        try
-        {
-            rgba = GC.AllocateUninitializedArray<byte>(checked(width * height * 4));
-        }
-        catch (OutOfMemoryException)
-        {
-            error = $"Not enough memory to decode a {width}x{height} image.";
-            return null;
-        }
+        var rgba = GC.AllocateUninitializedArray<byte>(width * height * 4);
 
         fixed (byte* pixels = rgba)
         {

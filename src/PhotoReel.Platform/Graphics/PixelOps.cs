@@ -38,6 +38,25 @@ internal static class PixelOps
         return null;
     }
 
+    /// <summary>Premultiplied copy of straight-alpha pixels: filtering straight colours lets invisible ones bleed in.</summary>
+    public static SKBitmap? Premultiply(SKPixmap straight)
+    {
+        var premultiplied = TryAllocate(straight.Info.WithAlphaType(SKAlphaType.Premul));
+        if (premultiplied is null)
+        {
+            return null;
+        }
+
+        using var pixels = premultiplied.PeekPixels();
+        if (!straight.ReadPixels(pixels))
+        {
+            premultiplied.Dispose();
+            return null;
+        }
+
+        return premultiplied;
+    }
+
     /// <summary>
     /// High-quality resize of premultiplied (or opaque) pixels. Skia's cubic filter only looks at a
     /// fixed 4x4 neighbourhood and aliases once the reduction passes one half, so big reductions
