@@ -157,10 +157,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 
     private void ApplyClip(RectF r)
     {
-        // Inside a render texture raylib takes the scissor in the texture's own bottom-up rows.
-        var h = _targetStack.Count > 0 ? _targetStack.Peek().Height : Raylib.GetRenderHeight();
-        var y = _targetStack.Count > 0 ? h - (int)MathF.Ceiling(r.Bottom) : (int)r.Y;
-        Raylib.BeginScissorMode((int)r.X, y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
 
     public IShader GetShader(string key, Func<string> fragmentSource)

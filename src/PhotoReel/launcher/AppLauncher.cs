@@ -17,9 +17,9 @@ public static class AppLauncher
             return ExitCodes.BadCommandLine;
         }
 
-        if (options.NeedsFrames && !DisplayAvailable())
+        if (options.NeedsFrames && Platform.Desktop.DisplayCheck.Problem() is { } displayProblem)
         {
-            stderr.WriteLine("photoreel: no display: this needs a window (start an X server, e.g. `Xvfb :99 & export DISPLAY=:99`, or install xvfb), or run headless with --fixed-clock and without --export/--screenshot");
+            stderr.WriteLine("photoreel: " + displayProblem);
             return ExitCodes.MissingRequirement;
         }
 
@@ -51,7 +51,8 @@ public static class AppLauncher
                 log.Warning(w);
             }
 
-            var session = new ScreenSession(options, extras, log, stdout);
+            using var window = options.NeedsFrames ? new Platform.Desktop.DesktopWindow(log, visible: !options.FixedClock) : null;
+            var session = new ScreenSession(options, extras, log, stdout, window);
             return session.Run();
         }
         catch (Exception ex)
@@ -60,10 +61,6 @@ public static class AppLauncher
             return ExitCodes.Unexpected;
         }
     }
-
-    public static bool DisplayAvailable() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     public static string DefaultLogPath()
     {

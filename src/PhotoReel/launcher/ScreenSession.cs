@@ -1,29 +1,66 @@
+using System.Numerics;
+using PhotoReel.Platform.Desktop;
 using PhotoReel.Platform.Host;
 using PhotoReel.Platform.Scene;
+using PhotoReel.Platform.Ui;
 using PhotoReel.Screen;
 
 namespace PhotoReel.Launcher;
 
-/// <summary>One run of the screen: the scene, its host, its clock and the frame loop until the app quits.</summary>
+/// <summary>One run of the screen: the scene, its host, its clock, the window (when frames are needed) and the frame loop.</summary>
 public sealed class ScreenSession
 {
     private readonly LaunchOptions _options;
     private readonly Log _log;
     private readonly DesktopHostBridge _bridge;
+    private readonly DesktopWindow? _window;
+    private readonly FrameComposer? _composer;
+    private readonly List<(double At, string File)> _screenshots;
 
-    public ScreenSession(LaunchOptions options, HostBundle extras, Log log, TextWriter stdout)
+    public ScreenSession(LaunchOptions options, HostBundle extras, Log log, TextWriter stdout, DesktopWindow? window)
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
         _log = log;
+        _window = window;
         Host = new HostServices(new HostActivity(new HostIntent(extras)));
         _bridge = new DesktopHostBridge(log, stdout, options.NoShare);
         Host.RegisterClass(HostLink.HostBridge.ClassName, _bridge);
-        Context = new SceneContext(log, Host);
+        var screen = window is null ? new ScreenInfo(720, 1280) : new ScreenInfo(window.Width, window.Height);
+        Context = new SceneContext(log, Host, screen: screen);
         Scene = new Scene(Context);
         Objects = ScreenBuilder.Build(Scene);
         IClock clock = options.FixedClock ? new ManualClock() : new RealClock();
         Loop = new FrameLoop(Scene, clock);
+        if (window is not null)
+        {
+            _composer = new FrameComposer(Scene, window.Draw) { LayerCanvas = Objects.ThemeCanvas, Background = Style.Background };
+        }
+
+        Ui = new UiEventSystem(Scene, CanvasToFrame);
+        Script = new ScriptedUser();
+        foreach (var (name, at) in options.Presses)
+        {
+            Script.Press(name, at);
+        }
+
+        foreach (var (text, at) in options.Keys)
+        {
+            Script.TypeText(text, at);
+        }
+
+        foreach (var (name, value, at) in options.Sets)
+        {
+            Script.SetSlider(name, value, at);
+        }
+
+        foreach (var (obj, method, arg) in options.Messages)
+        {
+            Script.At(0, _ => Host.SendMessage(obj, method, arg));
+        }
+
+        _screenshots = options.Screenshots.OrderBy(s => s.Seconds).ToList();
+        Wire();
     }
 
     public HostServices Host { get; }
@@ -36,7 +73,85 @@ public sealed class ScreenSession
 
     public FrameLoop Loop { get; }
 
+    public UiEventSystem Ui { get; }
+
+    public ScriptedUser Script { get; }
+
     public DesktopHostBridge Bridge => _bridge;
+
+    public FrameComposer? Composer => _composer;
+
+    private Matrix3x2 CanvasToFrame(Platform.Ui.Canvas canvas) =>
+        _composer?.CanvasToFrame(canvas) ?? (canvas == Objects.ThemeCanvas ? UiGeometry.Local(canvas.SceneObject) : Matrix3x2.Identity);
+
+    private void Wire()
+    {
+        var input = Context.Input;
+        Loop.DeliverInput.Add(() =>
+        {
+            input.BeginFrame();
+            if (_window is not null)
+            {
+                Context.Screen.Width = _window.Width;
+                Context.Screen.Height = _window.Height;
+                _window.ReadInput(input);
+                if (_window.CloseRequested)
+                {
+                    _log.Write("window closed");
+                    Host.Quit();
+                }
+            }
+
+            Script.Deliver(Scene, Ui);
+            Ui.Process(input);
+        });
+
+        if (_window is null || _composer is null)
+        {
+            return;
+        }
+
+        Loop.Render.Add(() =>
+        {
+            if (!_options.FixedClock || ScreenshotDue())
+            {
+                _composer.Render();
+            }
+        });
+        Loop.EndOfFrame.Add(TakeScreenshots);
+        Loop.Present.Add(() =>
+        {
+            _window.LayOut(Objects.MainCamera.Viewport);
+            if (!_options.FixedClock)
+            {
+                _window.Present(_composer.FrameTarget);
+            }
+        });
+        if (!_options.FixedClock)
+        {
+            _window.SetTargetFps(60);
+        }
+    }
+
+    private bool ScreenshotDue() => _screenshots.Count > 0 && _screenshots[0].At <= Context.Time.SceneTimeDouble + 1e-9;
+
+    private void TakeScreenshots()
+    {
+        while (ScreenshotDue())
+        {
+            var (_, file) = _screenshots[0];
+            _screenshots.RemoveAt(0);
+            try
+            {
+                FrameCapture.SavePng(_composer!.FrameTarget, file);
+                _log.Write($"screenshot {file}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _log.Error($"screenshot {file} failed: {ex.Message}");
+            }
+        }
+    }
 
     /// <summary>Runs frames until the app quits or the scene time passes --quit-after.</summary>
     public int Run()
@@ -47,6 +162,11 @@ public sealed class ScreenSession
             if (_options.QuitAfter is { } limit && Context.Time.SceneTimeDouble + 1e-9 >= limit)
             {
                 break;
+            }
+
+            if (_options.FixedClock && _window is not null && _options.QuitAfter is null && !_options.Export && _screenshots.Count == 0 && _options.Screenshots.Count > 0)
+            {
+                break; // every screenshot asked for is taken and nothing else keeps a hidden run going
             }
         }
 
