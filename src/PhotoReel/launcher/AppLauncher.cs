@@ -39,7 +39,7 @@ public static class AppLauncher
         try
         {
             var warnings = new List<string>();
-            var extras = LaunchExtras.Build(options, () => Array.Empty<string>(), 720, 1280, warnings, out error);
+            var extras = LaunchExtras.Build(options, () => Demo.DemoPhotos.EnsureWritten(Demo.DemoPhotos.DefaultFolder()), 720, 1280, warnings, out error);
             if (extras is null)
             {
                 stderr.WriteLine("photoreel: " + error);

@@ -4,6 +4,8 @@ using PhotoReel.Platform.Effects;
 using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Scene;
 using PhotoReel.Platform.Ui;
+using PhotoReel.Slides;
+using PhotoReel.Themes;
 
 namespace PhotoReel.Screen;
 
@@ -42,6 +44,8 @@ public static class ScreenBuilder
 
         var data = scene.CreateObject("data", root);
         s.Data = data.AddComponent(new DataController { themeUiCanvas = s.ThemeCanvas, bottomUiCanvas = s.BottomCanvas });
+        WireSlides(s);
+        WireThemes(scene, root, s);
         return s;
     }
 
@@ -95,6 +99,49 @@ public static class ScreenBuilder
         Widgets.Panel(scene, "glow", splash, new RectLayout(110, 440, 500, 400), Style.AccentSoft, radius: 200);
         Widgets.Text(scene, "logo", splash, new RectLayout(0, 520, Style.FrameWidth, 140), "PhotoReel", 104, Style.Text, weight: FontWeight.Bold);
         Widgets.Text(scene, "tagline", splash, new RectLayout(0, 660, Style.FrameWidth, 60), "made with love and music", 32, Style.TextDim);
+    }
+
+    private static void WireSlides(ScreenObjects s)
+    {
+        var images = s.Picture.AddComponent(new ImageController());
+        s.Images = images;
+        var c = s.CutOffSlots;
+        var f = s.FadeSlots;
+        var d = s.DissolveSlots;
+        (images.imageCutOff1, images.imageCutOff2, images.imageCutOff3, images.imageCutOff4, images.imageCutOff5) = (c[0], c[1], c[2], c[3], c[4]);
+        (images.imageCutOff6, images.imageCutOff7, images.imageCutOff8, images.imageCutOff9, images.imageCutOff10) = (c[5], c[6], c[7], c[8], c[9]);
+        (images.imageFade1, images.imageFade2, images.imageFade3, images.imageFade4, images.imageFade5) = (f[0], f[1], f[2], f[3], f[4]);
+        (images.imageFade6, images.imageFade7, images.imageFade8, images.imageFade9, images.imageFade10) = (f[5], f[6], f[7], f[8], f[9]);
+        (images.imageDissolve1, images.imageDissolve2, images.imageDissolve3, images.imageDissolve4, images.imageDissolve5) = (d[0], d[1], d[2], d[3], d[4]);
+        (images.imageDissolve6, images.imageDissolve7, images.imageDissolve8, images.imageDissolve9, images.imageDissolve10) = (d[5], d[6], d[7], d[8], d[9]);
+        images.imageStatus = s.ImageStatus;
+    }
+
+    private static void WireThemes(Scene scene, SceneObject root, ScreenObjects s)
+    {
+        var t = s.TransitionObjects;
+        var theme = scene.CreateObject("theme", root).AddComponent(new ThemeController
+        {
+            imageController = s.Images,
+            simpleFade = t["Simple Fade"],
+            simpleCutOff = t["Simple CutOff"],
+            simpleDissolve = t["Simple Dissolve"],
+            abstractCutOff = t["Abstract CutOff"],
+            lineCutOff = t["Line CutOff"],
+            tinyDissolve = t["Tiny Dissolve"],
+            dottedCutOff = t["Dotted CutOff"],
+            waterDissolve = t["Water Dissolve"],
+            rightLeftCutOff = t["RightLeft CutOff"],
+            upDownCutOff = t["UpDown CutOff"],
+        });
+        s.Theme = theme;
+        foreach (var (name, obj) in t)
+        {
+            var set = name.Contains("Fade", StringComparison.Ordinal) ? s.FadeSlots
+                : name.Contains("Dissolve", StringComparison.Ordinal) ? s.DissolveSlots : s.CutOffSlots;
+            ThemeAnimators.Attach(obj, name, set, Masks.For(name), Masks.For(name + " flip"));
+            Masks.SetStyle(set, name);
+        }
     }
 
     /// <summary>Poses the theme layer: t = 0 the editing preview, t = 1 the whole frame (the export).</summary>

@@ -2,6 +2,8 @@ using PhotoReel.HostLink;
 using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Scene;
 using PhotoReel.Platform.Ui;
+using PhotoReel.Slides;
+using PhotoReel.Themes;
 
 namespace PhotoReel.Screen;
 
@@ -24,6 +26,10 @@ public sealed class ScreenObjects
     public DataController Data { get; set; } = null!;
 
     public BackButtonHandler Back { get; set; } = null!;
+
+    public ImageController Images { get; set; } = null!;
+
+    public ThemeController Theme { get; set; } = null!;
 
     public SceneObject ThemeUi { get; set; } = null!;
 

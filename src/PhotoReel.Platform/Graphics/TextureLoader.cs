@@ -1,0 +1,63 @@
+namespace PhotoReel.Platform.Graphics;
+
+/// <summary>Turns image files and bytes into textures: the plain full-size loader and the capped slide loader.</summary>
+public static class TextureLoader
+{
+    /// <summary>
+    /// The slide decoding: longest edge capped, non-readable once uploaded, mipmapped, sRGB,
+    /// with a tiny blurred backdrop for the parts of a 9:16 slot the photo does not cover.
+    /// </summary>
+    public static Texture? LoadSlide(string path, int maxLongEdge, out string? error)
+    {
+        var image = ImageDecoder.DecodeCapped(path, maxLongEdge, out error);
+        return image is null ? null : SlideTexture(image);
+    }
+
+    /// <summary>Makes the texture of an already decoded slide (the decode may run on any thread; this is cheap).</summary>
+    public static Texture SlideTexture(DecodedImage image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var texture = new Texture(image.Width, image.Height, image.Rgba, mipmaps: true) { Readable = false, Srgb = true };
+        texture.Backdrop = Backdrop(image);
+        return texture;
+    }
+
+    /// <summary>Decodes encoded bytes into the texture, which takes the picture's full size; false when they are not an image.</summary>
+    public static bool LoadImage(Texture texture, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        ArgumentNullException.ThrowIfNull(bytes);
+        var image = ImageDecoder.DecodeFull(bytes, out _);
+        if (image is null)
+        {
+            return false;
+        }
+
+        texture.SetPixels(image.Width, image.Height, image.Rgba);
+        return true;
+    }
+
+    private static Texture Backdrop(DecodedImage image)
+    {
+        // So small that drawing it stretched over the slot with bilinear filtering reads as a blur.
+        const int longEdge = 24;
+        var w = image.Width >= image.Height ? longEdge : Math.Max(1, longEdge * image.Width / image.Height);
+        var h = image.Height > image.Width ? longEdge : Math.Max(1, longEdge * image.Height / image.Width);
+        var small = ImageDecoder.Resize(image, w, h);
+        return new Texture(small.Width, small.Height, small.Rgba) { Readable = false };
+    }
+
+    /// <summary>A card shown in place of a photo that could not be opened, so the other photos keep their slots.</summary>
+    public static Texture Placeholder()
+    {
+        using var canvas = new PictureCanvas(360, 640);
+        canvas.FillVerticalGradient(Color.FromHex(0x2A2E38), Color.FromHex(0x15171C));
+        canvas.StrokeRoundedRect(110, 230, 140, 110, 14, 6, Color.FromHex(0x5A6070));
+        canvas.FillCircle(150, 268, 12, Color.FromHex(0x5A6070));
+        canvas.FillPolygon(new[] { (118f, 332f), (170f, 282f), (205f, 316f), (222f, 300f), (242f, 332f) }, Color.FromHex(0x5A6070));
+        canvas.DrawLine(100, 350, 260, 220, 6, Color.FromHex(0xFF4F7A));
+        canvas.DrawText("Photo could not be opened", 180, 400, 20, Color.FromHex(0x9AA0AC), bold: false, centred: true);
+        var image = canvas.ToImage();
+        return new Texture(image.Width, image.Height, image.Rgba, mipmaps: true) { Readable = false };
+    }
+}
