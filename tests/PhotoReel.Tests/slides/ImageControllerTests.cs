@@ -1,0 +1,161 @@
+using PhotoReel.Platform.Ui;
+using PhotoReel.Slides;
+using PhotoReel.Tests.Support;
+
+namespace PhotoReel.Tests.Slides;
+
+[Collection("Screen")]
+public sealed class ImageControllerTests
+{
+    // An empty theme name chooses nothing, so the tests enable the sets themselves.
+    private static ScreenHarness Screen(string[] photos, string type = "transition") =>
+        new(Harness.Extras(photos, theme: string.Empty, type: type));
+
+    private static int? PhotoOn(Platform.Scene.SceneObject slot, ImageController images)
+    {
+        var sprite = slot.GetComponent<Image>()!.OverrideSprite;
+        return sprite is null ? null : images.LoadedSprites.ToList().IndexOf(sprite) + 1;
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(7)]
+    [InlineData(10)]
+    [InlineData(12)]
+    public void Fade_set_is_filled_top_down_a_tenth_of_a_second_later(int count)
+    {
+        using var dir = new TempFolder();
+        using var screen = Screen(PhotoFiles.Make(dir, count));
+        var (h, s) = (screen.H, screen.S);
+        h.Frames(1);
+        h.ClearLog();
+        s.Images.EnableSetFadeImages();
+        Assert.Equal(new[] { "image controller fade" }, h.Lines);
+        h.RunUntil(0.1);
+        var expected = Enumerable.Range(1, count).Select(i => "LOLO111" + i).Append("Images " + count);
+        Assert.Equal(expected, h.Lines.Skip(1));
+        for (var slot = 10; slot >= 1; slot--)
+        {
+            var photo = 11 - slot;
+            Assert.Equal(photo <= count ? photo : null, PhotoOn(s.FadeSlots[slot - 1], s.Images));
+        }
+
+        Assert.All(s.FadeSlots, o => Assert.True(o.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_second_enable_decodes_again_and_refills_with_new_sprites()
+    {
+        using var dir = new TempFolder();
+        using var screen = Screen(PhotoFiles.Make(dir, 4));
+        var (h, s) = (screen.H, screen.S);
+        h.Frames(1);
+        s.Images.EnableSetCutOffImages();
+        h.RunUntil(0.2);
+        var first = s.CutOffSlots[9].GetComponent<Image>()!.OverrideSprite;
+        h.ClearLog();
+        s.Images.EnableSetCutOffImages();
+        h.RunUntil(0.4);
+        Assert.Equal(new[] { "image controller fade", "LOLO1111", "LOLO1112", "LOLO1113", "LOLO1114", "Images 4" }, h.Lines);
+        var second = s.CutOffSlots[9].GetComponent<Image>()!.OverrideSprite;
+        Assert.NotSame(first, second);
+        Assert.Same(s.Images.LoadedSprites[0], second);
+    }
+
+    [Fact]
+    public void Status_theme_decodes_every_photo_and_shows_photo_one_only()
+    {
+        using var dir = new TempFolder();
+        using var screen = Screen(PhotoFiles.Make(dir, 6), type: "status");
+        var (h, s) = (screen.H, screen.S);
+        h.RunUntil(0.2);
+        Assert.Equal(1, h.Count("image controller status"));
+        Assert.Equal(6, h.Lines.Count(l => l.StartsWith("LOLO111", StringComparison.Ordinal)));
+        Assert.Contains("Images 6", h.Lines);
+        Assert.Equal(1, PhotoOn(s.ImageStatus, s.Images));
+        Assert.All(s.FadeSlots.Concat(s.CutOffSlots).Concat(s.DissolveSlots), o => Assert.Null(o.GetComponent<Image>()!.OverrideSprite));
+    }
+
+    [Fact]
+    public void A_photo_that_does_not_decode_gets_the_log_line_and_a_placeholder_in_its_own_slot()
+    {
+        using var dir = new TempFolder();
+        var photos = PhotoFiles.Make(dir, 5);
+        File.WriteAllText(photos[1], "not a photo");
+        photos[3] = dir.File("missing.jpg");
+        using var screen = Screen(photos);
+        var (h, s) = (screen.H, screen.S);
+        h.Frames(1);
+        s.Images.EnableSetDissolveImages();
+        h.RunUntil(0.2);
+        Assert.Contains("Couldn't load texture from " + photos[1], h.Lines);
+        Assert.Contains("Couldn't load texture from " + photos[3], h.Lines);
+        Assert.Contains("Images 5", h.Lines);
+        Assert.Equal(new int?[] { 1, 2, 3, 4, 5 }, new[] { 10, 9, 8, 7, 6 }.Select(slot => PhotoOn(s.DissolveSlots[slot - 1], s.Images)));
+        var good = s.Images.LoadedSprites[2].Texture;
+        var placeholder = s.Images.LoadedSprites[1].Texture;
+        Assert.Equal((64, 48), (good.Width, good.Height));
+        Assert.NotEqual((64, 48), (placeholder.Width, placeholder.Height));
+    }
+
+    [Theory]
+    [InlineData("a.jpg?b.jpg?c.jpg", new[] { "a.jpg", "b.jpg", "c.jpg" }, "LOLOa.jpg")]
+    [InlineData("whole", new[] { "whole" }, "LOLOwhole")]
+    [InlineData("", new[] { "" }, "LOLO")]
+    [InlineData("?x", new[] { "", "x" }, "LOLO")]
+    public void Path_message_is_split_at_every_question_mark(string message, string[] pieces, string line)
+    {
+        using var screen = Screen(Harness.Photos(4));
+        var (h, s) = (screen.H, screen.S);
+        h.Frames(1);
+        h.ClearLog();
+        h.Host.SendMessage("images", "GetSelectedImgPath", message);
+        h.Frames(1);
+        Assert.Equal(pieces, s.Images.Card_splitPath);
+        Assert.Equal(new[] { "CallGetImag", line }, h.Lines);
+    }
+
+    [Fact]
+    public void Plain_loader_keeps_full_size_and_pins_the_sprite_at_its_corner()
+    {
+        using var dir = new TempFolder();
+        var path = PhotoFiles.Make(dir, 1, 1500, 1200)[0];
+        using var screen = Screen(Harness.Photos(4));
+        var s = screen.S;
+        screen.H.Frames(1);
+        var sprite = s.Images.LoadNewSprite(path, 50);
+        Assert.Equal((1500, 1200), (sprite.Texture.Width, sprite.Texture.Height));
+        Assert.Equal(System.Numerics.Vector2.Zero, sprite.Pivot);
+        Assert.Equal(50, sprite.PixelsPerUnit);
+        Assert.Null(s.Images.LoadTexture(dir.File("nothing.jpg")));
+        Assert.Null(s.Images.LoadTexture(dir.Write("text.jpg", "hello")));
+    }
+
+    [Fact]
+    public void SetFadeImages_fills_only_the_slots_of_the_paths_given()
+    {
+        using var dir = new TempFolder();
+        using var screen = Screen(Harness.Photos(4));
+        var (h, s) = (screen.H, screen.S);
+        h.Frames(1);
+        s.Images.SetFadeImages(PhotoFiles.Make(dir, 3));
+        Assert.Equal(new[] { true, true, true, false }, new[] { 10, 9, 8, 7 }.Select(n => s.FadeSlots[n - 1].GetComponent<Image>()!.OverrideSprite is not null));
+        s.Images.SetFadeImages(Array.Empty<string>());
+        Assert.Empty(s.Images.Card_splitPath!);
+    }
+
+    [Fact]
+    public void Back_key_quits_only_on_android()
+    {
+        using var screen = Screen(Harness.Photos(4));
+        var h = screen.H;
+        h.Frames(1);
+        h.Context.Input.SetKey(Key.Back, true);
+        h.Frames(2);
+        Assert.False(h.Host.QuitRequested);
+        h.Host.Platform = Platform.Host.RuntimePlatform.Android;
+        h.Frames(1);
+        Assert.True(h.Host.QuitRequested);
+        Assert.Empty(h.Bridge.Calls);
+    }
+}
