@@ -96,6 +96,12 @@ public sealed class UiEventSystem
         }
 
         UpdateHover(p);
+        if (FocusedField is not { IsFocused: true })
+        {
+            // A field focused by code (a panel that opens onto its field) takes the keyboard.
+            FocusedField = Controls().OfType<TextField>().FirstOrDefault(f => f.IsFocused && f.IsUsable);
+        }
+
         if (FocusedField is { } field)
         {
             if (!field.IsUsable)

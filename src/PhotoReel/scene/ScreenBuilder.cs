@@ -5,6 +5,7 @@ using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Scene;
 using PhotoReel.Platform.Ui;
 using PhotoReel.Slides;
+using PhotoReel.Text;
 using PhotoReel.Themes;
 
 namespace PhotoReel.Screen;
@@ -46,6 +47,7 @@ public static class ScreenBuilder
         s.Data = data.AddComponent(new DataController { themeUiCanvas = s.ThemeCanvas, bottomUiCanvas = s.BottomCanvas });
         WireSlides(s);
         WireThemes(scene, root, s);
+        WireText(scene, root, s);
         return s;
     }
 
@@ -142,6 +144,48 @@ public static class ScreenBuilder
             ThemeAnimators.Attach(obj, name, set, Masks.For(name), Masks.For(name + " flip"));
             Masks.SetStyle(set, name);
         }
+    }
+
+    private static void WireText(Scene scene, SceneObject root, ScreenObjects s)
+    {
+        var particleText = s.ParticleTextObject.AddComponent(new ParticleText { textButton = s.Buttons["textButton"].SceneObject });
+        var panel = s.TextPanel.AddComponent(new TextPanelController
+        {
+            inputField = s.TextField.SceneObject,
+            okButton = s.Buttons["ok"].SceneObject,
+            cancelButtton = s.Buttons["cancel"].SceneObject,
+        });
+        var limit = s.TextField.SceneObject.AddComponent(new InputFieldTextLimit());
+        s.Buttons["textButton"].OnClick(() =>
+        {
+            panel.OpenPanel();
+            s.TextField.IsFocused = s.TextPanel.ActiveSelf;
+        });
+        s.Buttons["ok"].OnClick(() =>
+        {
+            panel.clickedOk();
+            limit.SetInputFieldLimit();
+            panel.takeInputFieldText();
+            panel.OpenPanel();
+        });
+        s.Buttons["cancel"].OnClick(() =>
+        {
+            panel.clickedCancel();
+            limit.ClearInputField();
+            panel.OpenPanel();
+        });
+        s.TextPanelController = panel;
+        s.ParticleText = particleText;
+
+        foreach (var slider in new[] { s.BeatSlider, s.ParticleSlider })
+        {
+            var valueLabel = slider.SceneObject.Parent!.FindChild(slider.SceneObject.Name + "Value")!;
+            var controller = valueLabel.AddComponent(new SliderController());
+            slider.ValueChanged += controller.OnSliderValueChanged;
+        }
+
+        // When the screen opens: the theme layer's text element looks for its label.
+        scene.CreateObject("opening", root).AddComponent(new ScreenOpening(particleText.FindTextComponent));
     }
 
     /// <summary>Poses the theme layer: t = 0 the editing preview, t = 1 the whole frame (the export).</summary>
@@ -253,7 +297,7 @@ public static class ScreenBuilder
         var card = Widgets.Panel(scene, "card", textPanel, new RectLayout(50, 380, Style.FrameWidth - 100, 330), Style.Panel, radius: 28);
         Widgets.Text(scene, "heading", card, new RectLayout(0, 20, Style.FrameWidth - 100, 60), "Add a text", 34, Style.Text, weight: FontWeight.Bold);
         var fieldObject = Widgets.Panel(scene, "textField", card, new RectLayout(30, 100, Style.FrameWidth - 160, 84), Style.Tile, radius: 18);
-        s.TextField = fieldObject.AddComponent(new TextField { Placeholder = "Type up to 12 letters" });
+        s.TextField = fieldObject.AddComponent(new TextField { Placeholder = "Type up to 12 letters", CharacterLimit = 12 });
         s.Buttons["cancel"] = Widgets.Button(scene, "cancel", card, new RectLayout(30, 222, 250, 76), "Cancel", Style.Tile);
         s.Buttons["ok"] = Widgets.Button(scene, "ok", card, new RectLayout(Style.FrameWidth - 100 - 30 - 250, 222, 250, 76), "OK", Style.Accent);
     }

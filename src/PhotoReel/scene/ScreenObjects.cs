@@ -3,6 +3,7 @@ using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Scene;
 using PhotoReel.Platform.Ui;
 using PhotoReel.Slides;
+using PhotoReel.Text;
 using PhotoReel.Themes;
 
 namespace PhotoReel.Screen;
@@ -30,6 +31,10 @@ public sealed class ScreenObjects
     public ImageController Images { get; set; } = null!;
 
     public ThemeController Theme { get; set; } = null!;
+
+    public TextPanelController TextPanelController { get; set; } = null!;
+
+    public ParticleText ParticleText { get; set; } = null!;
 
     public SceneObject ThemeUi { get; set; } = null!;
 
