@@ -13,12 +13,14 @@ public sealed class DesktopWindow : IDisposable
     public const int FrameHeight = 1280;
 
     private readonly bool _visible;
+    private readonly Scene.Log _log;
     private (int W, int H)? _firstSize;
     private RectF _frameRect;
 
     public DesktopWindow(Scene.Log log, bool visible, string title = "PhotoReel")
     {
         _visible = visible;
+        _log = log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (!visible)
@@ -34,7 +36,11 @@ public sealed class DesktopWindow : IDisposable
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (visible)
+        if (visible && RequestedSize() is { } requested)
+        {
+            Raylib.SetWindowSize(requested.W, requested.H);
+        }
+        else if (visible)
         {
             var monitor = Raylib.GetCurrentMonitor();
             var mh = Raylib.GetMonitorHeight(monitor);
@@ -50,6 +56,16 @@ public sealed class DesktopWindow : IDisposable
 
         Fonts = new FontSet(log);
         Draw = new RaylibDrawContext(Fonts);
+    }
+
+    /// <summary>PHOTOREEL_WINDOW_SIZE=WxH opens the window at that size instead of fitting the desktop.</summary>
+    private static (int W, int H)? RequestedSize()
+    {
+        var v = Environment.GetEnvironmentVariable("PHOTOREEL_WINDOW_SIZE");
+        var parts = v?.Split('x');
+        return parts is { Length: 2 } && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w > 0 && h > 0
+            ? (w, h)
+            : null;
     }
 
     public FontSet Fonts { get; }
@@ -77,7 +93,13 @@ public sealed class DesktopWindow : IDisposable
     {
         var w = Width;
         var h = Height;
-        _firstSize ??= (w, h);
+        if (_firstSize is null)
+        {
+            _firstSize = (w, h);
+            _frameRect = new RectF(viewport.X * w, (1f - viewport.Y - viewport.Height) * h, viewport.Width * w, viewport.Height * h);
+            _log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"window {w}x{h}, frame at {_frameRect.X:0.#},{_frameRect.Y:0.#} size {_frameRect.Width:0.#}x{_frameRect.Height:0.#}"));
+        }
+
         if (_firstSize == (w, h))
         {
             _frameRect = new RectF(viewport.X * w, (1f - viewport.Y - viewport.Height) * h, viewport.Width * w, viewport.Height * h);
