@@ -52,8 +52,17 @@ public static class AppLauncher
             }
 
             using var window = options.NeedsFrames ? new Platform.Desktop.DesktopWindow(log, visible: !options.FixedClock) : null;
-            var session = new ScreenSession(options, extras, log, stdout, window);
-            return session.Run();
+            while (true)
+            {
+                var session = new ScreenSession(options, extras, log, stdout, window);
+                var code = session.Run();
+                if (session.RestartWithPhotos is not { } dropped)
+                {
+                    return code;
+                }
+
+                extras.PutStringArray("selectedImages", dropped.Select(Path.GetFullPath).ToArray());
+            }
         }
         catch (Exception ex)
         {

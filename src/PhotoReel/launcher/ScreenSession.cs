@@ -100,6 +100,8 @@ public sealed class ScreenSession
                     _log.Write("window closed");
                     Host.Quit();
                 }
+
+                HandleDrops(_window.TakeDroppedFiles());
             }
 
             Script.Deliver(Scene, Ui);
@@ -130,6 +132,54 @@ public sealed class ScreenSession
         if (!_options.FixedClock)
         {
             _window.SetTargetFps(60);
+        }
+    }
+
+    /// <summary>Photos dropped for a new screen: the launcher builds it anew with them.</summary>
+    public IReadOnlyList<string>? RestartWithPhotos { get; private set; }
+
+    /// <summary>
+    /// Dropped files: 4 to 10 photos restart the screen with them; one photo onto a status theme
+    /// replaces its photo; an audio file becomes the track.
+    /// </summary>
+    private void HandleDrops(IReadOnlyList<string> files)
+    {
+        if (files.Count == 0)
+        {
+            return;
+        }
+
+        var photos = files.Where(f => Platform.Graphics.ImageDecoder.TryReadSize(f, out _, out _)).ToList();
+        var others = files.Except(photos).ToList();
+        if (photos.Count is >= 4 and <= 10)
+        {
+            _log.Write($"{photos.Count} photos dropped: the screen starts again with them");
+            RestartWithPhotos = photos;
+            Host.Quit();
+            return;
+        }
+
+        if (photos.Count == 1 && Objects.Theme.themeType == "status")
+        {
+            var texture = Platform.Graphics.TextureLoader.LoadSlide(photos[0], 1080, out var error);
+            if (texture is null)
+            {
+                _log.Warning($"the dropped photo could not be opened: {photos[0]}: {error}");
+            }
+            else
+            {
+                Objects.ImageStatus.GetComponent<Image>()!.OverrideSprite = Platform.Graphics.Sprite.Whole(texture, new Vector2(0.5f, 0.5f), 100f);
+                _log.Write("status photo replaced by " + photos[0]);
+            }
+        }
+        else if (photos.Count > 0)
+        {
+            _log.Warning($"{photos.Count} photos dropped: drop 4 to 10 photos to make a new video, or one onto a status theme");
+        }
+
+        if (others.Count > 0)
+        {
+            Host.SendMessage("audio", "GetAudioClip", others[0] + "?offline");
         }
     }
 
@@ -171,6 +221,11 @@ public sealed class ScreenSession
         }
 
         Scene.Teardown();
+        if (RestartWithPhotos is not null)
+        {
+            return ExitCodes.Normal;
+        }
+
         if (_options.Export && _bridge.SharedPath is null)
         {
             _log.Error("the program ended before a video was handed on");
