@@ -3,7 +3,7 @@ using System.Net.Security;
 namespace PhotoReel.Platform.Audio;
 
 /// <summary>Limits and choices for a <see cref="UrlLoader"/>. The defaults suit the application.</summary>
-public sealed class UrlLoaderOptions
+public sealed record UrlLoaderOptions
 {
     /// <summary>Time allowed to open a connection (TCP and TLS).</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(5);
