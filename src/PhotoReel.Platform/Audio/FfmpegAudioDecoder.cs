@@ -78,12 +78,12 @@ public sealed class FfmpegAudioDecoder
             return AudioDecodeResult.Failure("cancelled");
         }
 
-        if (!streaming.IsComplete || (streaming.Error is not null && streaming.Error.StartsWith("decoding took", StringComparison.Ordinal)))
+        if (!streaming.IsComplete || streaming.Error == FfmpegDecodeSession.TimedOutMessage(Timeout))
         {
-            return AudioDecodeResult.Failure(streaming.Error ?? $"decoding took longer than {Timeout.TotalSeconds:0.#} s");
+            return AudioDecodeResult.Failure(FfmpegDecodeSession.TimedOutMessage(Timeout));
         }
 
-        if (streaming.Error == "stopped")
+        if (streaming.Error == FfmpegDecodeSession.StoppedMessage)
         {
             return AudioDecodeResult.Failure("cancelled");
         }

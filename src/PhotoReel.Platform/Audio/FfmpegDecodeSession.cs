@@ -13,6 +13,8 @@ namespace PhotoReel.Platform.Audio;
 /// </summary>
 internal sealed class FfmpegDecodeSession : IDisposable
 {
+    public const string StoppedMessage = "stopped";
+
     private const int StderrLinesKept = 12;
 
     private readonly Process _process;
@@ -35,7 +37,9 @@ internal sealed class FfmpegDecodeSession : IDisposable
         _timeout = timeout;
     }
 
-    public bool TimedOut => _timedOut;
+    private static TimeSpan ProbeTimeout => TimeSpan.FromSeconds(10);
+
+    public static string TimedOutMessage(TimeSpan timeout) => $"decoding took longer than {timeout.TotalSeconds:0.#} s";
 
     /// <summary>
     /// Starts ffmpeg on <paramref name="inputPath"/> (which the session deletes when done) and returns
@@ -43,7 +47,9 @@ internal sealed class FfmpegDecodeSession : IDisposable
     /// </summary>
     public static FfmpegDecodeSession? Start(FfmpegAudioDecoder decoder, string inputPath, CancellationToken cancellationToken, out string? error)
     {
-        var probe = Task.Run(() => FfmpegProbe.DurationSeconds(decoder.FfprobePath, inputPath, decoder.Timeout));
+        // The length only matters up front, so ffprobe gets a short leash.
+        var probeTimeout = decoder.Timeout < ProbeTimeout ? decoder.Timeout : ProbeTimeout;
+        var probe = Task.Run(() => FfmpegProbe.DurationSeconds(decoder.FfprobePath, inputPath, probeTimeout));
         var process = new Process { StartInfo = DecodeStartInfo(decoder, inputPath) };
         try
         {
@@ -55,7 +61,7 @@ internal sealed class FfmpegDecodeSession : IDisposable
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException)
         {
             process.Dispose();
-            probe.Wait(TimeSpan.FromSeconds(10), CancellationToken.None);
+            probe.Wait(ProbeTimeout, CancellationToken.None);
             TryDelete(inputPath);
             error = "ffmpeg not found: install ffmpeg";
             return null;
@@ -216,7 +222,7 @@ internal sealed class FfmpegDecodeSession : IDisposable
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
         {
-            error = _stopped ? "stopped" : "decoder output failed: " + ex.Message;
+            error = _stopped ? StoppedMessage : "decoder output failed: " + ex.Message;
         }
         finally
         {
@@ -249,12 +255,12 @@ internal sealed class FfmpegDecodeSession : IDisposable
 
         if (_timedOut)
         {
-            return $"decoding took longer than {_timeout.TotalSeconds:0.#} s";
+            return TimedOutMessage(_timeout);
         }
 
         if (_stopped)
         {
-            return "stopped";
+            return StoppedMessage;
         }
 
         var exitCode = exited ? _process.ExitCode : -1;

@@ -99,7 +99,7 @@ internal static class HttpAudioFetcher
             }
 
             var length = response.Content.Headers.ContentLength;
-            if (length > options.MaxBytes)
+            if (length > MaxBytes(options))
             {
                 throw new AudioLoadException(TooLarge(options));
             }
@@ -148,7 +148,7 @@ internal static class HttpAudioFetcher
                     break;
                 }
 
-                if (data.Length + n > options.MaxBytes)
+                if (data.Length + n > MaxBytes(options))
                 {
                     throw new AudioLoadException(TooLarge(options));
                 }
@@ -186,6 +186,9 @@ internal static class HttpAudioFetcher
             _ => ex.Message,
         };
     }
+
+    /// <summary>The cap, and never more than one array can hold.</summary>
+    internal static long MaxBytes(UrlLoaderOptions options) => Math.Min(options.MaxBytes, Array.MaxLength);
 
     internal static string TooLarge(UrlLoaderOptions options) =>
         options.MaxBytes >= 1024 * 1024

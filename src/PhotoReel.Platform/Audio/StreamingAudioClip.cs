@@ -145,7 +145,7 @@ public sealed class StreamingAudioClip : AudioClip
         }
 
         _source?.Dispose();
-        Finish("stopped");
+        Finish(FfmpegDecodeSession.StoppedMessage);
         base.Dispose(disposing);
     }
 }

@@ -170,7 +170,7 @@ public sealed class UrlLoader : IDisposable
 
         try
         {
-            if (new FileInfo(resolved).Length > _options.MaxBytes)
+            if (new FileInfo(resolved).Length > HttpAudioFetcher.MaxBytes(_options))
             {
                 throw new AudioLoadException(HttpAudioFetcher.TooLarge(_options));
             }

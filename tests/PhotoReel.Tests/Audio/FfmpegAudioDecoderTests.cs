@@ -82,6 +82,43 @@ public sealed class FfmpegAudioDecoderTests : IClassFixture<AudioFixtures>
     }
 
     [Fact]
+    public async Task A_slow_streaming_decode_plays_what_it_has_and_knows_the_full_length_meanwhile()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        // ffmpeg behind a pipe that pauses after the first part, as a slow machine would.
+        var script = Path.Combine(_fixtures.Folder, "slow-ffmpeg.sh");
+        File.WriteAllText(script, "#!/bin/sh\nffmpeg \"$@\" | { head -c 400000; sleep 1; cat; }\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var bytes = _fixtures.Bytes(_fixtures.Track("long.mp3", "-c:a libmp3lame -b:a 128k", 44100, 2, seconds: 12));
+
+        var result = new FfmpegAudioDecoder { FfmpegPath = script }.DecodeStreaming(bytes);
+
+        Assert.True(result.Succeeded, result.Error);
+        using var clip = Assert.IsType<StreamingAudioClip>(result.Clip);
+        Assert.InRange(clip.LengthSeconds, 11.9f, 12.1f);
+
+        // Let the first part settle: 400 kB of stereo float is just under 50,000 frames.
+        await Task.Delay(200);
+        Assert.True(clip.IsDecoding);
+        Assert.False(clip.IsComplete);
+        var available = clip.FramesAvailable;
+        Assert.InRange(available, 49_000, 50_000);
+        var block = new float[2000];
+        Assert.Equal(0, clip.Read(available, block));
+        Assert.Equal(Math.Min(1000, (int)available), clip.Read(0, block));
+
+        await clip.Completion.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.True(clip.IsComplete);
+        Assert.Null(clip.Error);
+        Assert.InRange(clip.LengthSeconds, 11.9f, 12.1f);
+        Assert.Equal(1000, clip.Read(available, block));
+    }
+
+    [Fact]
     public void Read_copies_whole_frames_and_nothing_past_the_end()
     {
         using var clip = new DecodedAudioClip([1, 2, 3, 4, 5, 6], 8000, 2);
