@@ -1,0 +1,42 @@
+namespace PhotoReel.Platform.Audio;
+
+internal enum AudioAddressKind
+{
+    Invalid,
+    File,
+    Http,
+}
+
+/// <summary>
+/// What a load address points at. "File://" (any case) is followed by a path taken verbatim,
+/// because callers build these as <c>"File://" + path</c> from absolute and relative paths alike.
+/// </summary>
+internal sealed record AudioAddress(AudioAddressKind Kind, string? FilePath, Uri? Uri, string? Error)
+{
+    private const string FilePrefix = "file://";
+
+    public static AudioAddress Parse(string? address)
+    {
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            return Invalid("no address given");
+        }
+
+        if (address.StartsWith(FilePrefix, StringComparison.OrdinalIgnoreCase))
+        {
+            var path = address[FilePrefix.Length..];
+            return path.Length == 0 ? Invalid("no file path after File://") : new AudioAddress(AudioAddressKind.File, path, null, null);
+        }
+
+        if (Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri)
+            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && !string.IsNullOrEmpty(uri.Host))
+        {
+            return new AudioAddress(AudioAddressKind.Http, null, uri, null);
+        }
+
+        return Invalid("unsupported address (use File://path, http:// or https://)");
+    }
+
+    private static AudioAddress Invalid(string error) => new(AudioAddressKind.Invalid, null, null, error);
+}

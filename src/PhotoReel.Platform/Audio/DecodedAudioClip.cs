@@ -1,0 +1,41 @@
+namespace PhotoReel.Platform.Audio;
+
+/// <summary>A clip whose every sample is in memory.</summary>
+public sealed class DecodedAudioClip : AudioClip
+{
+    private readonly float[] _samples;
+
+    /// <param name="interleavedSamples">Frame-major samples; the array is kept, not copied.</param>
+    public DecodedAudioClip(float[] interleavedSamples, int sampleRate, int channels)
+        : base(sampleRate, channels)
+    {
+        ArgumentNullException.ThrowIfNull(interleavedSamples);
+        if (interleavedSamples.Length % channels != 0)
+        {
+            throw new ArgumentException("Sample count is not a whole number of frames.", nameof(interleavedSamples));
+        }
+
+        _samples = interleavedSamples;
+    }
+
+    public ReadOnlyMemory<float> Samples => _samples;
+
+    public override long FrameCount => _samples.Length / Channels;
+
+    public override long FramesAvailable => FrameCount;
+
+    public override bool IsComplete => true;
+
+    public override int Read(long frameOffset, Span<float> interleavedDestination)
+    {
+        var frameCount = FrameCount;
+        if (frameOffset < 0 || frameOffset >= frameCount)
+        {
+            return 0;
+        }
+
+        var frames = (int)Math.Min(interleavedDestination.Length / Channels, frameCount - frameOffset);
+        _samples.AsSpan((int)(frameOffset * Channels), frames * Channels).CopyTo(interleavedDestination);
+        return frames;
+    }
+}

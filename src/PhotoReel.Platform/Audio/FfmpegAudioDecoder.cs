@@ -1,0 +1,134 @@
+using System.Text;
+
+namespace PhotoReel.Platform.Audio;
+
+/// <summary>
+/// Turns the bytes of an audio file (mp3, AAC/m4a, ogg vorbis, opus, flac, wav, whatever ffmpeg
+/// reads) into a clip at its own sample rate, mono or stereo (more channels are mixed down to
+/// stereo). The format is recognised from the bytes only. Every failure comes back as
+/// <see cref="AudioDecodeResult.Error"/>; nothing here throws into the caller.
+/// </summary>
+public sealed class FfmpegAudioDecoder
+{
+    /// <summary>The ffmpeg program: a name looked up on PATH, or a path.</summary>
+    public string FfmpegPath { get; init; } = "ffmpeg";
+
+    /// <summary>ffprobe, used only to learn a streaming clip's length up front.</summary>
+    public string FfprobePath { get; init; } = "ffprobe";
+
+    /// <summary>ffmpeg is killed after this long, so a bad input can never hang a load.</summary>
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Audio past this point is not decoded, which bounds memory for very long files.</summary>
+    public double MaxSeconds { get; init; } = 1800;
+
+    /// <summary>Decodes everything, then returns a <see cref="DecodedAudioClip"/>.</summary>
+    public AudioDecodeResult Decode(ReadOnlyMemory<byte> data, CancellationToken cancellationToken = default)
+    {
+        var started = DecodeStreaming(data, cancellationToken);
+        if (started.Clip is not StreamingAudioClip streaming)
+        {
+            return started;
+        }
+
+        using (streaming)
+        {
+            return Finish(streaming, cancellationToken);
+        }
+    }
+
+    /// <summary>
+    /// Starts decoding in the background and returns a <see cref="StreamingAudioClip"/> as soon as
+    /// the first samples are out (so "not audio at all" is still reported here, not later).
+    /// </summary>
+    public AudioDecodeResult DecodeStreaming(ReadOnlyMemory<byte> data, CancellationToken cancellationToken = default)
+    {
+        try
+        {
+            if (Sniff(data.Span) is { } problem)
+            {
+                return AudioDecodeResult.Failure(problem);
+            }
+
+            // Written to a private temporary file without an extension: ffmpeg then goes by content alone.
+            var inputPath = Path.Combine(Path.GetTempPath(), "photoreel-audio-" + Guid.NewGuid().ToString("N"));
+            using (var file = new FileStream(inputPath, FileMode.CreateNew, FileAccess.Write, FileShare.Read))
+            {
+                file.Write(data.Span);
+            }
+
+            var session = FfmpegDecodeSession.Start(this, inputPath, cancellationToken, out var error);
+            return session is null ? AudioDecodeResult.Failure(error ?? "decoding failed") : AudioDecodeResult.Success(session.Clip);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return AudioDecodeResult.Failure("cannot write a temporary file for the decoder: " + ex.Message);
+        }
+    }
+
+    /// <summary>Waits for a streaming clip to finish decoding and copies it into one array.</summary>
+    internal AudioDecodeResult Finish(StreamingAudioClip streaming, CancellationToken cancellationToken)
+    {
+        try
+        {
+            streaming.Completion.Wait(Timeout + TimeSpan.FromSeconds(5), cancellationToken);
+        }
+        catch (OperationCanceledException)
+        {
+            return AudioDecodeResult.Failure("cancelled");
+        }
+
+        if (!streaming.IsComplete || streaming.Error == FfmpegDecodeSession.TimedOutMessage(Timeout))
+        {
+            return AudioDecodeResult.Failure(FfmpegDecodeSession.TimedOutMessage(Timeout));
+        }
+
+        if (streaming.Error == FfmpegDecodeSession.StoppedMessage)
+        {
+            return AudioDecodeResult.Failure("cancelled");
+        }
+
+        if (streaming.FramesAvailable == 0)
+        {
+            return AudioDecodeResult.Failure(streaming.Error ?? "no audio samples in the file");
+        }
+
+        // A damaged tail (streaming.Error set, frames before it fine) still gives a usable clip.
+        return AudioDecodeResult.Success(new DecodedAudioClip(streaming.ToArray(), streaming.SampleRate, streaming.Channels));
+    }
+
+    /// <summary>Catches what is plainly not audio before starting a process for it.</summary>
+    internal static string? Sniff(ReadOnlySpan<byte> data)
+    {
+        if (data.IsEmpty)
+        {
+            return "the file is empty";
+        }
+
+        return LooksLikeHtml(data) ? "not an audio file (it is an HTML page)" : null;
+    }
+
+    internal static bool LooksLikeHtml(ReadOnlySpan<byte> data)
+    {
+        var head = data[..Math.Min(data.Length, 1024)];
+        if (head.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            head = head[3..];
+        }
+
+        var start = 0;
+        while (start < head.Length && head[start] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')
+        {
+            start++;
+        }
+
+        if (start >= head.Length || head[start] != (byte)'<')
+        {
+            return false;
+        }
+
+        var text = Encoding.ASCII.GetString(head[start..]).ToUpperInvariant();
+        return text.Contains("<!DOCTYPE HTML", StringComparison.Ordinal) || text.Contains("<HTML", StringComparison.Ordinal)
+            || text.Contains("<HEAD", StringComparison.Ordinal) || text.Contains("<BODY", StringComparison.Ordinal);
+    }
+}

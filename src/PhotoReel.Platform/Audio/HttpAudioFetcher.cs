@@ -1,0 +1,199 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+
+namespace PhotoReel.Platform.Audio;
+
+/// <summary>
+/// Downloads a file into memory with hard limits: connect time, stall time, total time, size and
+/// redirects. Redirects are followed here rather than by the handler so that each refusal can say why.
+/// </summary>
+internal static class HttpAudioFetcher
+{
+    private const int ReadBlock = 81920;
+
+    public static async Task<ReadOnlyMemory<byte>> FetchAsync(Uri address, UrlLoaderOptions options, CancellationToken cancellationToken)
+    {
+        using var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = options.ConnectTimeout,
+            AllowAutoRedirect = false,
+            AutomaticDecompression = DecompressionMethods.All,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(1),
+        };
+        if (options.CertificateValidation is not null)
+        {
+            handler.SslOptions.RemoteCertificateValidationCallback = options.CertificateValidation;
+        }
+
+        using var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        using var total = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        total.CancelAfter(options.TotalTimeout);
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(total.Token);
+
+        try
+        {
+            return await FetchFollowingRedirectsAsync(client, address, options, stall).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException ex)
+        {
+            if (cancellationToken.IsCancellationRequested)
+            {
+                throw new AudioLoadException("cancelled", ex);
+            }
+
+            if (total.IsCancellationRequested)
+            {
+                throw new AudioLoadException($"download not finished within {Seconds(options.TotalTimeout)}", ex);
+            }
+
+            if (stall.IsCancellationRequested)
+            {
+                throw new AudioLoadException($"server stalled (no data for {Seconds(options.StallTimeout)})", ex);
+            }
+
+            throw new AudioLoadException($"could not connect within {Seconds(options.ConnectTimeout)}", ex);
+        }
+        catch (HttpRequestException ex)
+        {
+            throw new AudioLoadException(Describe(ex, options), ex);
+        }
+        catch (HttpIOException ex) when (ex.HttpRequestError == HttpRequestError.ResponseEnded)
+        {
+            throw new AudioLoadException("connection closed before the whole file arrived", ex);
+        }
+        catch (IOException ex)
+        {
+            throw new AudioLoadException("connection broke off: " + ex.Message, ex);
+        }
+    }
+
+    private static async Task<ReadOnlyMemory<byte>> FetchFollowingRedirectsAsync(HttpClient client, Uri address, UrlLoaderOptions options, CancellationTokenSource stall)
+    {
+        var current = address;
+        for (var redirects = 0; ; redirects++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, current);
+            request.Headers.UserAgent.Add(new ProductInfoHeaderValue("PhotoReel", "1.0"));
+            request.Headers.Accept.ParseAdd("audio/*, application/ogg, */*;q=0.5");
+
+            stall.CancelAfter(options.StallTimeout);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (status is 301 or 302 or 303 or 307 or 308)
+            {
+                current = NextHop(current, response, redirects, options);
+                continue;
+            }
+
+            if (status is < 200 or > 299)
+            {
+                throw new AudioLoadException($"HTTP {status} {response.ReasonPhrase}".TrimEnd());
+            }
+
+            var mediaType = response.Content.Headers.ContentType?.MediaType;
+            if (string.Equals(mediaType, "text/html", StringComparison.OrdinalIgnoreCase)
+                || string.Equals(mediaType, "application/xhtml+xml", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new AudioLoadException("not an audio file (the server sent an HTML page)");
+            }
+
+            var length = response.Content.Headers.ContentLength;
+            if (length > MaxBytes(options))
+            {
+                throw new AudioLoadException(TooLarge(options));
+            }
+
+            return await ReadBodyAsync(response, length, options, stall).ConfigureAwait(false);
+        }
+    }
+
+    private static Uri NextHop(Uri current, HttpResponseMessage response, int redirectsSoFar, UrlLoaderOptions options)
+    {
+        if (redirectsSoFar >= options.MaxRedirects)
+        {
+            throw new AudioLoadException($"too many redirects (more than {options.MaxRedirects})");
+        }
+
+        var location = response.Headers.Location
+            ?? throw new AudioLoadException($"HTTP {(int)response.StatusCode} redirect without a Location");
+        var next = location.IsAbsoluteUri ? location : new Uri(current, location);
+        if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+        {
+            throw new AudioLoadException("redirect to an unsupported address refused");
+        }
+
+        if (current.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+        {
+            throw new AudioLoadException("redirect from https to http refused");
+        }
+
+        return next;
+    }
+
+    private static async Task<ReadOnlyMemory<byte>> ReadBodyAsync(HttpResponseMessage response, long? length, UrlLoaderOptions options, CancellationTokenSource stall)
+    {
+        stall.CancelAfter(options.StallTimeout);
+        var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+        await using (body.ConfigureAwait(false))
+        {
+            using var data = new MemoryStream(length is > 0 ? (int)length.Value : ReadBlock);
+            var block = new byte[ReadBlock];
+            while (true)
+            {
+                stall.CancelAfter(options.StallTimeout);
+                var n = await body.ReadAsync(block, stall.Token).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    break;
+                }
+
+                if (data.Length + n > MaxBytes(options))
+                {
+                    throw new AudioLoadException(TooLarge(options));
+                }
+
+                data.Write(block, 0, n);
+            }
+
+            return new ReadOnlyMemory<byte>(data.GetBuffer(), 0, (int)data.Length);
+        }
+    }
+
+    private static string Describe(HttpRequestException ex, UrlLoaderOptions options)
+    {
+        if (ex.InnerException is TimeoutException)
+        {
+            return $"could not connect within {Seconds(options.ConnectTimeout)}";
+        }
+
+        if (ex.InnerException is SocketException socket)
+        {
+            return socket.SocketErrorCode switch
+            {
+                SocketError.ConnectionRefused => "connection refused",
+                SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain => "host not found",
+                SocketError.TimedOut => $"could not connect within {Seconds(options.ConnectTimeout)}",
+                _ => "cannot connect: " + socket.Message,
+            };
+        }
+
+        return ex.HttpRequestError switch
+        {
+            HttpRequestError.NameResolutionError => "host not found",
+            HttpRequestError.SecureConnectionError => "secure connection failed: " + (ex.InnerException?.Message ?? ex.Message),
+            HttpRequestError.ResponseEnded => "connection closed before the whole file arrived",
+            _ => ex.Message,
+        };
+    }
+
+    /// <summary>The cap, and never more than one array can hold.</summary>
+    internal static long MaxBytes(UrlLoaderOptions options) => Math.Min(options.MaxBytes, Array.MaxLength);
+
+    internal static string TooLarge(UrlLoaderOptions options) =>
+        options.MaxBytes >= 1024 * 1024
+            ? $"file larger than the {options.MaxBytes / (1024 * 1024)} MB limit"
+            : $"file larger than the {options.MaxBytes} byte limit";
+
+    private static string Seconds(TimeSpan span) => $"{span.TotalSeconds:0.##} s";
+}
