@@ -14,13 +14,17 @@ public abstract class Component
 
     internal void Detach() => _sceneObject = null;
 
+    internal void RunAttached() => OnAttached();
+
+    internal void RunRemoved() => OnRemoved();
+
     /// <summary>Called once when the component is attached.</summary>
-    protected internal virtual void OnAttached()
+    protected virtual void OnAttached()
     {
     }
 
     /// <summary>Called once when the component is removed from its object.</summary>
-    protected internal virtual void OnRemoved()
+    protected virtual void OnRemoved()
     {
     }
 }

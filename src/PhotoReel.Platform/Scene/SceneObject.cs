@@ -104,7 +104,7 @@ public sealed class SceneObject
         ArgumentNullException.ThrowIfNull(component);
         component.Attach(this);
         _components.Add(component);
-        component.OnAttached();
+        component.RunAttached();
         if (component is Behaviour behaviour)
         {
             Scene.Register(behaviour);
@@ -146,7 +146,7 @@ public sealed class SceneObject
             Scene.Unregister(behaviour);
         }
 
-        component.OnRemoved();
+        component.RunRemoved();
         component.Detach();
         return true;
     }

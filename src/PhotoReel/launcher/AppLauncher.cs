@@ -52,9 +52,12 @@ public static class AppLauncher
             }
 
             using var window = options.NeedsFrames ? new Platform.Desktop.DesktopWindow(log, visible: !options.FixedClock) : null;
+            using Platform.Audio.AudioOutput audioOutput = options.FixedClock || window is null
+                ? new Platform.Audio.ClockedOutput()
+                : (Platform.Audio.AudioOutput?)Platform.Desktop.RaylibAudioOutput.TryOpen(log) ?? new Platform.Audio.ClockedOutput();
             while (true)
             {
-                var session = new ScreenSession(options, extras, log, stdout, window);
+                var session = new ScreenSession(options, extras, log, stdout, window, audioOutput);
                 var code = session.Run();
                 if (session.RestartWithPhotos is not { } dropped)
                 {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PhotoReel.Platform.Audio;
 using PhotoReel.Platform.Desktop;
 using PhotoReel.Platform.Host;
 using PhotoReel.Platform.Scene;
@@ -17,7 +18,7 @@ public sealed class ScreenSession
     private readonly FrameComposer? _composer;
     private readonly List<(double At, string File)> _screenshots;
 
-    public ScreenSession(LaunchOptions options, HostBundle extras, Log log, TextWriter stdout, DesktopWindow? window)
+    public ScreenSession(LaunchOptions options, HostBundle extras, Log log, TextWriter stdout, DesktopWindow? window, AudioOutput audioOutput)
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
@@ -28,10 +29,20 @@ public sealed class ScreenSession
         Host.RegisterClass(HostLink.HostBridge.ClassName, _bridge);
         var screen = window is null ? new ScreenInfo(720, 1280) : new ScreenInfo(window.Width, window.Height);
         Context = new SceneContext(log, Host, screen: screen);
+        Context.SetService(Loads);
+        Audio = new AudioEngine(audioOutput);
+        Context.SetService(Audio);
         Scene = new Scene(Context);
         Objects = ScreenBuilder.Build(Scene);
         IClock clock = options.FixedClock ? new ManualClock() : new RealClock();
         Loop = new FrameLoop(Scene, clock);
+        Audio.Install(Context, Loop);
+        if (options.FixedClock)
+        {
+            // A deterministic run waits for a track that is loading rather than racing past it.
+            Loop.ReadyToAdvance = () => Loads.AllDone;
+        }
+
         if (window is not null)
         {
             _composer = new FrameComposer(Scene, window.Draw) { LayerCanvas = Objects.ThemeCanvas, Background = Style.Background };
@@ -54,6 +65,11 @@ public sealed class ScreenSession
             Script.SetSlider(name, value, at);
         }
 
+        if (MusicMessage(options, extras) is { } music)
+        {
+            Script.At(0, _ => Host.SendMessage("audio", "GetAudioClip", music));
+        }
+
         foreach (var (obj, method, arg) in options.Messages)
         {
             Script.At(0, _ => Host.SendMessage(obj, method, arg));
@@ -64,6 +80,27 @@ public sealed class ScreenSession
     }
 
     public HostServices Host { get; }
+
+    public LoadTracker Loads { get; } = new();
+
+    public AudioEngine Audio { get; }
+
+    /// <summary>The track the launcher hands over: --music, or the demo track with the demo photos.</summary>
+    private static string? MusicMessage(LaunchOptions options, HostBundle extras)
+    {
+        if (options.Music is { } music)
+        {
+            var online = music.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || music.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+            return online ? music + "?online" : Path.GetFullPath(music) + "?offline";
+        }
+
+        if (options.Photos.Count == 0 && options.LaunchFile is null && extras.GetStringArray("selectedImages") is { Length: > 0 })
+        {
+            return Demo.DemoTrack.EnsureWritten(Demo.DemoPhotos.DefaultFolder()) + "?offline";
+        }
+
+        return null;
+    }
 
     public SceneContext Context { get; }
 

@@ -4,6 +4,8 @@ using PhotoReel.Platform.Effects;
 using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Scene;
 using PhotoReel.Platform.Ui;
+using PhotoReel.Music;
+using PhotoReel.Platform.Audio;
 using PhotoReel.Slides;
 using PhotoReel.Text;
 using PhotoReel.Themes;
@@ -48,6 +50,7 @@ public static class ScreenBuilder
         WireSlides(s);
         WireThemes(scene, root, s);
         WireText(scene, root, s);
+        WireMusic(scene, root, s);
         return s;
     }
 
@@ -144,6 +147,17 @@ public static class ScreenBuilder
             ThemeAnimators.Attach(obj, name, set, Masks.For(name), Masks.For(name + " flip"));
             Masks.SetStyle(set, name);
         }
+    }
+
+    private static void WireMusic(Scene scene, SceneObject root, ScreenObjects s)
+    {
+        var audio = scene.CreateObject("audio", root);
+        var source = audio.AddComponent(new MusicSource());
+        s.MusicSourceObject = audio;
+        s.Music = source;
+        s.Audio = audio.AddComponent(new AudioController { audioSource = source });
+        scene.CreateObject("audioTemp", root).AddComponent(new AudioTemp { audioSource = source });
+        s.Buttons["music"].OnClick(s.Data.OpenMusicActivity);
     }
 
     private static void WireText(Scene scene, SceneObject root, ScreenObjects s)

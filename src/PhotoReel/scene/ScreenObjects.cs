@@ -2,6 +2,8 @@ using PhotoReel.HostLink;
 using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Scene;
 using PhotoReel.Platform.Ui;
+using PhotoReel.Music;
+using PhotoReel.Platform.Audio;
 using PhotoReel.Slides;
 using PhotoReel.Text;
 using PhotoReel.Themes;
@@ -31,6 +33,10 @@ public sealed class ScreenObjects
     public ImageController Images { get; set; } = null!;
 
     public ThemeController Theme { get; set; } = null!;
+
+    public AudioController Audio { get; set; } = null!;
+
+    public MusicSource Music { get; set; } = null!;
 
     public TextPanelController TextPanelController { get; set; } = null!;
 

@@ -1,0 +1,70 @@
+using PhotoReel.Platform.Audio;
+using Raylib_cs;
+
+namespace PhotoReel.Platform.Desktop;
+
+/// <summary>
+/// The sound device through raylib: the main thread refills the stream's free buffers each frame.
+/// raylib copies each buffer at once, so its device thread never sees managed memory.
+/// </summary>
+public sealed unsafe class RaylibAudioOutput : AudioOutput
+{
+    private const int BufferFrames = 1024;
+
+    private readonly AudioStream _stream;
+    private bool _disposed;
+
+    private RaylibAudioOutput(AudioStream stream, int sampleRate, int channels)
+        : base(sampleRate, channels)
+    {
+        _stream = stream;
+    }
+
+    /// <summary>The device output, or null when there is no sound device (the caller falls back to a silent output).</summary>
+    public static RaylibAudioOutput? TryOpen(Scene.Log log, int sampleRate = 44100)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log.Warning("no sound device: the music plays silently, paced by the clock");
+            return null;
+        }
+
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        var stream = Raylib.LoadAudioStream((uint)sampleRate, 32, 2);
+        Raylib.PlayAudioStream(stream);
+        return new RaylibAudioOutput(stream, sampleRate, 2);
+    }
+
+    public override int FramesWanted(double frameSeconds) =>
+        Raylib.IsAudioDeviceReady() && Raylib.IsAudioStreamProcessed(_stream) ? BufferFrames : 0;
+
+    public override void Write(ReadOnlySpan<float> interleaved)
+    {
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            return;
+        }
+
+        fixed (float* p = interleaved)
+        {
+            Raylib.UpdateAudioStream(_stream, p, interleaved.Length / Channels);
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        if (Raylib.IsAudioDeviceReady())
+        {
+            Raylib.UnloadAudioStream(_stream);
+            Raylib.CloseAudioDevice();
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using PhotoReel.Platform.Audio;
+using PhotoReel.Platform.Scene;
+
+namespace PhotoReel.Music;
+
+/// <summary>Starts a track load through the platform's URL loader and lets a deterministic run wait for it.</summary>
+public static class TrackLoader
+{
+    public static UrlLoader Create(SceneContext context, string address, bool streaming)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var options = new UrlLoaderOptions { Streaming = streaming };
+        var loader = UrlLoader.Create(address, context.Log, options);
+        context.GetService<LoadTracker>()?.Track(loader);
+        return loader;
+    }
+
+    /// <summary>
+    /// The guarded block of a finished load: take the clip, note a non-empty one, set it on the
+    /// source and play. Any failure, no clip included, writes "Audio Error"; the source then keeps
+    /// the clip it had.
+    /// </summary>
+    public static AudioClip? TakeAndPlay(UrlLoader www, bool streaming, string notEmptyLine, Log log, MusicSource? source)
+    {
+        ArgumentNullException.ThrowIfNull(www);
+        ArgumentNullException.ThrowIfNull(log);
+        try
+        {
+            var clip = www.GetAudioClip(false, streaming) ?? throw new InvalidOperationException(www.Error ?? "no clip");
+            if (clip.LengthSeconds > 0)
+            {
+                log.Write(notEmptyLine);
+            }
+
+            source!.SetClip(clip);
+            source.Play();
+            return clip;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or NullReferenceException or ObjectDisposedException)
+        {
+            log.Write("Audio Error");
+            return null;
+        }
+    }
+}
