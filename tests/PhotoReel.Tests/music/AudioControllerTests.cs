@@ -1,0 +1,83 @@
+using PhotoReel.Tests.Support;
+
+namespace PhotoReel.Tests.Music;
+
+[Collection("Screen")]
+public sealed class AudioControllerTests
+{
+    private static ScreenHarness Screen() => new(Harness.Extras(Harness.Photos(4), theme: string.Empty));
+
+    [Theory]
+    [InlineData("song.mp3?offline", "song.mp3", "KKKK12\noffline", "MMMMMMM111song.mp3", "File://song.mp3")]
+    [InlineData("http://127.0.0.1:9/a.mp3?online", "http://127.0.0.1:9/a.mp3", "KKKK12\nonline", "MMMMMMM2222http://127.0.0.1:9/a.mp3", "http://127.0.0.1:9/a.mp3")]
+    [InlineData("song.mp3?offline?x", "song.mp3", "KKKK13\noffline", "MMMMMMM111song.mp3", "File://song.mp3")]
+    [InlineData("?offline", "", "KKKK12\noffline", "MMMMMMM111", "File://")]
+    public void Accepted_messages_set_the_path_and_give_the_loader_its_address(string message, string path, string countLine, string marker, string address)
+    {
+        using var screen = Screen();
+        var (h, s) = (screen.H, screen.S);
+        h.Frames(1);
+        h.Host.SendMessage("audio", "GetAudioClip", message);
+        h.Frames(3);
+        Assert.Equal(path, s.Audio.mp3Path);
+        var lines = h.Lines;
+        Assert.Contains("KKKK1" + message, lines);
+        Assert.Contains(countLine, lines);
+        Assert.Contains(marker, lines);
+        Assert.Contains(lines, l => l.StartsWith("Audio load failed: " + address + ":", StringComparison.Ordinal));
+        Assert.Contains("Audio Error", lines);
+        Assert.False(s.Music.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData("song.mp3", 1)]           // no mode at all: only the first line
+    [InlineData("a?b.mp3?offline", 2)]   // a '?' in the location: piece 1 is no mode
+    [InlineData("song.mp3?Offline", 2)]
+    [InlineData("song.mp3?OFFLINE", 2)]
+    public void Other_messages_load_nothing(string message, int lines)
+    {
+        using var screen = Screen();
+        var (h, s) = (screen.H, screen.S);
+        h.Frames(1);
+        h.ClearLog();
+        h.Host.SendMessage("audio", "GetAudioClip", message);
+        h.Frames(2);
+        Assert.Equal(lines, h.Lines.Count);
+        Assert.Equal(string.Empty, s.Audio.mp3Path);
+    }
+
+    [Fact]
+    public void A_local_track_plays_and_of_two_loads_the_one_finishing_last_plays()
+    {
+        using var dir = new TempFolder();
+        var first = Tracks.Tone(dir, "first.ogg", 1.5, 22050);
+        var second = Tracks.Tone(dir, "second.wav", 2.5, 48000);
+        using var screen = Screen();
+        var (h, s) = (screen.H, screen.S);
+        h.Frames(1);
+        s.Audio.GetAudioClip(first + "?offline");
+        s.Audio.GetAudioClip(second + "?offline");
+        h.Frames(3);
+        Assert.Equal(2, h.Count("Audio is not empty"));
+        Assert.True(s.Music.IsPlaying);
+        Assert.Contains(s.Music.Clip!.SampleRate, new[] { 22050, 48000 });
+        Assert.Equal(second, s.Audio.mp3Path);
+    }
+
+    [Fact]
+    public void The_virtual_output_takes_exactly_735_samples_per_frame_at_44100()
+    {
+        using var dir = new TempFolder();
+        using var screen = Screen();
+        var (h, s) = (screen.H, screen.S);
+        h.Frames(1);
+        s.Audio.GetAudioClip(Tracks.Tone(dir, "t.wav", 3) + "?offline");
+        h.Frames(2);
+        var before = screen.Output.FramesTaken;
+        var time = s.Music.Time;
+        h.Frames(60);
+        Assert.Equal(44100, screen.Output.FramesTaken - before);
+        Assert.Equal(1.0, s.Music.Time - time, 6);
+        Assert.Equal(735, screen.Output.FramesWanted(1.0 / 60));
+    }
+}
