@@ -75,6 +75,7 @@ public sealed class ScreenSession
             Script.At(0, _ => Host.SendMessage(obj, method, arg));
         }
 
+        _bridge.MusicPicker = _ => Objects.MusicPicker.Open();
         _screenshots = options.Screenshots.OrderBy(s => s.Seconds).ToList();
         Wire();
     }

@@ -29,6 +29,14 @@ public static class ScreenBuilder
     public static ScreenObjects Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        var s = BuildWithoutPicker(scene);
+        s.MusicPicker = MusicPicker.Build(scene, s.OverlayCanvas.SceneObject, scene.Context.Host);
+        return s;
+    }
+
+    private static ScreenObjects BuildWithoutPicker(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
         var s = new ScreenObjects();
         var root = scene.CreateObject("screen");
         root.Rect = new RectLayout(0, 0, Style.FrameWidth, Style.FrameHeight);

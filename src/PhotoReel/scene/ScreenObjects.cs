@@ -38,6 +38,8 @@ public sealed class ScreenObjects
 
     public MusicSource Music { get; set; } = null!;
 
+    public MusicPicker MusicPicker { get; set; } = null!;
+
     public TextPanelController TextPanelController { get; set; } = null!;
 
     public ParticleText ParticleText { get; set; } = null!;
