@@ -1,4 +1,5 @@
 using System.Numerics;
+using PhotoReel.Export;
 using PhotoReel.HostLink;
 using PhotoReel.Platform.Effects;
 using PhotoReel.Platform.Graphics;
@@ -59,6 +60,7 @@ public static class ScreenBuilder
         WireThemes(scene, root, s);
         WireText(scene, root, s);
         WireMusic(scene, root, s);
+        WireExport(scene, root, s);
         return s;
     }
 
@@ -155,6 +157,28 @@ public static class ScreenBuilder
             ThemeAnimators.Attach(obj, name, set, Masks.For(name), Masks.For(name + " flip"));
             Masks.SetStyle(set, name);
         }
+    }
+
+    private static void WireExport(Scene scene, SceneObject root, ScreenObjects s)
+    {
+        var saving = scene.CreateObject("saving", root).AddComponent(new SavingController
+        {
+            bottomUiAllPanel = s.BottomUiAllPanel,
+            renderingScreen = s.RenderingScreen,
+            waterMark = s.WaterMark,
+            themeUi = s.ThemeUi,
+        });
+        s.Saving = saving;
+        s.Buttons["save"].OnClick(saving.ThemeActiveFalse);
+        s.Recording = scene.CreateObject("recording", root).AddComponent(new RecordingController
+        {
+            camera = s.UiCamera.SceneObject,
+            uiCamera = s.UiCamera,
+            fullScreenSplash = s.FullScreenSplash,
+        });
+        var track = Widgets.Panel(scene, "track", s.RenderingScreen, new RectLayout(28, 96, Style.FrameWidth - 136, 14), Style.Track, radius: 7);
+        var bar = Widgets.Panel(scene, "bar", track, new RectLayout(0, 0, 14, 14), Style.Accent, radius: 7);
+        s.RenderingScreen.AddComponent(new RenderingProgress { status = s.RenderingStatus, bar = bar, barWidth = track.Rect.Width });
     }
 
     private static void WireMusic(Scene scene, SceneObject root, ScreenObjects s)

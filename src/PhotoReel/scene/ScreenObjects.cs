@@ -1,3 +1,4 @@
+using PhotoReel.Export;
 using PhotoReel.HostLink;
 using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Scene;
@@ -39,6 +40,10 @@ public sealed class ScreenObjects
     public MusicSource Music { get; set; } = null!;
 
     public MusicPicker MusicPicker { get; set; } = null!;
+
+    public SavingController Saving { get; set; } = null!;
+
+    public RecordingController Recording { get; set; } = null!;
 
     public TextPanelController TextPanelController { get; set; } = null!;
 

@@ -1,0 +1,54 @@
+using PhotoReel.Platform.Graphics;
+
+namespace PhotoReel.Platform.Recording;
+
+/// <summary>At the end of every frame, renders the cameras into a frame of the recorder's size and commits it with the clock's time.</summary>
+public sealed class CameraFeed
+{
+    private readonly IVideoRecorder _recorder;
+    private readonly RealTimeClock _clock;
+    private readonly Camera[] _cameras;
+    private readonly RecordingHub _hub;
+    private readonly byte[] _frame;
+    private readonly int _width;
+    private readonly int _height;
+    private bool _ended;
+
+    public CameraFeed(IVideoRecorder recorder, RealTimeClock clock, IEnumerable<Camera> cameras, RecordingHub hub, int width, int height)
+    {
+        _recorder = recorder ?? throw new ArgumentNullException(nameof(recorder));
+        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        _cameras = cameras?.ToArray() ?? throw new ArgumentNullException(nameof(cameras));
+        _hub = hub ?? throw new ArgumentNullException(nameof(hub));
+        _width = width;
+        _height = height;
+        _frame = new byte[width * height * 4];
+        _hub.EndOfFrame += Capture;
+    }
+
+    public long FramesCommitted { get; private set; }
+
+    public void End()
+    {
+        if (!_ended)
+        {
+            _ended = true;
+            _hub.EndOfFrame -= Capture;
+        }
+    }
+
+    private void Capture()
+    {
+        if (_ended || _cameras.Length == 0 || _hub.Grabber is null)
+        {
+            return;
+        }
+
+        // One camera records: the first; more would be layered by the grabber in a later version.
+        if (_hub.Grabber.Grab(_cameras[0], _width, _height, _frame, out var bottomUp))
+        {
+            _recorder.CommitFrame(_frame, _clock.TimestampNs(), bottomUp);
+            FramesCommitted++;
+        }
+    }
+}

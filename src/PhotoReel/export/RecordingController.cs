@@ -1,0 +1,102 @@
+using System.Collections;
+using System.Globalization;
+using PhotoReel.HostLink;
+using PhotoReel.Music;
+using PhotoReel.Platform.Audio;
+using PhotoReel.Platform.Graphics;
+using PhotoReel.Platform.Recording;
+using PhotoReel.Platform.Scene;
+
+namespace PhotoReel.Export;
+
+/// <summary>Records the screen and the music into an MP4, closes it on a splash, and hands the file on.</summary>
+public class RecordingController : Behaviour
+{
+    public const string DeviceFolder = "/storage/emulated/0/Kestova/Videos";
+
+    public static RecordingController? Instance;
+
+    public int videoWidth = 720;
+    public int videoHeight = 1280;
+    public SceneObject? camera;
+    public Camera? uiCamera;
+    public IVideoRecorder? videoRecorder;
+    public RealTimeClock? recordingClock;
+    public CameraFeed? cameraInput;
+    public AudioFeed? audioInput;
+    public bool isRecordingStarted;
+    public SceneObject? fullScreenSplash;
+
+    /// <summary>Scene time of the last start, for the rendering screen's progress.</summary>
+    public double? StartedAt { get; private set; }
+
+    /// <summary>Why the export failed, once it has; shown on the rendering screen.</summary>
+    public string? FailureReason { get; private set; }
+
+    protected override void OnCreate() => Instance = this;
+
+    /// <summary>The output file's path on the device for a moment in local time.</summary>
+    public static string OutputPathFor(DateTime localTime) =>
+        DeviceFolder + "/" + string.Format(CultureInfo.InvariantCulture, "KSW_{0}.mp4", localTime.ToString("yyyy_MM_dd_HH_mm_ss_fff", CultureInfo.InvariantCulture));
+
+    public void StartRecording()
+    {
+        var hub = Context.GetService<RecordingHub>()!;
+        var engine = Context.GetService<AudioEngine>()!;
+        var storage = Context.GetService<DeviceStorage>();
+        recordingClock = new RealTimeClock(hub.SceneClock);
+        var path = storage?.Map(OutputPathFor(DateTime.Now)) ?? OutputPathFor(DateTime.Now);
+        videoRecorder = hub.Factory.Create(new RecorderSettings(
+            videoWidth, videoHeight, 60, engine.SampleRate, engine.Channels, OnRecorderComplete, 11819520, 1, path));
+        videoRecorder.Failed += OnRecorderFailed;
+        cameraInput = new CameraFeed(videoRecorder, recordingClock, new[] { uiCamera! }, hub, videoWidth, videoHeight);
+        isRecordingStarted = true;
+        audioInput = new AudioFeed(videoRecorder, recordingClock, AudioController.Instance!.audioSource!, mute: false);
+        StartedAt = Time.SceneTimeDouble;
+    }
+
+    public void StopRecording()
+    {
+        isRecordingStarted = false;
+        audioInput?.End();
+        cameraInput?.End();
+        videoRecorder?.Finish();
+    }
+
+    private IEnumerator StopRecordingAfterTime(float time)
+    {
+        yield return new WaitSeconds(time);
+        Log.Write("imagecan");
+        fullScreenSplash!.SetActive(true);
+        yield return new WaitSeconds(2f);
+        Log.Write("imagecanafter");
+        StopRecording();
+    }
+
+    private void OnReplay(string path)
+    {
+        Log.Write("Saved recording to: " + path);
+        DataController.Instance!.StartRoutine("StartShareScreenAfterTime", path);
+    }
+
+    /// <summary>A block of mixed output reaching this object: committed while recording. The scene gives this object no audio listener.</summary>
+    public void OnAudioBlock(float[] data, int channels)
+    {
+        if (isRecordingStarted)
+        {
+            videoRecorder!.CommitSamples(data, channels, recordingClock!.TimestampNs());
+        }
+    }
+
+    // The recorder reports from its own thread; the report is carried to the main thread first.
+    private void OnRecorderComplete(string path) => Context.MainThread.Post(() => OnReplay(path));
+
+    private void OnRecorderFailed(string reason) => Context.MainThread.Post(() =>
+    {
+        FailureReason = reason;
+        isRecordingStarted = false;
+        audioInput?.End();
+        cameraInput?.End();
+        Log.Error("Export failed: " + reason);
+    });
+}

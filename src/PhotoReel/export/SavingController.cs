@@ -1,0 +1,45 @@
+using PhotoReel.HostLink;
+using PhotoReel.Music;
+using PhotoReel.Platform.Scene;
+using PhotoReel.Platform.Ui;
+using PhotoReel.Themes;
+
+namespace PhotoReel.Export;
+
+/// <summary>Runs the export: the rendering screen, the theme and the music from the start, and the recording a second later.</summary>
+public class SavingController : Behaviour
+{
+    public SceneObject? bottomUiAllPanel;
+    public SceneObject? renderingScreen;
+    public SceneObject? waterMark;
+    public SceneObject? themeUi;
+
+    public void ThemeActiveFalse()
+    {
+        themeUi!.GetComponent<AnimationPlayer>()!.Enabled = true;
+        DataController.Instance!.changeMatchtoHeight();
+        bottomUiAllPanel!.SetActive(false);
+        renderingScreen!.SetActive(true);
+        waterMark!.SetActive(true);
+        if (DataController.Instance.themeType != "status")
+        {
+            ThemeController.Instance!.tempTheme?.SetActive(false);
+            ThemeController.Instance.ThemeChooser(ThemeController.Instance.themeType, ThemeController.Instance.themeName);
+        }
+
+        StartRoutine(StartRecordingCoroutine(1f));
+        var source = AudioController.Instance!.audioSource!;
+        source.Stop();
+        if (source.Clip is not null)
+        {
+            source.Play();
+        }
+    }
+
+    private System.Collections.IEnumerator StartRecordingCoroutine(float time)
+    {
+        yield return new WaitSeconds(time);
+        RecordingController.Instance!.StartRecording();
+        RecordingController.Instance.StartRoutine("StopRecordingAfterTime", (float)DataController.Instance!.videoSeconds);
+    }
+}
