@@ -42,6 +42,8 @@ internal static partial class Program
 
     private static readonly string[] Movers = ["distortion", "grass", "heat", "liquid", "offset", "waterAndBackground", "waterfall", "teleportation"];
 
+    private static readonly string[] FlashChecked = ["lightning", "lightningBolt", "noiseAnimated", "teleportation", "shinyReflect"];
+
     [LibraryImport("libGL.so.1")]
     private static partial void glFinish();
 
@@ -92,13 +94,13 @@ internal static partial class Program
         var original = Render(output, picture, null, 0f);
         var originalDotted = Render(output, pictureDotted, null, 0f);
         Save(Path.Combine(outDir, "effects", "original.png"), original, W, H);
-        var baselineMs = TimePasses(output, picture, null, timedPasses);
 
         var tiles = new List<(string Label, byte[] Pixels)> { ("original", Pixels.Shrink(original, W, H, Thumb)) };
         report.AppendLine(CultureInfo.InvariantCulture, $"{"effect",-20} {"diff",6} {"luma",5} {"local",6} {"silent",6} {"anim",6} {"ms",6} {"xcopy",6}  checks");
+        var rows = new List<(ImageEffectShader Shader, string Row)>();
         foreach (var kind in ImageEffectCatalog.All)
         {
-            using var shader = new ImageEffectShader(kind, log);
+            var shader = new ImageEffectShader(kind, log);
             if (!shader.IsValid)
             {
                 report.AppendLine(CultureInfo.InvariantCulture, $"{kind.Id,-20} FAILED TO COMPILE");
@@ -119,12 +121,32 @@ internal static partial class Program
             var at10 = Render(output, picture, shader, 1.0f);
             var at15 = Render(output, picture, shader, 1.5f);
 
+            if (kind.Animated)
+            {
+                var motion = new List<byte[]>();
+                foreach (var t in new[] { 0.4f, 0.8f, 1.2f, 1.6f, 2.0f })
+                {
+                    motion.Add(Pixels.Shrink(Render(output, picture, shader, t), W, H, 3));
+                }
+
+                WriteStrip(Path.Combine(outDir, "effects", kind.Id + "-motion.png"), motion, 240, 426);
+            }
+
             var diff = Pixels.MeanAbsDiff(frame, original);
             var luma = Pixels.MeanLuma(frame);
             var locality = Pixels.Locality(frame, frameDotted, W, H, dots, DotSize);
             var silent = Pixels.SilentDots(original, originalDotted, frame, frameDotted, W, dots, DotSize);
             var anim = Pixels.MeanAbsDiff(at10, at15);
-            var ms = TimePasses(output, picture, shader, timedPasses);
+            if (FlashChecked.Contains(kind.Id))
+            {
+                var rate = FlashesPerSecond(output, picture, shader);
+                report.AppendLine(CultureInfo.InvariantCulture, $"{kind.Id,-20} brightness flashes per second over 6 s: {rate:F2}");
+                if (rate > 3)
+                {
+                    failures++;
+                    report.AppendLine("  too many flashes (more than 3 a second)");
+                }
+            }
 
             var problems = new List<string>();
             if (diff < 0.02)
@@ -163,11 +185,34 @@ internal static partial class Program
             }
 
             failures += problems.Count;
-            report.AppendLine(CultureInfo.InvariantCulture,
-                $"{kind.Id,-20} {diff,6:F3} {luma,5:F2} {locality,6:F3} {silent,6:F3} {anim,6:F3} {ms,6:F2} {ms / baselineMs,6:F2}  {(problems.Count == 0 ? "ok" : string.Join("; ", problems))}");
+            rows.Add((shader, string.Create(CultureInfo.InvariantCulture,
+                $"{kind.Id,-20} {diff,6:F3} {luma,5:F2} {locality,6:F3} {silent,6:F3} {anim,6:F3}")
+                + "{0}  " + (problems.Count == 0 ? "ok" : string.Join("; ", problems))));
         }
 
-        report.AppendLine(CultureInfo.InvariantCulture, $"plain copy pass (baseline): {baselineMs:F2} ms median of {timedPasses}");
+        // Timing: rounds over all shaders and the plain copy, so that load from elsewhere on the
+        // machine hits them alike; each keeps its best round's median.
+        const int rounds = 5;
+        var perRound = Math.Max(8, timedPasses / rounds);
+        var best = new double[rows.Count];
+        Array.Fill(best, double.MaxValue);
+        var baselineMs = double.MaxValue;
+        for (var round = 0; round < rounds; round++)
+        {
+            baselineMs = Math.Min(baselineMs, TimePasses(output, picture, null, perRound));
+            for (var i = 0; i < rows.Count; i++)
+            {
+                best[i] = Math.Min(best[i], TimePasses(output, picture, rows[i].Shader, perRound));
+            }
+        }
+
+        for (var i = 0; i < rows.Count; i++)
+        {
+            report.AppendLine(string.Format(CultureInfo.InvariantCulture, rows[i].Row, string.Create(CultureInfo.InvariantCulture, $" {best[i],6:F2} {best[i] / baselineMs,6:F2}")));
+            rows[i].Shader.Dispose();
+        }
+
+        report.AppendLine(CultureInfo.InvariantCulture, $"plain copy pass (baseline): {baselineMs:F2} ms; each figure is the best of {rounds} rounds' medians of {perRound} passes");
         WriteSheet(Path.Combine(outDir, "effects-sheet.png"), tiles, 7);
 
         failures += Transitions(outDir, output, texA, texB, log, report);
@@ -290,10 +335,14 @@ internal static partial class Program
         return ReadBack(output);
     }
 
-    private static void Pass(RenderTexture2D output, RenderTexture2D source, ImageEffectShader? shader)
+    private static void Pass(RenderTexture2D output, RenderTexture2D source, ImageEffectShader? shader, bool clear = true)
     {
         Raylib.BeginTextureMode(output);
-        Raylib.ClearBackground(Color.Black);
+        if (clear)
+        {
+            Raylib.ClearBackground(Color.Black);
+        }
+
         if (shader is not null)
         {
             Raylib.BeginShaderMode(shader.Shader);
@@ -328,13 +377,39 @@ internal static partial class Program
         for (var i = 0; i < count; i++)
         {
             var start = Stopwatch.GetTimestamp();
-            Pass(output, source, shader);
+            Pass(output, source, shader, clear: false);
             glFinish();
             samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
 
         Array.Sort(samples);
         return samples[count / 2];
+    }
+
+    /// <summary>Counts jumps of the mean brightness (a rise of 0.08 within 0.2 s) at 30 frames a second.</summary>
+    private static double FlashesPerSecond(RenderTexture2D output, RenderTexture2D source, ImageEffectShader shader)
+    {
+        const int fps = 30;
+        const double seconds = 6;
+        var series = new List<double>();
+        for (var i = 0; i < fps * seconds; i++)
+        {
+            series.Add(Pixels.MeanLuma(Render(output, source, shader, i / (float)fps)));
+        }
+
+        var flashes = 0;
+        var last = -100;
+        for (var i = 6; i < series.Count; i++)
+        {
+            var low = series.Skip(i - 6).Take(6).Min();
+            if (series[i] - low > 0.08 && i - last > 4)
+            {
+                flashes++;
+                last = i;
+            }
+        }
+
+        return flashes / seconds;
     }
 
     private static RenderTexture2D ToRenderTexture(Texture2D texture)

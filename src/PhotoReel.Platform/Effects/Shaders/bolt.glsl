@@ -1,9 +1,11 @@
 // Jagged lightning paths, shared by lightning and lightningBolt.
 
-// Sideways jitter of a bolt at height y (picture units): octaves of piecewise-linear noise.
-float boltJag(float y, float seed)
+// Sideways jitter of a bolt at height y (picture units) and its slope dx/dy:
+// octaves of piecewise-linear noise, so the path is made of straight zigzag segments.
+vec2 boltJag(float y, float seed)
 {
     float v = 0.0;
+    float slope = 0.0;
     float amp = 0.10;
     float f = 5.0;
     for (int i = 0; i < 4; i++)
@@ -13,22 +15,22 @@ float boltJag(float y, float seed)
         float a = hash11(c + seed * 31.7 + float(i) * 101.0);
         float b = hash11(c + 1.0 + seed * 31.7 + float(i) * 101.0);
         v += (mix(a, b, fract(yi)) - 0.5) * amp;
+        slope += (b - a) * amp * f;
         f *= 2.4;
         amp *= 0.48;
     }
-    return v;
+    return vec2(v, slope);
 }
 
 // Distance in pixels from picture point p to the path x = x0 + drift*(y - y0) + jag(y), y0..y1.
 float boltDistance(vec2 p, vec2 r, float x0, float drift, float y0, float y1, float seed)
 {
     float y = clamp(p.y, y0, y1);
-    float e = 0.004;
-    float bx = x0 + drift * (y - y0) + boltJag(y, seed);
-    float slope = (boltJag(y + e, seed) - boltJag(y - e, seed)) / (2.0 * e) + drift;
-    float dx = (p.x - bx) * r.x;
-    float across = abs(dx) / sqrt(1.0 + slope * slope * (r.x * r.x) / (r.y * r.y));
-    float beyond = (abs(p.y - y) * r.y);
+    vec2 jag = boltJag(y, seed);
+    float bx = x0 + drift * (y - y0) + jag.x;
+    float slope = (jag.y + drift) * r.x / r.y;
+    float across = abs(p.x - bx) * r.x / sqrt(1.0 + slope * slope);
+    float beyond = abs(p.y - y) * r.y;
     return sqrt(across * across + beyond * beyond);
 }
 

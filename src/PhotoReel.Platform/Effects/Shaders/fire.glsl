@@ -25,6 +25,12 @@ void main()
 
     // Height above the bottom edge: 0 there, 1 at the flames' usual tips; some tongues reach higher.
     float up = 1.0 - p.y;
+    if (up > height * 2.2)
+    {
+        vec4 plain = pic(p);
+        emit(plain.rgb, plain.a);
+        return;
+    }
     float tongues = vnoise(vec2(p.x * aspect * 9.0, t * 0.9));
     float h = up / height / (0.55 + 0.9 * tongues);
     // Turbulence scrolling upward at two rates.

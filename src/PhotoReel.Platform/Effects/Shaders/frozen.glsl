@@ -11,21 +11,31 @@ void main()
     float aspect = r.x / r.y;
     vec2 a = vec2(p.x * aspect, p.y);
 
-    // Frost texture: a fine granular haze plus thin feathery needles along warped ridges.
-    vec2 warp = vec2(vnoise(a * 6.0), vnoise(a * 6.0 + 5.2)) * 0.35;
-    float needles = 1.0 - abs(2.0 * vnoise((a + warp) * vec2(26.0, 9.0)) - 1.0);
-    float needles2 = 1.0 - abs(2.0 * vnoise((a - warp) * vec2(11.0, 31.0) + 7.0) - 1.0);
-    float haze = vnoise(a * 90.0) * 0.5 + vnoise(a * 37.0 + 2.0) * 0.5;
-    float crystals = pow(needles, 10.0) * 0.8 + pow(needles2, 12.0) * 0.6 + haze * 0.35;
+    // Distance to the nearest edge (in width units), made ragged by a coarse noise.
     float coarse = fbm3(a * 5.0);
-
-    // Distance to the nearest edge (in width units), made ragged by the noise.
     float d = min(min(p.x, 1.0 - p.x) * aspect, min(p.y, 1.0 - p.y));
     float reach = clamp(u_value1, 0.0, 1.0) * 0.3;
-    float frost = smoothstep(reach, reach * 0.2, d + (coarse - 0.5) * 0.2 - crystals * 0.06);
+    float ragged = d + (coarse - 0.5) * 0.2;
 
-    // Frost scatters the picture behind it.
-    vec2 bend = (vec2(vnoise(a * 40.0), vnoise(a * 40.0 + 9.0)) - 0.5) * 0.02 * frost;
+    // Frost texture: a fine granular haze plus thin feathery needles along warped ridges;
+    // only worked out where frost can be.
+    float crystals = 0.0;
+    float frost = 0.0;
+    vec2 bend = vec2(0.0);
+    if (ragged - 0.12 < reach)
+    {
+        float w = vnoise(a * 6.0);
+        vec2 warp = vec2(w, 1.0 - w) * 0.35;
+        float n1 = vnoise((a + warp) * vec2(26.0, 9.0));
+        float n2 = vnoise((a - warp) * vec2(11.0, 31.0) + 7.0);
+        float needles = 1.0 - abs(2.0 * n1 - 1.0);
+        float needles2 = 1.0 - abs(2.0 * n2 - 1.0);
+        float haze = vnoise(a * 60.0);
+        crystals = pow(needles, 10.0) * 0.8 + pow(needles2, 12.0) * 0.6 + haze * 0.35;
+        frost = smoothstep(reach, reach * 0.2, ragged - crystals * 0.06);
+        // Frost scatters the picture behind it.
+        bend = (vec2(n1, n2) - 0.5) * 0.02 * frost;
+    }
     vec4 src = pic(p + bend);
 
     float l = luma(src.rgb);

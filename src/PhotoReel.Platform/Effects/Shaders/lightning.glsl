@@ -32,10 +32,13 @@ void main()
 
     // The flare: a jagged bolt in the sky, seen only while the flash lasts.
     float x0 = 0.2 + 0.6 * hash11(slot * 6.1);
-    float d = boltDistance(p, r, x0, (hash11(slot * 1.9) - 0.5) * 0.4, -0.02, 0.35 + 0.2 * hash11(slot), slot + 11.0);
-    vec2 l = boltLight(d, 2.4);
-
     float f = clamp(flash, 0.0, 1.2);
+    vec2 l = vec2(0.0);
+    if (f > 0.003)
+    {
+        float d = boltDistance(p, r, x0, (hash11(slot * 1.9) - 0.5) * 0.4, -0.02, 0.35 + 0.2 * hash11(slot), slot + 11.0);
+        l = boltLight(d, 2.4);
+    }
     vec3 outc = storm * (1.0 + 1.6 * f) + vec3(0.55, 0.6, 0.8) * f * (0.25 + 0.35 * sky);
     outc += vec3(0.45, 0.55, 1.0) * l.y * f;
     outc = mix(outc, vec3(1.0), clamp(l.x * f, 0.0, 1.0));

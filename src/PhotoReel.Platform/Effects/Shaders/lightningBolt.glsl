@@ -26,9 +26,14 @@ void main()
     float y1 = 0.62 + 0.25 * hash11(slot * 1.3 + 4.0);
     float dMain = boltDistance(p, r, x0, drift, -0.02, y1, slot);
     float yb = 0.18 + 0.25 * hash11(slot * 9.1);
-    float xb = x0 + drift * (yb + 0.02) + boltJag(yb, slot);
+    float xb = x0 + drift * (yb + 0.02) + boltJag(yb, slot).x;
     float side = hash11(slot * 2.3) < 0.5 ? -1.0 : 1.0;
-    float dBranch = boltDistance(p, r, xb, side * 0.55, yb, yb + 0.22, slot + 50.0);
+    // The branch's light does not reach far above or below its span.
+    float dBranch = 1e4;
+    if (p.y > yb - 0.12 && p.y < yb + 0.34)
+    {
+        dBranch = boltDistance(p, r, xb, side * 0.55, yb, yb + 0.22, slot + 50.0);
+    }
     // The bolt thins toward its tip; the branch is thinner still.
     float taper = mix(3.2, 1.4, clamp(p.y / y1, 0.0, 1.0));
     vec2 lm = boltLight(dMain, taper);

@@ -10,9 +10,9 @@ void main()
     vec2 p = pictureUv();
     float aspect = r.x / r.y;
     float speed = u_speed == 0.0 ? 1.0 : u_speed;
-    float phase = fract(uTime * speed / 2.6 + 0.85);
-    // Crosses in the first 70% of the cycle, then rests off the picture.
-    float pos = mix(-0.35, 1.35, phase / 0.7);
+    float phase = fract(uTime * speed / 2.6 + 0.925);
+    // Crosses in the first 85% of the cycle, then rests off the picture for a moment.
+    float pos = mix(-0.35, 1.35, phase / 0.85);
     float d = (p.x * aspect * 1.3 + (1.0 - p.y) * 0.55) / (aspect * 1.3 + 0.55);
     float x = d - pos;
     float core = exp(-x * x / (0.012 * 0.012));

@@ -17,7 +17,7 @@ void main()
     float relief = (lA - lB) * 2.2;
 
     vec2 a = px / 140.0;
-    float rough = fbm4(a * 3.0);
+    float rough = fbm3(a * 3.0);
     float pits = hash12(floor(px));
     float vein = 1.0 - abs(2.0 * fbm3(a * 1.2 + 4.0) - 1.0);
     vein = smoothstep(0.9, 1.0, vein);

@@ -16,9 +16,9 @@ void main()
     vec2 inCell = fract(px / cellSize);
     float h = hash12(cell);
 
-    // The beam climbs from below the picture to above it every 2.2 s.
-    float front = 1.2 - fract(t * 0.45 + 0.75) * 1.6;
+    // The beam climbs the picture every 2.2 s; its band of breaking cells is always partly in view.
     float reach = 0.06 + 0.6 * a;
+    float front = 1.0 + reach * 0.5 - fract(t * 0.45 + 0.8) * (1.0 + reach);
     float near = 1.0 - abs(p.y - front) / reach;
     float k = clamp((near * 1.5 - h) * 1.6, 0.0, 1.0);
 

@@ -23,9 +23,12 @@ void main()
     vec3 outc = behind + vec3(0.75, 0.88, 1.0) * streak * 0.55 * a;
     // Spray and mist where the water lands.
     float mistZone = smoothstep(0.72, 1.0, p.y);
-    float mist = fbm3(vec2(px.x / 60.0, px.y / 45.0 + t * 1.2)) * mistZone;
-    outc = mix(outc, vec3(0.9, 0.95, 1.0), clamp(mist * 0.85 * a, 0.0, 0.8));
-    float spray = step(0.992, hash12(floor(px / 2.0) + floor(t * 20.0))) * mistZone;
-    outc += vec3(0.9) * spray * a;
+    if (mistZone > 0.0)
+    {
+        float mist = fbm3(vec2(px.x / 60.0, px.y / 45.0 + t * 1.2)) * mistZone;
+        outc = mix(outc, vec3(0.9, 0.95, 1.0), clamp(mist * 0.85 * a, 0.0, 0.8));
+        float spray = step(0.992, hash12(floor(px / 2.0) + floor(t * 20.0))) * mistZone;
+        outc += vec3(0.9) * spray * a;
+    }
     emit(outc, src.a);
 }

@@ -14,7 +14,7 @@ void main()
     // Rings around a far-off heart, pulled along the grain and warped by a slow noise.
     vec2 w = a + vec2(fbm3(a * vec2(3.0, 0.8)) * 0.12, 0.0);
     float ring = length((w - vec2(-0.35, 0.45)) * vec2(1.0, 0.18)) * 26.0;
-    ring += fbm3(a * vec2(6.0, 1.5)) * 1.5;
+    ring += vnoise(a * vec2(6.0, 1.5)) * 1.5;
     float rf = fract(ring);
     float lines = smoothstep(0.0, 0.18, rf) * (1.0 - smoothstep(0.55, 1.0, rf));
     float fibre = vnoise(vec2(px.x * 0.45, px.y * 0.02 + ring * 0.3));
