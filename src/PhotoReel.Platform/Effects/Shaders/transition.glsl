@@ -56,14 +56,14 @@ void main()
     else
     {
         // Widen the factor so the soft edge has fully passed m = 0 at f = 0 and m = 1 at f = 1.
+        // e runs 0..1 across the edge: a glowing rim first, then the picture fades in behind it.
         float e = clamp((f * (1.0 + BAND) - m) / BAND, 0.0, 1.0);
-        shown = e * e * (3.0 - 2.0 * e);
-        float b = 1.0 - abs(2.0 * e - 1.0);
-        glow = b * b;
+        shown = smoothstep(0.3, 1.0, e);
+        glow = clamp(1.0 - abs(e - 0.3) / 0.3, 0.0, 1.0);
     }
 
-    vec3 glowColor = dot(u_glowColor, u_glowColor) > 0.0 ? u_glowColor : vec3(1.0, 0.88, 0.6);
-    vec3 rgb = mix(tex.rgb, glowColor, glow * 0.85);
-    float alpha = max(shown, glow * 0.9) * tex.a;
+    vec3 glowColor = dot(u_glowColor, u_glowColor) > 0.0 ? u_glowColor : vec3(1.0, 0.82, 0.45);
+    vec3 rgb = mix(tex.rgb, glowColor, glow * (1.0 - 0.5 * shown));
+    float alpha = max(shown, glow) * tex.a;
     finalColor = vec4(rgb, alpha);
 }
