@@ -61,7 +61,7 @@ internal static partial class Program
         var failures = 0;
         var report = new StringBuilder();
 
-        var photoA = TestPhotos.Landscape(W, H);
+        var photoA = args.Length > 2 ? TestPhotos.FromFile(args[2], W, H) : TestPhotos.Landscape(W, H);
         var photoB = TestPhotos.Seaside(W, H);
         var dots = new List<(int X, int Y)>();
         var dotted = (byte[])photoA.Clone();

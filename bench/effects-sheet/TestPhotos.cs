@@ -5,6 +5,19 @@ namespace PhotoReel.Bench.EffectsSheet;
 /// <summary>Procedural stand-ins for real photos: full of shapes, edges, gradients and fine texture.</summary>
 internal static class TestPhotos
 {
+    /// <summary>A photo from disk, scaled and cropped to fill the frame.</summary>
+    public static byte[] FromFile(string path, int w, int h)
+    {
+        using var source = SKBitmap.Decode(path) ?? throw new InvalidDataException($"Cannot decode {path}.");
+        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var scale = Math.Max(w / (float)source.Width, h / (float)source.Height);
+        var dw = source.Width * scale;
+        var dh = source.Height * scale;
+        using var image = SKImage.FromBitmap(source);
+        surface.Canvas.DrawImage(image, new SKRect((w - dw) / 2, (h - dh) / 2, (w + dw) / 2, (h + dh) / 2), new SKSamplingOptions(SKCubicResampler.Mitchell));
+        return Finish(surface, w, h, 0, 1);
+    }
+
     /// <summary>A countryside scene: sky and sun, mountains, hills, a house, a tree, a fence, a person.</summary>
     public static byte[] Landscape(int w, int h)
     {

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Renders the effect and transition contact sheets into bench/results/ and prints the checks and timings.
-# Usage: bench/effects-sheet/run.sh [timed-passes-per-shader]   (uses $DISPLAY, or starts its own Xvfb)
+# Usage: bench/effects-sheet/run.sh [timed-passes-per-shader] [photo.jpg]
+# (uses $DISPLAY, or starts its own Xvfb; without a photo it paints a test landscape)
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 root="$(cd "$here/../.." && pwd)"
@@ -20,4 +21,4 @@ if [ -z "${DISPLAY:-}" ]; then
     rm -f "$fifo"
     export DISPLAY=":$number"
 fi
-dotnet "$here/bin/Release/net10.0/EffectsSheet.dll" "$out" "${1:-40}"
+dotnet "$here/bin/Release/net10.0/EffectsSheet.dll" "$out" "${1:-40}" ${2:+"$2"}

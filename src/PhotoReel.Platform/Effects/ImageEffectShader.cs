@@ -5,8 +5,9 @@ namespace PhotoReel.Platform.Effects;
 
 /// <summary>
 /// A compiled image-effect shader with its parameter values. Needs a GL context (after InitWindow);
-/// create, set and dispose on the render thread. Values are sent as they are set, so drawing is just
-/// BeginShaderMode(Shader) around the picture's render texture, drawn with a flipped source rectangle.
+/// create, set and dispose on the render thread. Values are sent as they are set (so set them, and the
+/// time, before BeginShaderMode), and drawing is just BeginShaderMode(Shader) around the picture's
+/// render texture drawn with the usual flipped source rectangle (0, 0, w, -h).
 /// </summary>
 public sealed class ImageEffectShader : IDisposable
 {

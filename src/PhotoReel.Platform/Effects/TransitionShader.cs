@@ -7,8 +7,9 @@ namespace PhotoReel.Platform.Effects;
 /// <summary>
 /// The slide transition shader (Shaders/transition.glsl). Needs a GL context. Per slot and frame:
 /// set factor, style and mask rectangle, BeginShaderMode(Shader), <see cref="BindMask"/>, draw the
-/// slot's texture, EndShaderMode. raylib forgets extra samplers after each batch, hence BindMask
-/// inside the shader mode.
+/// slot's texture, EndShaderMode. Uniforms take effect at once while raylib draws its batch later,
+/// so give each slot its own Begin/EndShaderMode pair and set its values before it; raylib also
+/// forgets extra samplers after each batch, hence BindMask inside the shader mode.
 /// </summary>
 public sealed class TransitionShader : IDisposable
 {
