@@ -1,0 +1,46 @@
+namespace PhotoReel.Platform.Effects;
+
+/// <summary>One kind of image effect: its fragment shader and the parameters it takes.</summary>
+public sealed class ImageEffectKind
+{
+    public ImageEffectKind(string id, string shaderFile, IReadOnlyList<EffectParameter> parameters, bool animated, bool movesPicture)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(id);
+        ArgumentException.ThrowIfNullOrWhiteSpace(shaderFile);
+        ArgumentNullException.ThrowIfNull(parameters);
+        Id = id;
+        ShaderFile = shaderFile;
+        Parameters = parameters;
+        Animated = animated;
+        MovesPicture = movesPicture;
+    }
+
+    /// <summary>The effect identifier, also the name of its button.</summary>
+    public string Id { get; }
+
+    /// <summary>File name of the shader under Effects/Shaders, for <see cref="ImageEffectCatalog.LoadShaderSource"/>.</summary>
+    public string ShaderFile { get; }
+
+    public IReadOnlyList<EffectParameter> Parameters { get; }
+
+    /// <summary>True when the result changes with <c>uTime</c>, so the frame must be redrawn every frame.</summary>
+    public bool Animated { get; }
+
+    /// <summary>True when the effect displaces picture content rather than only recolouring it.</summary>
+    public bool MovesPicture { get; }
+
+    public EffectParameter? FindParameter(string name)
+    {
+        foreach (var parameter in Parameters)
+        {
+            if (string.Equals(parameter.Name, name, StringComparison.Ordinal))
+            {
+                return parameter;
+            }
+        }
+
+        return null;
+    }
+
+    public override string ToString() => Id;
+}

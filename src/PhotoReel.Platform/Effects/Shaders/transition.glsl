@@ -1,0 +1,69 @@
+#version 330
+// Draws one slide slot through its theme's transition mask.
+// u_factor: 1 = the slot fully shown, 0 = gone. u_style: 0 fade, 1 cut-off, 2 dissolve.
+// u_mask: greyscale mask; the pixel is shown where mask < factor (cut-off), with a soft glowing
+// edge for dissolve. The mask spans u_maskRect = (u0, v0, u1, v1), the texture coordinates of
+// texture0 at the slot's top-left and bottom-right corners (what the source rectangle covers);
+// all zero means the whole texture. Give v0 > v1 for a texture drawn flipped.
+in vec2 fragTexCoord;
+in vec4 fragColor;
+
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform sampler2D u_mask;
+uniform float u_factor;
+uniform float u_style;
+uniform vec4 u_maskRect;
+uniform vec3 u_glowColor; // all zero = warm white
+
+out vec4 finalColor;
+
+const float BAND = 0.1; // dissolve edge width, in mask units
+
+void main()
+{
+    vec4 tex = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    vec4 rect = u_maskRect;
+    if (rect.z == rect.x || rect.w == rect.y)
+    {
+        rect = vec4(0.0, 0.0, 1.0, 1.0);
+    }
+    vec2 muv = (fragTexCoord - rect.xy) / (rect.zw - rect.xy);
+    // Keep inside the mask's edge texels: a repeating sampler would blend in the far side.
+    vec2 halfTexel = 0.5 / vec2(textureSize(u_mask, 0));
+    float m = texture(u_mask, clamp(muv, halfTexel, 1.0 - halfTexel)).r;
+
+    float f = clamp(u_factor, 0.0, 1.0);
+    float shown;
+    float glow = 0.0;
+    if (f >= 1.0)
+    {
+        shown = 1.0;
+    }
+    else if (f <= 0.0)
+    {
+        shown = 0.0;
+    }
+    else if (u_style < 0.5)
+    {
+        shown = f;
+    }
+    else if (u_style < 1.5)
+    {
+        // m is in [0, 1] and f in (0, 1): m = 0 shows first, m = 1 last.
+        shown = m < f ? 1.0 : 0.0;
+    }
+    else
+    {
+        // Widen the factor so the soft edge has fully passed m = 0 at f = 0 and m = 1 at f = 1.
+        // e runs 0..1 across the edge: a glowing rim first, then the picture fades in behind it.
+        float e = clamp((f * (1.0 + BAND) - m) / BAND, 0.0, 1.0);
+        shown = smoothstep(0.3, 1.0, e);
+        glow = clamp(1.0 - abs(e - 0.3) / 0.3, 0.0, 1.0);
+    }
+
+    vec3 glowColor = dot(u_glowColor, u_glowColor) > 0.0 ? u_glowColor : vec3(1.0, 0.82, 0.45);
+    vec3 rgb = mix(tex.rgb, glowColor, glow * (1.0 - 0.5 * shown));
+    float alpha = max(shown, glow) * tex.a;
+    finalColor = vec4(rgb, alpha);
+}

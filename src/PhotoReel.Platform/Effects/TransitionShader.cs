@@ -1,0 +1,134 @@
+using System.Numerics;
+using Raylib_cs;
+using PhotoReel.Platform.Scene;
+
+namespace PhotoReel.Platform.Effects;
+
+/// <summary>
+/// The slide transition shader (Shaders/transition.glsl). Needs a GL context. Per slot and frame:
+/// set factor, style and mask rectangle, BeginShaderMode(Shader), <see cref="BindMask"/>, draw the
+/// slot's texture, EndShaderMode. Uniforms take effect at once while raylib draws its batch later,
+/// so give each slot its own Begin/EndShaderMode pair and set its values before it; raylib also
+/// forgets extra samplers after each batch, hence BindMask inside the shader mode.
+/// </summary>
+public sealed class TransitionShader : IDisposable
+{
+    private readonly int _factorLocation;
+    private readonly int _styleLocation;
+    private readonly int _maskLocation;
+    private readonly int _maskRectLocation;
+    private readonly int _glowLocation;
+    private Shader _shader;
+    private bool _disposed;
+
+    public TransitionShader(Log log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        _shader = Raylib.LoadShaderFromMemory(null, ImageEffectCatalog.LoadShaderSource("transition.glsl"));
+        IsValid = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
+        if (!IsValid)
+        {
+            log.Error("Transition shader did not compile; slides will cut without a transition.");
+            return;
+        }
+
+        _factorLocation = Raylib.GetShaderLocation(_shader, "u_factor");
+        _styleLocation = Raylib.GetShaderLocation(_shader, "u_style");
+        _maskLocation = Raylib.GetShaderLocation(_shader, "u_mask");
+        _maskRectLocation = Raylib.GetShaderLocation(_shader, "u_maskRect");
+        _glowLocation = Raylib.GetShaderLocation(_shader, "u_glowColor");
+        SetFactor(1f);
+    }
+
+    public Shader Shader => IsValid ? _shader : DefaultShader();
+
+    public bool IsValid { get; }
+
+    /// <summary>1 = the slot fully shown, 0 = gone; clamped.</summary>
+    public void SetFactor(float factor) => SetFloat(_factorLocation, Math.Clamp(factor, 0f, 1f));
+
+    /// <summary>One of the TransitionMasks styles: 0 fade, 1 cut-off, 2 dissolve.</summary>
+    public void SetStyle(int style) => SetFloat(_styleLocation, style);
+
+    /// <summary>
+    /// Texture coordinates of the slot's top-left (u0, v0) and bottom-right (u1, v1) in its texture,
+    /// i.e. the source rectangle divided by the texture size. Defaults to the whole texture.
+    /// </summary>
+    public void SetMaskRect(float u0, float v0, float u1, float v1)
+    {
+        if (IsValid && _maskRectLocation >= 0)
+        {
+            Raylib.SetShaderValue(_shader, _maskRectLocation, new Vector4(u0, v0, u1, v1), ShaderUniformDataType.Vec4);
+        }
+    }
+
+    /// <summary>Colour of the dissolve's glowing edge (0..1 each); black means the default warm white.</summary>
+    public void SetGlowColor(Vector3 color)
+    {
+        if (IsValid && _glowLocation >= 0)
+        {
+            Raylib.SetShaderValue(_shader, _glowLocation, color, ShaderUniformDataType.Vec3);
+        }
+    }
+
+    /// <summary>Binds the mask for the current batch; call after BeginShaderMode(Shader).</summary>
+    public void BindMask(Texture2D mask)
+    {
+        if (IsValid && _maskLocation >= 0)
+        {
+            Raylib.SetShaderValueTexture(_shader, _maskLocation, mask);
+        }
+    }
+
+    /// <summary>Uploads a theme's mask as a greyscale texture, linear filtered, edges clamped. The caller unloads it.</summary>
+    public static Texture2D LoadMaskTexture(string themeName, int width, int height)
+    {
+        var bytes = TransitionMasks.Make(themeName, width, height);
+        Texture2D texture;
+        unsafe
+        {
+            fixed (byte* data = bytes)
+            {
+                var image = new Image
+                {
+                    Data = data,
+                    Width = width,
+                    Height = height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedGrayscale,
+                };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
+        }
+
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        if (IsValid)
+        {
+            Raylib.UnloadShader(_shader);
+        }
+
+        _shader = default;
+    }
+
+    private void SetFloat(int location, float value)
+    {
+        if (IsValid && location >= 0)
+        {
+            Raylib.SetShaderValue(_shader, location, value, ShaderUniformDataType.Float);
+        }
+    }
+
+    private static unsafe Shader DefaultShader() => new() { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+}

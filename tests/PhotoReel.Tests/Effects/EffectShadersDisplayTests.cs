@@ -1,0 +1,157 @@
+using System.Numerics;
+using PhotoReel.Platform.Effects;
+using PhotoReel.Platform.Scene;
+using Raylib_cs;
+using Xunit;
+
+namespace PhotoReel.Tests.Effects;
+
+/// <summary>Opens one hidden raylib window for the class, only when a display is there.</summary>
+public sealed class HiddenWindowFixture : IDisposable
+{
+    public HiddenWindowFixture()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "effects tests");
+        IsOpen = Raylib.IsWindowReady();
+    }
+
+    public bool IsOpen { get; }
+
+    public void Dispose()
+    {
+        if (IsOpen)
+        {
+            Raylib.CloseWindow();
+        }
+    }
+}
+
+/// <summary>Compiles the GLSL on the real driver: needs DISPLAY (CI runs Xvfb); passes vacuously without one.</summary>
+[Collection("Display")]
+public sealed class EffectShadersDisplayTests : IClassFixture<HiddenWindowFixture>
+{
+    private const int Size = 32;
+    private readonly HiddenWindowFixture _window;
+
+    public EffectShadersDisplayTests(HiddenWindowFixture window) => _window = window;
+
+    [Fact]
+    public void Every_effect_compiles_and_uses_each_of_its_parameters()
+    {
+        if (!_window.IsOpen)
+        {
+            return;
+        }
+
+        var sink = new CaptureLogSink();
+        using var log = new Log(sink);
+        var failures = new List<string>();
+        foreach (var kind in ImageEffectCatalog.All)
+        {
+            using var shader = new ImageEffectShader(kind, log);
+            if (!shader.IsValid)
+            {
+                failures.Add($"{kind.Id}: does not compile");
+                continue;
+            }
+
+            // An unused uniform is optimised away: the parameter would silently do nothing.
+            foreach (var parameter in kind.Parameters)
+            {
+                if (Raylib.GetShaderLocation(shader.Shader, parameter.UniformName) < 0)
+                {
+                    failures.Add($"{kind.Id}: {parameter.UniformName} has no effect");
+                }
+            }
+
+            if (kind.Animated && Raylib.GetShaderLocation(shader.Shader, "uTime") < 0)
+            {
+                failures.Add($"{kind.Id}: animated but ignores uTime");
+            }
+        }
+
+        Assert.Empty(failures);
+        log.Flush();
+        Assert.Empty(sink.Lines);
+    }
+
+    [Theory]
+    [InlineData("RightLeft CutOff")]
+    [InlineData("Tiny Dissolve")]
+    [InlineData("Simple Fade")]
+    public void Transition_is_complete_at_both_ends_in_every_style(string theme)
+    {
+        if (!_window.IsOpen)
+        {
+            return;
+        }
+
+        using var log = new Log(new CaptureLogSink());
+        using var shader = new TransitionShader(log);
+        Assert.True(shader.IsValid);
+        var slide = MakeTexture(new Color(200, 60, 30, 255));
+        var under = MakeTexture(new Color(20, 40, 220, 255));
+        var mask = TransitionShader.LoadMaskTexture(theme, Size, Size);
+        var target = Raylib.LoadRenderTexture(Size, Size);
+        try
+        {
+            foreach (var style in new[] { TransitionMasks.FadeStyle, TransitionMasks.CutOffStyle, TransitionMasks.DissolveStyle })
+            {
+                Assert.All(Draw(shader, style, 1f, slide, under, mask, target), c => Assert.Equal((200, 60, 30), c));
+                Assert.All(Draw(shader, style, 0f, slide, under, mask, target), c => Assert.Equal((20, 40, 220), c));
+                var half = Draw(shader, style, 0.5f, slide, under, mask, target);
+                Assert.Contains(half, c => c != (200, 60, 30));
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+            Raylib.UnloadTexture(mask);
+            Raylib.UnloadTexture(slide);
+            Raylib.UnloadTexture(under);
+        }
+    }
+
+    private static List<(int R, int G, int B)> Draw(TransitionShader shader, int style, float factor, Texture2D slide, Texture2D under, Texture2D mask, RenderTexture2D target)
+    {
+        shader.SetFactor(factor);
+        shader.SetStyle(style);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(Color.Black);
+        Raylib.DrawTexture(under, 0, 0, Color.White);
+        Raylib.BeginShaderMode(shader.Shader);
+        shader.BindMask(mask);
+        Raylib.DrawTextureRec(slide, new Rectangle(0, 0, Size, Size), Vector2.Zero, Color.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        var colors = new List<(int, int, int)>();
+        for (var y = 0; y < Size; y++)
+        {
+            for (var x = 0; x < Size; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                colors.Add((c.R, c.G, c.B));
+            }
+        }
+
+        Raylib.UnloadImage(image);
+        return colors;
+    }
+
+    private static Texture2D MakeTexture(Color color)
+    {
+        var image = Raylib.GenImageColor(Size, Size, color);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return texture;
+    }
+}
