@@ -1,0 +1,230 @@
+namespace PhotoReel.Platform.Analysis;
+
+/// <summary>
+/// Finds beat onsets in a mono stream fed one rendered frame at a time. The stream is cut on a
+/// grid of its own (a 1024-sample Hann window every 512 samples), so the result does not depend on
+/// how the samples arrive. Each hop's onset strength is the spectral flux of log-compressed
+/// magnitudes (the sum of the rises of every bin since the previous hop); a hop is an onset when its
+/// flux rises above an adaptive threshold, the median of the last ~1 s of flux plus
+/// <see cref="ThresholdDeviations"/> times its median absolute deviation, and never below
+/// <see cref="MinimumFlux"/>, so that silence (whose threshold would be 0) neither fires on its own
+/// nor hides the first click after it. After a beat, <see cref="RefractorySeconds"/> must pass
+/// before the next one. Not thread-safe; allocates nothing once the sample rate is known.
+/// </summary>
+public sealed class BeatDetector
+{
+    public const int WindowLength = 1024;
+    public const int HopLength = 512;
+
+    // log(1 + C * m) with m = 1 for a full-scale sine: loud and quiet passages weigh alike, while
+    // noise far below full scale stays near 0.
+    private const double Compression = 100.0;
+
+    private const int BinCount = (WindowLength / 2) + 1;
+
+    private readonly RealFft _fft = new(WindowLength);
+    private readonly double[] _window = new FftSharp.Windows.HanningPeriodic().Create(WindowLength);
+    private readonly float[] _ring = new float[WindowLength];
+    private readonly double[] _frame = new double[WindowLength];
+    private readonly double[] _real = new double[BinCount];
+    private readonly double[] _imaginary = new double[BinCount];
+    private readonly double[] _previous = new double[BinCount];
+    private readonly double _magnitudeScale;
+    private float[] _history = [];
+    private float[] _sorted = [];
+    private int _sampleRate;
+    private int _ringPosition;
+    private int _sinceHop;
+    private int _historyCount;
+    private int _historyPosition;
+    private int _hopsSinceBeat;
+    private float _previousFlux;
+
+    public BeatDetector()
+    {
+        double windowSum = 0;
+        foreach (double w in _window)
+        {
+            windowSum += w;
+        }
+
+        // A sine of amplitude 1 centred on a bin reads 1.
+        _magnitudeScale = 2.0 / windowSum;
+        Reset();
+    }
+
+    /// <summary>
+    /// How many median absolute deviations above the median a hop's flux must reach. Default 9:
+    /// steady noise 20 dB under the beats stays below it, beats in it still pass.
+    /// </summary>
+    public float ThresholdDeviations { get; set; } = 9f;
+
+    /// <summary>
+    /// Absolute floor of the threshold, in flux units. Default 0.1: silence gives exactly 0, while a 30 ms
+    /// click peaking 50 dB below full scale still gives 0.7 or more.
+    /// </summary>
+    public float MinimumFlux { get; set; } = 0.1f;
+
+    /// <summary>Shortest time between two beats. Default 0.12 s.</summary>
+    public float RefractorySeconds { get; set; } = 0.12f;
+
+    /// <summary>Length of the flux history the threshold follows. Default 1 s; a change applies from the next <see cref="Reset"/>.</summary>
+    public float HistorySeconds { get; set; } = 1f;
+
+    /// <summary>Flux of the latest hop, for display or tuning.</summary>
+    public float LastFlux { get; private set; }
+
+    /// <summary>Threshold the latest hop was held to.</summary>
+    public float LastThreshold { get; private set; }
+
+    /// <summary>
+    /// Feeds the samples played since the previous call (any length, including 0) and returns true
+    /// when a beat onset was found in them. At most one beat per call.
+    /// </summary>
+    public bool Process(ReadOnlySpan<float> newMonoSamples, int sampleRate)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
+        if (sampleRate != _sampleRate)
+        {
+            Configure(sampleRate);
+        }
+
+        bool beat = false;
+        while (!newMonoSamples.IsEmpty)
+        {
+            int take = Math.Min(newMonoSamples.Length, HopLength - _sinceHop);
+            Write(newMonoSamples[..take]);
+            newMonoSamples = newMonoSamples[take..];
+            _sinceHop += take;
+            if (_sinceHop == HopLength)
+            {
+                _sinceHop = 0;
+                beat |= AnalyseHop();
+            }
+        }
+
+        return beat;
+    }
+
+    /// <summary>Forgets everything heard, as for a track started again from its beginning.</summary>
+    public void Reset()
+    {
+        if (_sampleRate > 0)
+        {
+            int historyHops = Math.Max(4, (int)Math.Round(HistorySeconds * _sampleRate / HopLength));
+            if (_history.Length != historyHops)
+            {
+                _history = new float[historyHops];
+                _sorted = new float[historyHops];
+            }
+        }
+
+        Array.Clear(_ring);
+        Array.Clear(_previous);
+        _ringPosition = 0;
+        _sinceHop = 0;
+        _historyCount = 0;
+        _historyPosition = 0;
+        _hopsSinceBeat = int.MaxValue;
+        _previousFlux = 0;
+        LastFlux = 0;
+        LastThreshold = 0;
+    }
+
+    private void Configure(int sampleRate)
+    {
+        _sampleRate = sampleRate;
+        Reset();
+    }
+
+    private void Write(ReadOnlySpan<float> samples)
+    {
+        int first = Math.Min(samples.Length, WindowLength - _ringPosition);
+        samples[..first].CopyTo(_ring.AsSpan(_ringPosition));
+        samples[first..].CopyTo(_ring);
+        _ringPosition = (_ringPosition + samples.Length) % WindowLength;
+    }
+
+    private bool AnalyseHop()
+    {
+        // The ring's oldest sample sits at the write position.
+        for (int n = 0, r = _ringPosition; n < WindowLength; n++, r = (r + 1) & (WindowLength - 1))
+        {
+            _frame[n] = _ring[r] * _window[n];
+        }
+
+        _fft.Forward(_frame, _real, _imaginary);
+
+        double flux = 0;
+        for (int k = 1; k < BinCount; k++)
+        {
+            double magnitude = Math.Sqrt((_real[k] * _real[k]) + (_imaginary[k] * _imaginary[k])) * _magnitudeScale;
+            double level = Math.Log(1.0 + (Compression * magnitude));
+            double rise = level - _previous[k];
+            if (rise > 0)
+            {
+                flux += rise;
+            }
+
+            _previous[k] = level;
+        }
+
+        float threshold = Threshold();
+        bool rising = flux > _previousFlux;
+        if (_hopsSinceBeat < int.MaxValue)
+        {
+            _hopsSinceBeat++;
+        }
+
+        int refractoryHops = Math.Max(1, (int)Math.Ceiling(RefractorySeconds * _sampleRate / HopLength));
+        bool beat = rising && flux > threshold && _hopsSinceBeat >= refractoryHops;
+        if (beat)
+        {
+            _hopsSinceBeat = 0;
+        }
+
+        _previousFlux = (float)flux;
+        LastFlux = (float)flux;
+        LastThreshold = threshold;
+        Remember((float)flux);
+        return beat;
+    }
+
+    private float Threshold()
+    {
+        if (_historyCount == 0)
+        {
+            return MinimumFlux;
+        }
+
+        // Median and median absolute deviation: the hops of the beats themselves are few, so they
+        // move neither, and over silence both are 0 and the floor alone decides.
+        Span<float> sorted = _sorted.AsSpan(0, _historyCount);
+        _history.AsSpan(0, _historyCount).CopyTo(sorted);
+        float median = Median(sorted);
+        foreach (ref float value in sorted)
+        {
+            value = Math.Abs(value - median);
+        }
+
+        float deviation = Median(sorted);
+        return Math.Max(MinimumFlux, median + (ThresholdDeviations * deviation));
+    }
+
+    private static float Median(Span<float> values)
+    {
+        values.Sort();
+        int middle = values.Length / 2;
+        return (values.Length & 1) == 1 ? values[middle] : 0.5f * (values[middle - 1] + values[middle]);
+    }
+
+    private void Remember(float flux)
+    {
+        _history[_historyPosition] = flux;
+        _historyPosition = (_historyPosition + 1) % _history.Length;
+        if (_historyCount < _history.Length)
+        {
+            _historyCount++;
+        }
+    }
+}
