@@ -20,6 +20,10 @@ public sealed class BeatDetector
     // noise far below full scale stays near 0.
     private const double Compression = 100.0;
 
+    // Magnitudes below this (-80 dB of full scale) count as silence, so that hiss or dither does not
+    // make an onset where digital silence ends.
+    private const double Gate = 1e-4;
+
     private const int BinCount = (WindowLength / 2) + 1;
 
     private readonly RealFft _fft = new(WindowLength);
@@ -61,7 +65,7 @@ public sealed class BeatDetector
 
     /// <summary>
     /// Absolute floor of the threshold, in flux units. Default 0.1: silence gives exactly 0, while a 30 ms
-    /// click peaking 50 dB below full scale still gives 0.7 or more.
+    /// click peaking 50 dB below full scale still gives 0.35 or more.
     /// </summary>
     public float MinimumFlux { get; set; } = 0.1f;
 
@@ -159,7 +163,7 @@ public sealed class BeatDetector
         for (int k = 1; k < BinCount; k++)
         {
             double magnitude = Math.Sqrt((_real[k] * _real[k]) + (_imaginary[k] * _imaginary[k])) * _magnitudeScale;
-            double level = Math.Log(1.0 + (Compression * magnitude));
+            double level = magnitude > Gate ? Math.Log(1.0 + (Compression * (magnitude - Gate))) : 0.0;
             double rise = level - _previous[k];
             if (rise > 0)
             {
