@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace PhotoReel.Platform.Analysis;
 
 /// <summary>
@@ -20,8 +23,8 @@ public sealed class BeatDetector
     // noise far below full scale stays near 0.
     private const double Compression = 100.0;
 
-    // Magnitudes below this (-80 dB of full scale) count as silence, so that hiss or dither does not
-    // make an onset where digital silence ends.
+    // Magnitudes are taken less this (-80 dB of full scale), so that hiss or dither does not make
+    // an onset where digital silence ends.
     private const double Gate = 1e-4;
 
     private const int BinCount = (WindowLength / 2) + 1;
@@ -159,20 +162,7 @@ public sealed class BeatDetector
 
         _fft.Forward(_frame, _real, _imaginary);
 
-        double flux = 0;
-        for (int k = 1; k < BinCount; k++)
-        {
-            double magnitude = Math.Sqrt((_real[k] * _real[k]) + (_imaginary[k] * _imaginary[k])) * _magnitudeScale;
-            double level = magnitude > Gate ? Math.Log(1.0 + (Compression * (magnitude - Gate))) : 0.0;
-            double rise = level - _previous[k];
-            if (rise > 0)
-            {
-                flux += rise;
-            }
-
-            _previous[k] = level;
-        }
-
+        double flux = Flux();
         float threshold = Threshold();
         bool rising = flux > _previousFlux;
         if (_hopsSinceBeat < int.MaxValue)
@@ -192,6 +182,42 @@ public sealed class BeatDetector
         LastThreshold = threshold;
         Remember((float)flux);
         return beat;
+    }
+
+    /// <summary>Sum over the bins of the rise of log(1 + C * gated magnitude) since the previous hop.</summary>
+    private double Flux()
+    {
+        // A shift of the DC offset is no onset.
+        _real[0] = 0;
+        _imaginary[0] = 0;
+
+        int lanes = Vector<double>.Count;
+        int vectorBins = (BinCount / lanes) * lanes;
+        ReadOnlySpan<Vector<double>> re = MemoryMarshal.Cast<double, Vector<double>>(_real.AsSpan(0, vectorBins));
+        ReadOnlySpan<Vector<double>> im = MemoryMarshal.Cast<double, Vector<double>>(_imaginary.AsSpan(0, vectorBins));
+        Span<Vector<double>> previous = MemoryMarshal.Cast<double, Vector<double>>(_previous.AsSpan(0, vectorBins));
+        var scale = new Vector<double>(_magnitudeScale);
+        var gate = new Vector<double>(Gate);
+        var compression = new Vector<double>(Compression);
+        Vector<double> sum = Vector<double>.Zero;
+        for (int v = 0; v < re.Length; v++)
+        {
+            Vector<double> magnitude = Vector.SquareRoot((re[v] * re[v]) + (im[v] * im[v])) * scale;
+            Vector<double> level = Vector.Log(Vector<double>.One + (compression * Vector.Max(magnitude - gate, Vector<double>.Zero)));
+            sum += Vector.Max(level - previous[v], Vector<double>.Zero);
+            previous[v] = level;
+        }
+
+        double flux = Vector.Sum(sum);
+        for (int k = vectorBins; k < BinCount; k++)
+        {
+            double magnitude = Math.Sqrt((_real[k] * _real[k]) + (_imaginary[k] * _imaginary[k])) * _magnitudeScale;
+            double level = Math.Log(1.0 + (Compression * Math.Max(magnitude - Gate, 0.0)));
+            flux += Math.Max(level - _previous[k], 0.0);
+            _previous[k] = level;
+        }
+
+        return flux;
     }
 
     private float Threshold()
@@ -215,11 +241,71 @@ public sealed class BeatDetector
         return Math.Max(MinimumFlux, median + (ThresholdDeviations * deviation));
     }
 
+    /// <summary>Median by selection, reordering <paramref name="values"/>.</summary>
     private static float Median(Span<float> values)
     {
-        values.Sort();
         int middle = values.Length / 2;
-        return (values.Length & 1) == 1 ? values[middle] : 0.5f * (values[middle - 1] + values[middle]);
+        float upper = Select(values, middle);
+        if ((values.Length & 1) == 1)
+        {
+            return upper;
+        }
+
+        // Selection leaves everything below the middle in front of it: the largest of those is the other middle value.
+        float lower = values[0];
+        for (int i = 1; i < middle; i++)
+        {
+            lower = Math.Max(lower, values[i]);
+        }
+
+        return 0.5f * (lower + upper);
+    }
+
+    /// <summary>The k-th smallest value (Hoare's selection), with smaller values before index k and larger after.</summary>
+    private static float Select(Span<float> values, int k)
+    {
+        int left = 0;
+        int right = values.Length - 1;
+        while (left < right)
+        {
+            float pivot = values[left + ((right - left) / 2)];
+            int i = left;
+            int j = right;
+            while (i <= j)
+            {
+                while (values[i] < pivot)
+                {
+                    i++;
+                }
+
+                while (values[j] > pivot)
+                {
+                    j--;
+                }
+
+                if (i <= j)
+                {
+                    (values[i], values[j]) = (values[j], values[i]);
+                    i++;
+                    j--;
+                }
+            }
+
+            if (k <= j)
+            {
+                right = j;
+            }
+            else if (k >= i)
+            {
+                left = i;
+            }
+            else
+            {
+                break;
+            }
+        }
+
+        return values[k];
     }
 
     private void Remember(float flux)

@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace PhotoReel.Platform.Analysis;
 
 /// <summary>
@@ -22,6 +25,7 @@ public sealed class OctaveSpectrum
     private readonly double[] _frame = new double[FftLength];
     private readonly double[] _real = new double[BinCount];
     private readonly double[] _imaginary = new double[BinCount];
+    private readonly double[] _magnitude = new double[BinCount];
 
     /// <summary>First bin of <paramref name="band"/>.</summary>
     public static int FirstBin(int band)
@@ -80,6 +84,7 @@ public sealed class OctaveSpectrum
         }
 
         _fft.Forward(_frame, _real, _imaginary);
+        Magnitudes();
 
         for (int band = 0; band < BandCount; band++)
         {
@@ -88,10 +93,27 @@ public sealed class OctaveSpectrum
             double sum = 0;
             for (int k = first; k <= last; k++)
             {
-                sum += Math.Sqrt((_real[k] * _real[k]) + (_imaginary[k] * _imaginary[k]));
+                sum += _magnitude[k];
             }
 
             bands12[band] = (float)(sum / ((last - first + 1) * (double)FftLength));
+        }
+    }
+
+    private void Magnitudes()
+    {
+        int vectorBins = (BinCount / Vector<double>.Count) * Vector<double>.Count;
+        ReadOnlySpan<Vector<double>> re = MemoryMarshal.Cast<double, Vector<double>>(_real.AsSpan(0, vectorBins));
+        ReadOnlySpan<Vector<double>> im = MemoryMarshal.Cast<double, Vector<double>>(_imaginary.AsSpan(0, vectorBins));
+        Span<Vector<double>> magnitude = MemoryMarshal.Cast<double, Vector<double>>(_magnitude.AsSpan(0, vectorBins));
+        for (int v = 0; v < re.Length; v++)
+        {
+            magnitude[v] = Vector.SquareRoot((re[v] * re[v]) + (im[v] * im[v]));
+        }
+
+        for (int k = vectorBins; k < BinCount; k++)
+        {
+            _magnitude[k] = Math.Sqrt((_real[k] * _real[k]) + (_imaginary[k] * _imaginary[k]));
         }
     }
 

@@ -13,7 +13,8 @@ namespace PhotoReel.Platform.Particles;
 /// </summary>
 public sealed class ParticleSimulation
 {
-    private readonly Random _random;
+    private ulong _random;
+    private float _headingAngle;
     private Particle[] _particles;
     private int _count;
     private double _emissionDebt;
@@ -22,7 +23,11 @@ public sealed class ParticleSimulation
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxParticles);
         _particles = new Particle[maxParticles];
-        _random = new Random(seed);
+        // SplitMix64 of the seed: a well-mixed, never-zero state for the xorshift below.
+        ulong z = unchecked((ulong)seed + 0x9E3779B97F4A7C15UL);
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        _random = (z ^ (z >> 31)) | 1UL;
     }
 
     /// <summary>Particles born per second of simulated time.</summary>
@@ -122,6 +127,7 @@ public sealed class ParticleSimulation
 
         float step = (float)t;
         Advance(step);
+        _headingAngle = HeadingAngle();
 
         double rate = EmissionRate;
         if (!(rate > 0) || !double.IsFinite(rate))
@@ -157,6 +163,7 @@ public sealed class ParticleSimulation
     public void Emit(int count)
     {
         int start = _count;
+        _headingAngle = HeadingAngle();
         for (int i = 0; i < count && _count < _particles.Length; i++)
         {
             Spawn(0f);
@@ -225,11 +232,11 @@ public sealed class ParticleSimulation
 
     private void Spawn(float age)
     {
-        float lifetime = StartLifetime.Lerp(_random.NextSingle());
-        float speed = StartSpeed.Lerp(_random.NextSingle());
-        float size = StartSize.Lerp(_random.NextSingle());
-        float rotation = StartRotation.Lerp(_random.NextSingle());
-        float spin = AngularVelocity.Lerp(_random.NextSingle());
+        float lifetime = StartLifetime.Lerp(NextSingle());
+        float speed = StartSpeed.Lerp(NextSingle());
+        float size = StartSize.Lerp(NextSingle());
+        float rotation = StartRotation.Lerp(NextSingle());
+        float spin = AngularVelocity.Lerp(NextSingle());
         Vector2 position = EmitterPosition + Offset();
         Vector2 velocity = speed * Heading();
         if (!(lifetime > age))
@@ -257,21 +264,37 @@ public sealed class ParticleSimulation
     {
         if (Shape == EmitterShape.Box)
         {
-            return new Vector2(_random.NextSingle() - 0.5f, _random.NextSingle() - 0.5f) * BoxSize;
+            return new Vector2(NextSingle() - 0.5f, NextSingle() - 0.5f) * BoxSize;
         }
 
         // Uniform over the disc: the radius goes as the square root.
-        float radius = CircleRadius * MathF.Sqrt(_random.NextSingle());
-        float angle = MathF.Tau * _random.NextSingle();
-        return new Vector2(radius * MathF.Cos(angle), radius * MathF.Sin(angle));
+        float radius = CircleRadius * MathF.Sqrt(NextSingle());
+        (float sin, float cos) = MathF.SinCos(MathF.Tau * NextSingle());
+        return new Vector2(radius * cos, radius * sin);
+    }
+
+    private float HeadingAngle()
+    {
+        Vector2 direction = Direction;
+        return direction == Vector2.Zero ? 0f : MathF.Atan2(direction.Y, direction.X);
     }
 
     private Vector2 Heading()
     {
-        Vector2 direction = Direction;
-        float baseAngle = direction == Vector2.Zero ? 0f : MathF.Atan2(direction.Y, direction.X);
-        float angle = baseAngle + (ConeHalfAngle * ((2f * _random.NextSingle()) - 1f));
-        return new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        float angle = _headingAngle + (ConeHalfAngle * ((2f * NextSingle()) - 1f));
+        (float sin, float cos) = MathF.SinCos(angle);
+        return new Vector2(cos, sin);
+    }
+
+    /// <summary>Uniform in [0, 1): xorshift64*, small and fast enough for thousands of births a frame.</summary>
+    private float NextSingle()
+    {
+        ulong x = _random;
+        x ^= x >> 12;
+        x ^= x << 25;
+        x ^= x >> 27;
+        _random = x;
+        return ((x * 0x2545F4914F6CDD1DUL) >> 40) * (1f / (1 << 24));
     }
 
     private void RefreshLooks(int start)

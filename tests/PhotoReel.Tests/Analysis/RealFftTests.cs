@@ -7,7 +7,7 @@ namespace PhotoReel.Tests.Analysis;
 public class RealFftTests
 {
     [Theory]
-    [InlineData(4)]
+    [InlineData(8)]
     [InlineData(16)]
     [InlineData(1024)]
     [InlineData(4096)]
