@@ -8,7 +8,7 @@ namespace PhotoReel.Platform.Analysis;
 /// grid of its own (a 1024-sample Hann window every 512 samples), so the result does not depend on
 /// how the samples arrive. Each hop's onset strength is the spectral flux of log-compressed
 /// magnitudes (the sum of the rises of every bin since the previous hop); a hop is an onset when its
-/// flux rises above an adaptive threshold, the median of the last ~1 s of flux plus
+/// flux is up on the previous hop's and above an adaptive threshold, the median of the last ~1 s of flux plus
 /// <see cref="ThresholdDeviations"/> times its median absolute deviation, and never below
 /// <see cref="MinimumFlux"/>, so that silence (whose threshold would be 0) neither fires on its own
 /// nor hides the first click after it. After a beat, <see cref="RefractorySeconds"/> must pass
@@ -23,8 +23,8 @@ public sealed class BeatDetector
     // noise far below full scale stays near 0.
     private const double Compression = 100.0;
 
-    // Magnitudes are taken less this (-80 dB of full scale), so that hiss or dither does not make
-    // an onset where digital silence ends.
+    // Taken off every magnitude first (-80 dB of full scale), so that hiss or dither starting after
+    // digital silence is no onset.
     private const double Gate = 1e-4;
 
     private const int BinCount = (WindowLength / 2) + 1;
@@ -67,8 +67,8 @@ public sealed class BeatDetector
     public float ThresholdDeviations { get; set; } = 9f;
 
     /// <summary>
-    /// Absolute floor of the threshold, in flux units. Default 0.1: silence gives exactly 0, while a 30 ms
-    /// click peaking 50 dB below full scale still gives 0.35 or more.
+    /// Absolute floor of the threshold, in flux units. Default 0.1: silence gives exactly 0, while a
+    /// 30 ms click peaking 50 dB below full scale still gives 0.35 or more.
     /// </summary>
     public float MinimumFlux { get; set; } = 0.1f;
 
