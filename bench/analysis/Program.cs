@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using PhotoReel.Platform.Analysis;
+using PhotoReel.Platform.Particles;
+
+// Per-frame costs of the analysers and the particle step, each next to a baseline measured in the
+// same run: FftSharp's forward transform of the same length for the analysers, a bare
+// position += velocity * dt loop over as many particles for the simulation.
+const int SampleRate = 44100;
+const int FrameSamples = 735; // one 60 fps frame at 44.1 kHz
+const int Particles = 3000;
+
+var random = new Random(1);
+float[] track = new float[SampleRate * 20];
+for (int i = 0; i < track.Length; i++)
+{
+    // Noise with a click every half second, so the detector sees both.
+    track[i] = (0.05f * ((random.NextSingle() * 2) - 1)) + (i % 22050 < 1323 ? 0.5f * MathF.Sin(2 * MathF.PI * 1000 * i / SampleRate) : 0);
+}
+
+var results = new List<(string Name, double Microseconds, double BytesPerOp)>();
+
+var fftInput = new Complex[OctaveSpectrum.FftLength];
+results.Add(Measure("baseline: FftSharp.FFT.Forward, 4096 points", 200, () =>
+{
+    for (int i = 0; i < fftInput.Length; i++)
+    {
+        fftInput[i] = new Complex(track[i], 0);
+    }
+
+    FftSharp.FFT.Forward(fftInput.AsSpan());
+}));
+
+var spectrum = new OctaveSpectrum();
+var bands = new float[OctaveSpectrum.BandCount];
+int position = OctaveSpectrum.FftLength;
+results.Add(Measure("OctaveSpectrum.Compute, 4096 samples", 2000, () =>
+{
+    spectrum.Compute(track.AsSpan(position - OctaveSpectrum.FftLength, OctaveSpectrum.FftLength), bands);
+    position = Next(position);
+}));
+
+var detector = new BeatDetector();
+position = OctaveSpectrum.FftLength;
+results.Add(Measure("BeatDetector.Process, 735 samples", 2000, () =>
+{
+    detector.Process(track.AsSpan(position - FrameSamples, FrameSamples), SampleRate);
+    position = Next(position);
+}));
+
+var frameSpectrum = new OctaveSpectrum();
+var frameDetector = new BeatDetector();
+position = OctaveSpectrum.FftLength;
+results.Add(Measure("analyser frame: Compute + Process", 2000, () =>
+{
+    frameSpectrum.Compute(track.AsSpan(position - OctaveSpectrum.FftLength, OctaveSpectrum.FftLength), bands);
+    frameDetector.Process(track.AsSpan(position - FrameSamples, FrameSamples), SampleRate);
+    position = Next(position);
+}));
+
+var positions = new Vector2[Particles];
+var velocities = new Vector2[Particles];
+for (int i = 0; i < Particles; i++)
+{
+    velocities[i] = new Vector2(random.NextSingle(), random.NextSingle());
+}
+
+results.Add(Measure("baseline: p += v * dt over 3000 particles", 20000, () =>
+{
+    for (int i = 0; i < positions.Length; i++)
+    {
+        positions[i] += velocities[i] * (1 / 60f);
+    }
+}));
+
+ParticleSimulation steady = SteadySimulation(1f);
+results.Add(Measure($"ParticleSimulation.Step(1/60), {steady.AliveCount} alive", 5000, () => steady.Step(1 / 60f)));
+
+ParticleSimulation fast = SteadySimulation(50f);
+results.Add(Measure($"ParticleSimulation.Step(1/60) at speed 50, {fast.AliveCount} alive", 5000, () => fast.Step(1 / 60f)));
+
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"case",-58} {"us/op",10} {"B/op",8}"));
+foreach (var (name, microseconds, bytes) in results)
+{
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-58} {microseconds,10:F2} {bytes,8:F0}"));
+}
+
+double fft = results[0].Microseconds;
+double frame = results[3].Microseconds;
+double loop = results[4].Microseconds;
+double step = results[5].Microseconds;
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"analyser frame / FftSharp 4096 forward: {frame / fft:F3} (target: frame under 100 us, measured {frame:F1} us)"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"particle step / bare loop: {step / loop:F2} (target: step under 1000 us, measured {step:F1} us)"));
+
+int Next(int current) => current + FrameSamples <= track.Length ? current + FrameSamples : OctaveSpectrum.FftLength;
+
+static ParticleSimulation SteadySimulation(float speed)
+{
+    // 1500 births per second living 1.6..2.4 s: about 3000 alive, the cap at 3000.
+    var simulation = new ParticleSimulation(maxParticles: Particles, seed: 2)
+    {
+        EmissionRate = 1500,
+        StartLifetime = new FloatRange(1.6f, 2.4f),
+        StartSpeed = new FloatRange(40, 120),
+        StartSize = new FloatRange(4, 12),
+        AngularVelocity = new FloatRange(-2, 2),
+        Gravity = new Vector2(0, 60),
+        ConeHalfAngle = MathF.PI,
+        CircleRadius = 50,
+        EndSizeMultiplier = 0.5f,
+        ColorOverLifetime = ColorGradient.FadeInOut(0.1f, 0.4f),
+        SimulationSpeed = speed,
+    };
+    for (int i = 0; i < 600; i++)
+    {
+        simulation.Step(1 / 60f);
+    }
+
+    return simulation;
+}
+
+// Median of 9 rounds of `iterations` calls, after a second of warm-up so that the code measured
+// is the fully optimised tier.
+static (string, double, double) Measure(string name, int iterations, Action action)
+{
+    long warmUp = Stopwatch.GetTimestamp();
+    while (Stopwatch.GetElapsedTime(warmUp).TotalSeconds < 1)
+    {
+        action();
+    }
+
+    var rounds = new double[9];
+    long allocated = 0;
+    for (int r = 0; r < rounds.Length; r++)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < iterations; i++)
+        {
+            action();
+        }
+
+        rounds[r] = Stopwatch.GetElapsedTime(start).TotalMicroseconds / iterations;
+        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    Array.Sort(rounds);
+    return (name, rounds[rounds.Length / 2], (double)allocated / (rounds.Length * iterations));
+}
