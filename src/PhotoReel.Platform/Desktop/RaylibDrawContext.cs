@@ -20,6 +20,10 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 
     public float Time { get; set; }
 
+    public Vector2 TargetSize => _targetStack.Count > 0
+        ? new Vector2(_targetStack.Peek().Width, _targetStack.Peek().Height)
+        : new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
     /// <summary>The texture on the GPU, uploaded (or refreshed) now if needed. Main thread only.</summary>
     internal Texture2D Upload(Texture texture)
     {

@@ -26,13 +26,14 @@ public sealed class TransitionEffect : Component, IImageEffect
     public void Begin(IDrawContext context, in UiDrawState state)
     {
         ArgumentNullException.ThrowIfNull(context);
-        var shader = context.GetShader(ShaderFile, () => ShaderLibrary.Load(ShaderFile));
+        var shader = context.GetShader(ShaderFile, () => ImageEffectCatalog.LoadShaderSource(ShaderFile));
         context.BeginShader(shader);
         shader.SetFloat("u_factor", Math.Clamp(Factor, 0f, 1f));
-        shader.SetFloat("u_style", (float)Style);
+        // Without a mask a cut-off or dissolve has no edge to follow: it fades.
+        shader.SetFloat("u_style", Mask is null ? 0f : (float)Style);
         var b = state.Bounds;
-        shader.SetVector4("u_maskRect", b.X, b.Y, b.Width, b.Height);
-        shader.SetVector2("uResolution", 720f, 1280f);
+        shader.SetVector4("u_screenRect", b.X, b.Y, b.Width, b.Height);
+        shader.SetFloat("u_targetHeight", context.TargetSize.Y);
         if (Mask is not null)
         {
             shader.SetTexture("u_mask", Mask, 1);

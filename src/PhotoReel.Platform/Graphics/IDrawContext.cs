@@ -62,6 +62,9 @@ public interface IDrawContext
     /// <summary>Draws a target's picture into a rectangle of the current target.</summary>
     void DrawTarget(IRenderTarget target, RectF destination, Color tint);
 
+    /// <summary>Size in pixels of what is being drawn into now.</summary>
+    Vector2 TargetSize { get; }
+
     /// <summary>Scene time in seconds, for animated shaders.</summary>
     float Time { get; }
 }

@@ -4,6 +4,7 @@ using PhotoReel.HostLink;
 using PhotoReel.Music;
 using PhotoReel.Platform.Audio;
 using PhotoReel.Platform.Graphics;
+using PhotoReel.Platform.Host;
 using PhotoReel.Platform.Recording;
 using PhotoReel.Platform.Scene;
 

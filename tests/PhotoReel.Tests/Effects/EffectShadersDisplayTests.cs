@@ -1,4 +1,5 @@
 using System.Numerics;
+using PhotoReel.Platform.Desktop;
 using PhotoReel.Platform.Effects;
 using PhotoReel.Platform.Scene;
 using Raylib_cs;

@@ -15,6 +15,11 @@ uniform float u_factor;
 uniform float u_style;
 uniform vec4 u_maskRect;
 uniform vec3 u_glowColor; // all zero = warm white
+// When set (width > 0): the slot's rectangle on the target in pixels (x, y from the top, w, h)
+// and the target's height. The mask then follows the screen, not the texture, so every texture
+// drawn into one slot (a photo and the backdrop behind it) shares one mask.
+uniform vec4 u_screenRect;
+uniform float u_targetHeight;
 
 out vec4 finalColor;
 
@@ -29,6 +34,12 @@ void main()
         rect = vec4(0.0, 0.0, 1.0, 1.0);
     }
     vec2 muv = (fragTexCoord - rect.xy) / (rect.zw - rect.xy);
+    if (u_screenRect.z > 0.0)
+    {
+        // Render targets are drawn bottom-up: the top of the frame is the highest row.
+        vec2 p = vec2(gl_FragCoord.x, u_targetHeight - gl_FragCoord.y);
+        muv = (p - u_screenRect.xy) / u_screenRect.zw;
+    }
     // Keep inside the mask's edge texels: a repeating sampler would blend in the far side.
     vec2 halfTexel = 0.5 / vec2(textureSize(u_mask, 0));
     float m = texture(u_mask, clamp(muv, halfTexel, 1.0 - halfTexel)).r;

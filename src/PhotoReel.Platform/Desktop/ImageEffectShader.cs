@@ -1,7 +1,9 @@
 using Raylib_cs;
 using PhotoReel.Platform.Scene;
 
-namespace PhotoReel.Platform.Effects;
+using PhotoReel.Platform.Effects;
+
+namespace PhotoReel.Platform.Desktop;
 
 /// <summary>
 /// A compiled image-effect shader with its parameter values. Needs a GL context (after InitWindow);

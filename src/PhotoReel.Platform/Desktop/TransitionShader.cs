@@ -2,7 +2,9 @@ using System.Numerics;
 using Raylib_cs;
 using PhotoReel.Platform.Scene;
 
-namespace PhotoReel.Platform.Effects;
+using PhotoReel.Platform.Effects;
+
+namespace PhotoReel.Platform.Desktop;
 
 /// <summary>
 /// The slide transition shader (Shaders/transition.glsl). Needs a GL context. Per slot and frame:
