@@ -1,5 +1,6 @@
 using System.Numerics;
 using PhotoReel.Export;
+using PhotoReel.Effects;
 using PhotoReel.HostLink;
 using PhotoReel.Platform.Effects;
 using PhotoReel.Platform.Graphics;
@@ -61,6 +62,7 @@ public static class ScreenBuilder
         WireText(scene, root, s);
         WireMusic(scene, root, s);
         WireExport(scene, root, s);
+        WireEffects(s);
         return s;
     }
 
@@ -156,6 +158,43 @@ public static class ScreenBuilder
                 : name.Contains("Dissolve", StringComparison.Ordinal) ? s.DissolveSlots : s.CutOffSlots;
             ThemeAnimators.Attach(obj, name, set, Masks.For(name), Masks.For(name + " flip"));
             Masks.SetStyle(set, name);
+        }
+    }
+
+    /// <summary>The effects controller sits on the picture itself; each strip button calls its method.</summary>
+    private static void WireEffects(ScreenObjects s)
+    {
+        s.Picture.AddComponent(new PictureEffectRenderer());
+        var b = s.Borders;
+        var fx = s.Picture.AddComponent(new EffectsController
+        {
+            dGradientBorder = b["dGradientBorder"], colorBorder = b["colorBorder"], compressionBorder = b["compressionBorder"],
+            distortionBorder = b["distortionBorder"], fireBorder = b["fireBorder"], frozenBorder = b["frozenBorder"],
+            ghostBorder = b["ghostBorder"], goldBorder = b["goldBorder"], grassBorder = b["grassBorder"], heatBorder = b["heatBorder"],
+            iceBorder = b["iceBorder"], lighteningBorder = b["lighteningBorder"], lighteningBoltBorder = b["lighteningBoltBorder"],
+            liquidBorder = b["liquidBorder"], negativeBorder = b["negativeBorder"], noiseBorder = b["noiseBorder"],
+            offsetBorder = b["offsetBorder"], rainbowBorder = b["rainbowBorder"], sandBorder = b["sandBorder"],
+            sepiaBorder = b["sepiaBorder"], shinyBorder = b["shinyBorder"], stoneBorder = b["stoneBorder"],
+            teleportrationBorder = b["teleportrationBorder"], waterBorder = b["waterBorder"], waterfallBorder = b["waterfallBorder"],
+            woodBorder = b["woodBorder"], noneBorder = b["noneBorder"],
+        });
+        s.Effects = fx;
+        var methods = new Dictionary<string, Action>
+        {
+            ["fourGradients"] = fx.Start4DGradient, ["colorRgb"] = fx.StartColor, ["compression"] = fx.StartCompressionFx,
+            ["distortion"] = fx.StartFxDistortion, ["fire"] = fx.StartFire, ["frozen"] = fx.StartFrozen, ["ghost"] = fx.StartGhost,
+            ["gold"] = fx.StartGoldFx, ["grass"] = fx.StartGrassFx, ["heat"] = fx.StartHeatFx, ["ice"] = fx.StartFxIce,
+            ["lightning"] = fx.StartLightning, ["lightningBolt"] = fx.StartLightningBolt, ["liquid"] = fx.StartLiquid,
+            ["negative"] = fx.StartNegative, ["noiseAnimated"] = fx.StartNoiseAnimated, ["offset"] = fx.StartFxOffset,
+            ["plasmaRainbowColor"] = fx.StartPlasmaRainbow, ["sand"] = fx.StartSandFx, ["sepia"] = fx.StartSepia,
+            ["shinyReflect"] = fx.StartShinyReflect, ["stone"] = fx.StartStoneFx, ["teleportation"] = fx.StartTeleportation,
+            ["waterAndBackground"] = fx.StartWaterAndBackground, ["waterfall"] = fx.StartWaterfall, ["wood"] = fx.StartWoodFx,
+            ["none"] = fx.SelectNone,
+        };
+        foreach (var (id, method) in methods)
+        {
+            s.Buttons[id].OnClick(method);
+            s.Buttons[id].OnClick(() => s.EffectStrip.Reveal(s.Buttons[id].SceneObject));
         }
     }
 

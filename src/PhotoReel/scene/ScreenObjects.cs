@@ -1,4 +1,5 @@
 using PhotoReel.Export;
+using PhotoReel.Effects;
 using PhotoReel.HostLink;
 using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Scene;
@@ -42,6 +43,8 @@ public sealed class ScreenObjects
     public MusicPicker MusicPicker { get; set; } = null!;
 
     public SavingController Saving { get; set; } = null!;
+
+    public EffectsController Effects { get; set; } = null!;
 
     public RecordingController Recording { get; set; } = null!;
 
