@@ -41,7 +41,8 @@ public sealed class FrameComposer
         return canvas == LayerCanvas ? UiGeometry.Local(canvas.SceneObject) : Matrix3x2.Identity;
     }
 
-    public void Render()
+    /// <summary>Draws the layer, then (unless only the layer is wanted, as in a hidden export) the whole frame.</summary>
+    public void Render(bool layerOnly = false)
     {
         _draw.Time = _scene.Context.Time.SceneTimeSeconds;
         var layer = LayerCanvas is { IsAttached: true } lc && lc.SceneObject.ActiveInHierarchy ? lc : null;
@@ -51,6 +52,12 @@ public sealed class FrameComposer
             _draw.FillRect(new Vector2(DesktopWindow.FrameWidth / 2f, DesktopWindow.FrameHeight / 2f), new Vector2(DesktopWindow.FrameWidth, DesktopWindow.FrameHeight), 0, LayerBackground);
             UiRenderer.DrawCanvas(_draw, layer, Matrix3x2.Identity);
             _draw.EndTarget();
+        }
+
+        if (layerOnly)
+        {
+            FramesRendered++;
+            return;
         }
 
         _draw.BeginTarget(FrameTarget);

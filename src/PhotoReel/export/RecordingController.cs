@@ -46,7 +46,16 @@ public class RecordingController : Behaviour
         var engine = Context.GetService<AudioEngine>()!;
         var storage = Context.GetService<DeviceStorage>();
         recordingClock = new RealTimeClock(hub.SceneClock);
-        var path = storage?.Map(OutputPathFor(DateTime.Now)) ?? OutputPathFor(DateTime.Now);
+        var devicePath = OutputPathFor(DateTime.Now);
+        var path = storage?.Map(devicePath) ?? devicePath;
+        if (hub.Factory.Preflight(Path.GetDirectoryName(path)!) is { } problem)
+        {
+            // Found before anything is recorded: said in the log and on the rendering screen, nothing handed on.
+            FailureReason = problem;
+            Log.Error("Export failed: " + problem);
+            return;
+        }
+
         videoRecorder = hub.Factory.Create(new RecorderSettings(
             videoWidth, videoHeight, 60, engine.SampleRate, engine.Channels, OnRecorderComplete, 11819520, 1, path));
         videoRecorder.Failed += OnRecorderFailed;

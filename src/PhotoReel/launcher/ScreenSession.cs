@@ -2,6 +2,7 @@ using System.Numerics;
 using PhotoReel.Platform.Audio;
 using PhotoReel.Platform.Desktop;
 using PhotoReel.Platform.Host;
+using PhotoReel.Platform.Recording;
 using PhotoReel.Platform.Scene;
 using PhotoReel.Platform.Ui;
 using PhotoReel.Screen;
@@ -32,6 +33,7 @@ public sealed class ScreenSession
         Context.SetService(Loads);
         Audio = new AudioEngine(audioOutput);
         Context.SetService(Audio);
+        Context.SetService(new DeviceStorage(options.StorageRoot ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
         Scene = new Scene(Context);
         Objects = ScreenBuilder.Build(Scene);
         IClock clock = options.FixedClock ? new ManualClock() : new RealClock();
@@ -47,6 +49,13 @@ public sealed class ScreenSession
         {
             _composer = new FrameComposer(Scene, window.Draw) { LayerCanvas = Objects.ThemeCanvas, Background = Style.Background };
         }
+
+        // The recording clock reads scene time in a fixed-clock run, so every timestamp is a whole frame.
+        Recording = new RecordingHub(
+            new Mp4RecorderFactory(log),
+            _composer is null ? null : new LayerGrabber(_composer, window!.Draw),
+            options.FixedClock ? () => Context.Time.SceneTimeDouble : null);
+        Context.SetService(Recording);
 
         Ui = new UiEventSystem(Scene, CanvasToFrame);
         Script = new ScriptedUser();
@@ -83,6 +92,8 @@ public sealed class ScreenSession
     public HostServices Host { get; }
 
     public LoadTracker Loads { get; } = new();
+
+    public RecordingHub Recording { get; }
 
     public AudioEngine Audio { get; }
 
@@ -144,6 +155,7 @@ public sealed class ScreenSession
 
             Script.Deliver(Scene, Ui);
             Ui.Process(input);
+            WatchExport();
         });
 
         if (_window is null || _composer is null)
@@ -153,11 +165,17 @@ public sealed class ScreenSession
 
         Loop.Render.Add(() =>
         {
+            // A hidden run draws only frames that are recorded or saved, and only the layer unless a screenshot needs the whole frame.
             if (!_options.FixedClock || ScreenshotDue())
             {
                 _composer.Render();
             }
+            else if (Recording.WantsFrames)
+            {
+                _composer.Render(layerOnly: true);
+            }
         });
+        Loop.EndOfFrame.Add(Recording.RaiseEndOfFrame);
         Loop.EndOfFrame.Add(TakeScreenshots);
         Loop.Present.Add(() =>
         {
@@ -221,6 +239,47 @@ public sealed class ScreenSession
         }
     }
 
+    private bool _exportPressed;
+    private double? _musicSettledAt;
+
+    /// <summary>
+    /// --export: press save once loading has ended (the photos on screen; the track loaded or
+    /// failed, or 1 s without one); a failed export then ends the run at once.
+    /// </summary>
+    private void WatchExport()
+    {
+        if (!_options.Export)
+        {
+            return;
+        }
+
+        var now = Context.Time.SceneTimeDouble;
+        if (!_exportPressed)
+        {
+            // The photos load in one frame 0.1 s after the screen opens.
+            var photosReady = now >= 0.2;
+            var wantsMusic = _options.Music is not null || MusicMessage(_options, Context.Host.CurrentActivity.Intent.Extras) is not null;
+            if (wantsMusic && Loads.AllDone && Objects.Audio.mp3Path.Length > 0)
+            {
+                _musicSettledAt ??= now;
+            }
+
+            var musicReady = wantsMusic ? _musicSettledAt is { } t && now > t : now >= 1.0;
+            if (photosReady && musicReady)
+            {
+                _exportPressed = true;
+                ScriptedUser.PressNow(Scene, "save");
+            }
+
+            return;
+        }
+
+        if (Objects.Recording.FailureReason is not null && !Host.QuitRequested)
+        {
+            Host.Quit();
+        }
+    }
+
     private bool ScreenshotDue() => _screenshots.Count > 0 && _screenshots[0].At <= Context.Time.SceneTimeDouble + 1e-9;
 
     private void TakeScreenshots()
@@ -244,9 +303,12 @@ public sealed class ScreenSession
     /// <summary>Runs frames until the app quits or the scene time passes --quit-after.</summary>
     public int Run()
     {
+        var stats = Environment.GetEnvironmentVariable("PHOTOREEL_FRAME_STATS") is { Length: > 0 } statsPath ? new FrameStats(statsPath) : null;
         while (!Host.QuitRequested)
         {
+            stats?.BeginFrame();
             Loop.RunFrame();
+            stats?.EndFrame();
             if (_options.QuitAfter is { } limit && Context.Time.SceneTimeDouble + 1e-9 >= limit)
             {
                 break;
@@ -256,6 +318,14 @@ public sealed class ScreenSession
             {
                 break; // every screenshot asked for is taken and nothing else keeps a hidden run going
             }
+        }
+
+        stats?.Save();
+
+        // Leaving mid-export (back, the window closed, a failure) leaves nothing under the final name.
+        if (Objects.Recording.videoRecorder is { } recorder && _bridge.SharedPath is null)
+        {
+            recorder.Abort();
         }
 
         Scene.Teardown();

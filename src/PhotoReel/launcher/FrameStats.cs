@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace PhotoReel.Launcher;
+
+/// <summary>
+/// Frame times of a run, for the benchmarks (PHOTOREEL_FRAME_STATS=FILE): frames per second over
+/// the run and the median and 99th percentile of the frame's work, written at the end.
+/// </summary>
+public sealed class FrameStats
+{
+    private readonly string _path;
+    private readonly List<double> _work = new();
+    private readonly List<double> _intervals = new();
+    private readonly Stopwatch _watch = Stopwatch.StartNew();
+    private double _frameStart;
+    private double _lastStart = double.NaN;
+
+    public FrameStats(string path) => _path = path;
+
+    public void BeginFrame()
+    {
+        _frameStart = _watch.Elapsed.TotalMilliseconds;
+        if (!double.IsNaN(_lastStart))
+        {
+            _intervals.Add(_frameStart - _lastStart);
+        }
+
+        _lastStart = _frameStart;
+    }
+
+    public void EndFrame() => _work.Add(_watch.Elapsed.TotalMilliseconds - _frameStart);
+
+    public void Save()
+    {
+        // The first second warms up (JIT, shader compiles, uploads): left out.
+        var skip = Math.Min(_work.Count / 4, 60);
+        var work = _work.Skip(skip).OrderBy(x => x).ToList();
+        var intervals = _intervals.Skip(skip).OrderBy(x => x).ToList();
+        if (work.Count == 0 || intervals.Count == 0)
+        {
+            return;
+        }
+
+        var fps = 1000.0 / intervals.Average();
+        var text = string.Create(CultureInfo.InvariantCulture, $"frames {work.Count}\nfps {fps:0.0}\nwork_p50_ms {Pct(work, 0.5):0.00}\nwork_p99_ms {Pct(work, 0.99):0.00}\ninterval_p99_ms {Pct(intervals, 0.99):0.00}\n");
+        File.WriteAllText(_path, text);
+    }
+
+    private static double Pct(List<double> sorted, double p) => sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
+}

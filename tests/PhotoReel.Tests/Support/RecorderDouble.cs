@@ -1,0 +1,88 @@
+using PhotoReel.Platform.Graphics;
+using PhotoReel.Platform.Recording;
+
+namespace PhotoReel.Tests.Support;
+
+/// <summary>A recorder that only notes what it was given and completes from a thread of its own, as the real one does.</summary>
+public sealed class RecorderDouble : IVideoRecorder
+{
+    private readonly RecorderSettings _settings;
+    private readonly Func<bool>? _flagAtCall;
+
+    public RecorderDouble(RecorderSettings settings, Func<bool>? recordingFlag)
+    {
+        _settings = settings;
+        _flagAtCall = recordingFlag;
+        FlagWhenCreated = recordingFlag?.Invoke();
+    }
+
+    public RecorderSettings Settings => _settings;
+
+    public string OutputPath => _settings.OutputPath;
+
+    public bool? FlagWhenCreated { get; }
+
+    public bool? FlagWhenFinished { get; private set; }
+
+    public List<long> FrameTimes { get; } = new();
+
+    public List<long> SampleTimes { get; } = new();
+
+    public bool Finished { get; private set; }
+
+    public bool Aborted { get; private set; }
+
+    public event Action<string>? Failed;
+
+    public void CommitFrame(ReadOnlySpan<byte> rgba, long timestampNs, bool bottomUp = false) => FrameTimes.Add(timestampNs);
+
+    public void CommitSamples(ReadOnlySpan<float> interleaved, int channels, long timestampNs)
+    {
+        lock (SampleTimes)
+        {
+            SampleTimes.Add(timestampNs);
+        }
+    }
+
+    public void Finish()
+    {
+        Finished = true;
+        FlagWhenFinished = _flagAtCall?.Invoke();
+        var t = new Thread(() => _settings.OnComplete(_settings.OutputPath));
+        t.Start();
+        t.Join();
+    }
+
+    public void Fail(string reason) => Failed?.Invoke(reason);
+
+    public void Abort() => Aborted = true;
+
+    public void Dispose()
+    {
+    }
+}
+
+/// <summary>Hands out recorder doubles and remembers them.</summary>
+public sealed class RecorderDoubleFactory : IRecorderFactory, IFrameGrabber
+{
+    public Func<bool>? RecordingFlag { get; set; }
+
+    public string? PreflightProblem { get; set; }
+
+    public List<RecorderDouble> Made { get; } = new();
+
+    public IVideoRecorder Create(RecorderSettings settings)
+    {
+        var r = new RecorderDouble(settings, RecordingFlag);
+        Made.Add(r);
+        return r;
+    }
+
+    public string? Preflight(string outputFolder) => PreflightProblem;
+
+    public bool Grab(Camera camera, int width, int height, byte[] rgba, out bool bottomUp)
+    {
+        bottomUp = false;
+        return true;
+    }
+}
