@@ -24,7 +24,6 @@ public sealed class Mp4Recorder : IDisposable
     private const int Completed = 2;
     private const int FailedState = 3;
     private const int Aborted = 4;
-    private const int StderrLinesKept = 20;
 
     private readonly int _width;
     private readonly int _height;
@@ -39,15 +38,18 @@ public sealed class Mp4Recorder : IDisposable
     private readonly string _folder;
     private readonly Log _log;
     private readonly Mp4RecorderOptions _options;
-    private readonly bool _fifo;
+    private readonly AudioTransport _transport;
 
-    // ffmpeg's output: the finished file (FIFO) or the video-only first pass (temp file).
+    // The video ffmpeg's output: the finished file (FIFO) or video only (the others).
     private readonly string _encodePath;
 
-    // Raw f32le audio (temp file) or the FIFO ffmpeg reads it from.
+    // Raw f32le audio (temp file), or the FIFO an ffmpeg reads it from.
     private readonly string _audioPath;
 
-    // Temp file transport: the muxed result of the second pass.
+    // Separate encoder: its AAC output.
+    private readonly string? _encodedAudioPath;
+
+    // Temp file and separate encoder: the muxed result.
     private readonly string? _muxPath;
     private readonly string? _fifoFolder;
 
@@ -55,14 +57,14 @@ public sealed class Mp4Recorder : IDisposable
     private readonly BoundedQueue<VideoItem> _frames;
     private readonly BoundedQueue<AudioItem> _samples = new(int.MaxValue);
     private readonly ConcurrentBag<byte[]> _framePool = new();
-    private readonly Queue<string> _stderrTail = new();
     private readonly object _audioLock = new();
     private readonly Stopwatch _elapsed = Stopwatch.StartNew();
     private readonly byte[] _zeros = new byte[1 << 16];
 
     private string? _ffmpeg;
     private string? _ffprobe;
-    private Process? _encoder;
+    private FfmpegProcess? _encoder;
+    private FfmpegProcess? _audioEncoder;
     private Process? _helper;
     private Thread? _videoThread;
     private Thread? _audioThread;
@@ -122,7 +124,7 @@ public sealed class Mp4Recorder : IDisposable
         _onComplete = onComplete;
         _log = log;
         _options = options ?? new Mp4RecorderOptions();
-        _fifo = _options.AudioTransport == AudioTransport.Fifo;
+        _transport = _options.AudioTransport;
         _outputPath = Path.GetFullPath(outputPath);
         _folder = Path.GetDirectoryName(_outputPath) ?? Directory.GetCurrentDirectory();
         _frames = new BoundedQueue<VideoItem>(_options.QueueDepth);
@@ -131,17 +133,26 @@ public sealed class Mp4Recorder : IDisposable
         // final rename is atomic.
         var id = Guid.NewGuid().ToString("N")[..8];
         var stem = Path.Combine(_folder, "." + Path.GetFileName(_outputPath) + "." + id);
-        if (_fifo)
-        {
-            _encodePath = stem + ".part";
-            _fifoFolder = Path.Combine(Path.GetTempPath(), "photoreel-rec-" + id);
-            _audioPath = Path.Combine(_fifoFolder, "audio.f32");
-        }
-        else
+        if (_transport == AudioTransport.TempFile)
         {
             _encodePath = stem + ".video.part";
             _audioPath = stem + ".audio.part";
             _muxPath = stem + ".part";
+        }
+        else
+        {
+            _fifoFolder = Path.Combine(Path.GetTempPath(), "photoreel-rec-" + id);
+            _audioPath = Path.Combine(_fifoFolder, "audio.f32");
+            if (_transport == AudioTransport.Fifo)
+            {
+                _encodePath = stem + ".part";
+            }
+            else
+            {
+                _encodePath = stem + ".video.part";
+                _encodedAudioPath = stem + ".audio.part";
+                _muxPath = stem + ".part";
+            }
         }
 
         Start();
@@ -206,21 +217,11 @@ public sealed class Mp4Recorder : IDisposable
 
     public bool IsCompleted => Volatile.Read(ref _state) == Completed;
 
-    /// <summary>ffmpeg's process id while it runs, for tests that kill it.</summary>
-    internal int? EncoderProcessId
-    {
-        get
-        {
-            try
-            {
-                return _encoder?.Id;
-            }
-            catch (InvalidOperationException)
-            {
-                return null;
-            }
-        }
-    }
+    /// <summary>The video ffmpeg's process id, for tests that kill it.</summary>
+    internal int? EncoderProcessId => _encoder?.Id;
+
+    /// <summary>The audio ffmpeg's process id (separate encoder only), for tests that kill it.</summary>
+    internal int? AudioEncoderProcessId => _audioEncoder?.Id;
 
     /// <summary>
     /// Checks that a recording into <paramref name="outputFolder"/> can work: ffmpeg and ffprobe present,
@@ -493,6 +494,7 @@ public sealed class Mp4Recorder : IDisposable
 
         Abort();
         _encoder?.Dispose();
+        _audioEncoder?.Dispose();
     }
 
     private bool Active => Volatile.Read(ref _state) is Recording or Finishing;
@@ -550,27 +552,29 @@ public sealed class Mp4Recorder : IDisposable
 
         if (_fifoFolder is not null)
         {
+            // A private folder: nobody else can open the FIFO and steal or inject audio.
             Directory.CreateDirectory(_fifoFolder);
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(_fifoFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+
             if (Libc.MkFifo(_audioPath, 0x180) != 0)
             {
                 return $"cannot create the audio FIFO {_audioPath} (errno {Marshal.GetLastPInvokeError()})";
             }
         }
 
-        var process = new Process
+        if (_encodedAudioPath is not null)
         {
-            StartInfo = ToolProcess.StartInfo(_ffmpeg, EncoderArguments(), redirectInput: true),
-            EnableRaisingEvents = true,
-        };
-        process.ErrorDataReceived += (_, e) => KeepStderr(e.Data);
-        process.OutputDataReceived += (_, _) => { };
-        process.Exited += (_, _) => OnEncoderExited();
-        _encoder = process;
-        process.Start();
-        process.BeginErrorReadLine();
-        process.BeginOutputReadLine();
+            File.WriteAllBytes(_encodedAudioPath, []);
+            _audioEncoder = new FfmpegProcess(_ffmpeg, AudioEncoderArguments(), redirectInput: false, OnEncoderExited);
+            _audioEncoder.Start();
+        }
 
-        var input = process.StandardInput.BaseStream;
+        _encoder = new FfmpegProcess(_ffmpeg, EncoderArguments(), redirectInput: true, OnEncoderExited);
+        _encoder.Start();
+        var input = _encoder.Input;
         if (_options.PipeBufferBytes > 0 && input is PipeStream pipe
             && Libc.TrySetPipeSize((int)pipe.SafePipeHandle.DangerousGetHandle(), _options.PipeBufferBytes) < 0)
         {
@@ -578,7 +582,7 @@ public sealed class Mp4Recorder : IDisposable
         }
 
         _videoThread = new Thread(() => WriteVideo(input)) { IsBackground = true, Name = "recorder video" };
-        _audioThread = new Thread(_fifo ? WriteAudioFifo : WriteAudioFile) { IsBackground = true, Name = "recorder audio" };
+        _audioThread = new Thread(_fifoFolder is null ? WriteAudioFile : WriteAudioFifo) { IsBackground = true, Name = "recorder audio" };
         _videoThread.Start();
         _audioThread.Start();
         _log.Write(string.Create(CultureInfo.InvariantCulture,
@@ -588,28 +592,28 @@ public sealed class Mp4Recorder : IDisposable
 
     private List<string> EncoderArguments()
     {
+        var fifo = _transport == AudioTransport.Fifo;
         var args = new List<string> { "-hide_banner", "-nostdin", "-nostats", "-loglevel", "error", "-y" };
-        if (_fifo)
-        {
-            args.AddRange(["-thread_queue_size", Invariant(_options.VideoThreadQueueSize)]);
-        }
 
         // Raw inputs need no probing. ffmpeg opens its inputs one after the other and by default probes
         // each for 5 MB/5 s; with the FIFO, probing audio that the caller only sends in step with video
         // would wait on video that ffmpeg is not reading yet.
         string[] noProbe = ["-probesize", "32", "-analyzeduration", "0"];
         args.AddRange(noProbe);
-        args.AddRange(["-f", "rawvideo", "-pix_fmt", "rgba", "-video_size", $"{Invariant(_width)}x{Invariant(_height)}",
+        args.AddRange(["-thread_queue_size", Invariant(_options.VideoThreadQueueSize),
+            "-f", "rawvideo", "-pix_fmt", "rgba", "-video_size", $"{Invariant(_width)}x{Invariant(_height)}",
             "-framerate", Invariant(_frameRate), "-i", "pipe:0"]);
-        if (_fifo)
+        args.AddRange(noProbe);
+        if (fifo)
         {
-            args.AddRange(noProbe);
             args.AddRange(["-thread_queue_size", Invariant(_options.AudioThreadQueueSize), "-f", "f32le",
                 "-ar", Invariant(_sampleRate), "-ac", Invariant(_channels), "-i", _audioPath, "-map", "0:v:0", "-map", "1:a:0"]);
         }
         else
         {
-            args.AddRange(["-map", "0:v:0"]);
+            // An empty second input: ffmpeg 5.1 reads inputs on their own threads only when there are two
+            // or more, and reading the pipe on the encoding thread costs about 2.5x in throughput here.
+            args.AddRange(["-f", "f32le", "-ar", "8000", "-ac", "1", "-i", "/dev/null", "-map", "0:v:0"]);
         }
 
         // swscale converts RGBA with the BT.601 matrix in limited range; say so, so players do not guess BT.709.
@@ -617,12 +621,12 @@ public sealed class Mp4Recorder : IDisposable
             "-b:v", Invariant(_bitrate), "-g", Invariant(_keyFrameInterval),
             "-colorspace", "smpte170m", "-color_primaries", "bt709", "-color_trc", "bt709", "-color_range", "tv"]);
         var lookahead = _options.LookaheadThreads ?? (Environment.ProcessorCount > 8 ? 2 : null);
-        if (lookahead is int threads)
+        if (lookahead is int threads && threads > 0)
         {
             args.AddRange(["-x264-params", "lookahead-threads=" + Invariant(threads)]);
         }
 
-        if (_fifo)
+        if (fifo)
         {
             args.AddRange(["-c:a", "aac", "-b:a", Invariant(_options.AudioBitrate), "-movflags", "+faststart", "-shortest"]);
         }
@@ -631,14 +635,29 @@ public sealed class Mp4Recorder : IDisposable
         return args;
     }
 
-    private List<string> MuxArguments() =>
+    private List<string> AudioEncoderArguments() =>
     [
-        "-hide_banner", "-nostdin", "-nostats", "-loglevel", "error", "-y",
-        "-i", _encodePath,
+        "-hide_banner", "-nostdin", "-nostats", "-loglevel", "error", "-y", "-probesize", "32", "-analyzeduration", "0",
         "-f", "f32le", "-ar", Invariant(_sampleRate), "-ac", Invariant(_channels), "-i", _audioPath,
-        "-map", "0:v:0", "-map", "1:a:0", "-c:v", "copy", "-c:a", "aac", "-b:a", Invariant(_options.AudioBitrate),
-        "-movflags", "+faststart", "-shortest", "-f", "mp4", _muxPath!,
+        "-c:a", "aac", "-b:a", Invariant(_options.AudioBitrate), "-f", "mp4", _encodedAudioPath!,
     ];
+
+    private List<string> MuxArguments()
+    {
+        var args = new List<string> { "-hide_banner", "-nostdin", "-nostats", "-loglevel", "error", "-y", "-i", _encodePath };
+        if (_encodedAudioPath is not null)
+        {
+            args.AddRange(["-i", _encodedAudioPath, "-map", "0:v:0", "-map", "1:a:0", "-c", "copy"]);
+        }
+        else
+        {
+            args.AddRange(["-f", "f32le", "-ar", Invariant(_sampleRate), "-ac", Invariant(_channels), "-i", _audioPath,
+                "-map", "0:v:0", "-map", "1:a:0", "-c:v", "copy", "-c:a", "aac", "-b:a", Invariant(_options.AudioBitrate)]);
+        }
+
+        args.AddRange(["-movflags", "+faststart", "-shortest", "-f", "mp4", _muxPath!]);
+        return args;
+    }
 
     private void WriteVideo(Stream input)
     {
@@ -672,7 +691,7 @@ public sealed class Mp4Recorder : IDisposable
         {
             if (Active)
             {
-                Fail(EncoderReason("ffmpeg stopped reading video"));
+                Fail(_encoder!.Reason("ffmpeg stopped reading video"));
             }
         }
     }
@@ -693,7 +712,7 @@ public sealed class Mp4Recorder : IDisposable
                 file = new FileStream(_audioPath, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
             }
 
-            var written = WriteSamples(file);
+            var written = WriteSamples(file, holdBack: false);
             if (Volatile.Read(ref _state) == Finishing)
             {
                 var limit = Volatile.Read(ref _audioLimit);
@@ -725,6 +744,7 @@ public sealed class Mp4Recorder : IDisposable
         {
             // Opening without blocking: a blocked open could not be interrupted if ffmpeg never gets
             // to this input.
+            var reader = _audioEncoder ?? _encoder!;
             int fd;
             while ((fd = Libc.Open(_audioPath, Libc.OWriteOnly | Libc.ONonBlock | Libc.OCloseOnExec)) < 0)
             {
@@ -739,7 +759,7 @@ public sealed class Mp4Recorder : IDisposable
                     return;
                 }
 
-                if (!Active || EncoderExited())
+                if (!Active || reader.HasExited)
                 {
                     return;
                 }
@@ -756,13 +776,13 @@ public sealed class Mp4Recorder : IDisposable
             var flags = Libc.Fcntl(fd, Libc.FGetFl, 0);
             Libc.Fcntl(fd, Libc.FSetFl, flags & ~Libc.ONonBlock);
             fifo = new FileStream(handle, FileAccess.Write, bufferSize: 0);
-            WriteSamples(fifo);
+            WriteSamples(fifo, holdBack: _audioEncoder is not null);
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException)
         {
             if (Active)
             {
-                Fail(EncoderReason("ffmpeg stopped reading audio"));
+                Fail((_audioEncoder ?? _encoder!).Reason("ffmpeg stopped reading audio"));
             }
         }
         finally
@@ -771,35 +791,63 @@ public sealed class Mp4Recorder : IDisposable
         }
     }
 
-    /// <summary>Drains the sample queue into a stream, never past the limit set at Finish; returns the sample frames written.</summary>
-    private long WriteSamples(Stream output)
+    /// <summary>
+    /// Drains the sample queue into a stream, never past the end set at Finish; returns the sample frames
+    /// written. With <paramref name="holdBack"/> audio also waits for the video to get there: what an
+    /// encoder has been given cannot be taken back, and the end must match the video's.
+    /// </summary>
+    private long WriteSamples(Stream output, bool holdBack)
     {
         long written = 0;
         var frameBytes = _channels * sizeof(float);
         while (_samples.TryTake(out var item))
         {
             var frames = item.Samples is null ? item.SilenceFrames : item.Frames;
-            var count = Math.Clamp(Volatile.Read(ref _audioLimit) - written, 0, frames);
-            if (item.Samples is null)
+            long done = 0;
+            while (done < frames)
             {
-                for (var bytes = count * frameBytes; bytes > 0;)
+                var limit = Volatile.Read(ref _audioLimit);
+                var end = limit != long.MaxValue || !holdBack ? limit : VideoSamples();
+                if (end <= written)
                 {
-                    var chunk = (int)Math.Min(bytes, _zeros.Length);
-                    output.Write(_zeros, 0, chunk);
-                    bytes -= chunk;
+                    if (limit != long.MaxValue || !Active)
+                    {
+                        break;
+                    }
+
+                    Thread.Sleep(2);
+                    continue;
                 }
-            }
-            else
-            {
-                output.Write(MemoryMarshal.AsBytes(item.Samples.AsSpan(0, (int)count * _channels)));
-                ArrayPool<float>.Shared.Return(item.Samples);
+
+                var count = Math.Min(frames - done, end - written);
+                if (item.Samples is null)
+                {
+                    for (var bytes = count * frameBytes; bytes > 0;)
+                    {
+                        var chunk = (int)Math.Min(bytes, _zeros.Length);
+                        output.Write(_zeros, 0, chunk);
+                        bytes -= chunk;
+                    }
+                }
+                else
+                {
+                    output.Write(MemoryMarshal.AsBytes(item.Samples.AsSpan((int)done * _channels, (int)count * _channels)));
+                }
+
+                done += count;
+                written += count;
             }
 
-            written += count;
+            if (item.Samples is not null)
+            {
+                ArrayPool<float>.Shared.Return(item.Samples);
+            }
         }
 
         return written;
     }
+
+    private long VideoSamples() => (long)Math.Round(Volatile.Read(ref _nextFrame) * (double)_sampleRate / _frameRate);
 
     private void FinishRecording(long frames, long audioSamples)
     {
@@ -819,23 +867,29 @@ public sealed class Mp4Recorder : IDisposable
                 return;
             }
 
-            var encoder = _encoder!;
-            if (!encoder.WaitForExit(_options.StepTimeout))
+            foreach (var (encoder, what) in new[] { (_encoder!, "encoding video failed"), (_audioEncoder, "encoding audio failed") })
             {
-                Fail($"ffmpeg did not finish within {_options.StepTimeout.TotalSeconds:0} s");
-                return;
-            }
+                if (encoder is null)
+                {
+                    continue;
+                }
 
-            encoder.WaitForExit();
-            if (!Active)
-            {
-                return;
-            }
+                if (!encoder.WaitForExit(_options.StepTimeout))
+                {
+                    Fail($"ffmpeg did not finish within {_options.StepTimeout.TotalSeconds:0} s");
+                    return;
+                }
 
-            if (encoder.ExitCode != 0)
-            {
-                Fail(EncoderReason("encoding failed"));
-                return;
+                if (!Active)
+                {
+                    return;
+                }
+
+                if (encoder.ExitCode != 0)
+                {
+                    Fail(encoder.Reason(what));
+                    return;
+                }
             }
 
             var result = _encodePath;
@@ -920,6 +974,7 @@ public sealed class Mp4Recorder : IDisposable
             if (dispose)
             {
                 _encoder?.Dispose();
+                _audioEncoder?.Dispose();
             }
         }
     }
@@ -940,71 +995,12 @@ public sealed class Mp4Recorder : IDisposable
             }
         });
 
-    private void OnEncoderExited()
+    private void OnEncoderExited(FfmpegProcess process)
     {
         // While recording ffmpeg only ends by dying; after Finish the recorder thread judges the exit.
         if (Volatile.Read(ref _state) == Recording)
         {
-            Fail(EncoderReason("ffmpeg stopped during the recording"));
-        }
-    }
-
-    private bool EncoderExited()
-    {
-        try
-        {
-            return _encoder is null || _encoder.HasExited;
-        }
-        catch (InvalidOperationException)
-        {
-            return true;
-        }
-    }
-
-    private string EncoderReason(string what)
-    {
-        int? code = null;
-        try
-        {
-            if (_encoder is not null && _encoder.WaitForExit(3000))
-            {
-                code = _encoder.ExitCode;
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // Disposed meanwhile: the reason goes without the code.
-        }
-
-        string tail;
-        lock (_stderrTail)
-        {
-            tail = _stderrTail.Count > 0 ? _stderrTail.Last() : string.Empty;
-        }
-
-        var exit = code switch
-        {
-            null => string.Empty,
-            > 128 => $": ffmpeg was killed (signal {code - 128})",
-            _ => $": ffmpeg exited with code {code}",
-        };
-        return what + exit + (tail.Length > 0 ? ": " + tail : string.Empty);
-    }
-
-    private void KeepStderr(string? line)
-    {
-        if (string.IsNullOrWhiteSpace(line))
-        {
-            return;
-        }
-
-        lock (_stderrTail)
-        {
-            _stderrTail.Enqueue(line.Trim());
-            while (_stderrTail.Count > StderrLinesKept)
-            {
-                _stderrTail.Dequeue();
-            }
+            Fail(process.Reason(process == _audioEncoder ? "the audio encoder stopped during the recording" : "ffmpeg stopped during the recording"));
         }
     }
 
@@ -1050,9 +1046,11 @@ public sealed class Mp4Recorder : IDisposable
             helper = _helper;
         }
 
-        ToolProcess.KillQuietly(_encoder);
+        _encoder?.Kill();
+        _audioEncoder?.Kill();
         ToolProcess.KillQuietly(helper);
-        WaitQuietly(_encoder);
+        _encoder?.WaitForExit(TimeSpan.FromSeconds(5));
+        _audioEncoder?.WaitForExit(TimeSpan.FromSeconds(5));
         WaitQuietly(helper);
 
         // ffmpeg is gone, so nothing recreates these.
@@ -1062,9 +1060,14 @@ public sealed class Mp4Recorder : IDisposable
     private void DeleteTemps()
     {
         TryDelete(_encodePath);
-        if (!_fifo)
+        if (_fifoFolder is null)
         {
             TryDelete(_audioPath);
+        }
+
+        if (_encodedAudioPath is not null)
+        {
+            TryDelete(_encodedAudioPath);
         }
 
         if (_muxPath is not null)

@@ -15,7 +15,7 @@ public sealed class Mp4RecorderOptions
     /// <summary>Folders searched for bare tool names, separated by ':'; null means the PATH variable.</summary>
     public string? SearchPath { get; init; }
 
-    public AudioTransport AudioTransport { get; init; } = AudioTransport.TempFile;
+    public AudioTransport AudioTransport { get; init; } = AudioTransport.SeparateEncoder;
 
     /// <summary>AAC bitrate in bits per second.</summary>
     public int AudioBitrate { get; init; } = 192_000;
@@ -35,7 +35,7 @@ public sealed class Mp4RecorderOptions
     /// <summary>ffmpeg's per-input packet queue for the audio FIFO input.</summary>
     public int AudioThreadQueueSize { get; init; } = 1024;
 
-    /// <summary>x264 lookahead threads; null picks 2 on machines with more than 8 cores and the x264 default otherwise.</summary>
+    /// <summary>x264 lookahead threads; null picks 2 on machines with more than 8 cores, 0 or null elsewhere leaves the x264 default.</summary>
     public int? LookaheadThreads { get; init; }
 
     /// <summary>Preflight refuses a folder with less free space than this.</summary>

@@ -74,8 +74,10 @@ public class Mp4RecorderFaultTests
         Assert.Empty(mount.Folder.Entries());
     }
 
-    [Fact]
-    public void KilledFfmpeg_FailsOnceAndLeavesNothing()
+    [Theory]
+    [InlineData("video")]
+    [InlineData("audio")]
+    public void KilledFfmpeg_FailsOnceAndLeavesNothing(string which)
     {
         using var folder = new TempFolder();
         using var run = new RecorderRun(folder.File("out.mp4"));
@@ -86,7 +88,8 @@ public class Mp4RecorderFaultTests
 
         // Give ffmpeg time to take every frame, so that only its exit can tell.
         Thread.Sleep(500);
-        using (var ffmpeg = Process.GetProcessById(run.Recorder.EncoderProcessId!.Value))
+        var id = which == "video" ? run.Recorder.EncoderProcessId : run.Recorder.AudioEncoderProcessId;
+        using (var ffmpeg = Process.GetProcessById(id!.Value))
         {
             ffmpeg.Kill();
         }

@@ -6,8 +6,9 @@ namespace PhotoReel.Tests.Recording;
 public class Mp4RecorderOutputTests
 {
     [Theory]
+    [InlineData(AudioTransport.SeparateEncoder, false)]
+    [InlineData(AudioTransport.SeparateEncoder, true)]
     [InlineData(AudioTransport.TempFile, false)]
-    [InlineData(AudioTransport.TempFile, true)]
     [InlineData(AudioTransport.Fifo, false)]
     public void Recording_ProducesCheckedMp4WithPictureAndTone(AudioTransport transport, bool bottomUp)
     {

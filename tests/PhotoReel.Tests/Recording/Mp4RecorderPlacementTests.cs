@@ -48,14 +48,15 @@ public class Mp4RecorderPlacementTests
     /// the overlap must cut away) and a block past the video's end; mono and stereo blocks mixed.
     /// </summary>
     [Theory]
-    [InlineData(2)]
-    [InlineData(1)]
-    public void Samples_ArePlacedByTimestamp(int channels)
+    [InlineData(2, AudioTransport.SeparateEncoder)]
+    [InlineData(1, AudioTransport.SeparateEncoder)]
+    [InlineData(2, AudioTransport.TempFile)]
+    public void Samples_ArePlacedByTimestamp(int channels, AudioTransport transport)
     {
         const int rate = 48000;
         using var folder = new TempFolder();
         var output = folder.File("audio.mp4");
-        using var run = new RecorderRun(output, channels: channels);
+        using var run = new RecorderRun(output, channels: channels, options: new Mp4RecorderOptions { AudioTransport = transport });
         for (var i = 0; i < 120; i++)
         {
             run.Recorder.CommitFrame(Media.BarFrame(i), Media.FrameNs(i));
