@@ -1,0 +1,135 @@
+using System.Diagnostics;
+
+namespace PhotoReel.Platform.Recording;
+
+/// <summary>A long-running ffmpeg with the tail of its error output kept for a one-line failure reason.</summary>
+internal sealed class FfmpegProcess : IDisposable
+{
+    private const int LinesKept = 20;
+    private readonly Process _process;
+    private readonly Queue<string> _tail = new();
+
+    public FfmpegProcess(string executable, IEnumerable<string> arguments, bool redirectInput, Action<FfmpegProcess> exited)
+    {
+        _process = new Process
+        {
+            StartInfo = ToolProcess.StartInfo(executable, arguments, redirectInput),
+            EnableRaisingEvents = true,
+        };
+        _process.ErrorDataReceived += (_, e) => Keep(e.Data);
+        _process.OutputDataReceived += (_, _) => { };
+        _process.Exited += (_, _) => exited(this);
+    }
+
+    public Stream Input => _process.StandardInput.BaseStream;
+
+    public int? Id
+    {
+        get
+        {
+            try
+            {
+                return _process.Id;
+            }
+            catch (InvalidOperationException)
+            {
+                return null;
+            }
+        }
+    }
+
+    public bool HasExited
+    {
+        get
+        {
+            try
+            {
+                return _process.HasExited;
+            }
+            catch (InvalidOperationException)
+            {
+                return true;
+            }
+        }
+    }
+
+    public int ExitCode => _process.ExitCode;
+
+    public void Start()
+    {
+        _process.Start();
+        _process.BeginErrorReadLine();
+        _process.BeginOutputReadLine();
+    }
+
+    /// <summary>Waits for the exit and for the last error line to arrive.</summary>
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        try
+        {
+            if (!_process.WaitForExit(timeout))
+            {
+                return false;
+            }
+
+            _process.WaitForExit();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return true;
+        }
+    }
+
+    public void Kill() => ToolProcess.KillQuietly(_process);
+
+    /// <summary>"what: ffmpeg exited with code N: last error line", as far as known.</summary>
+    public string Reason(string what)
+    {
+        int? code = null;
+        try
+        {
+            if (_process.WaitForExit(3000))
+            {
+                code = _process.ExitCode;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Disposed meanwhile: the reason goes without the code.
+        }
+
+        string tail;
+        lock (_tail)
+        {
+            tail = _tail.Count > 0 ? _tail.Last() : string.Empty;
+        }
+
+        var exit = code switch
+        {
+            null => string.Empty,
+            > 128 => $": ffmpeg was killed (signal {code - 128})",
+            _ => $": ffmpeg exited with code {code}",
+        };
+        return what + exit + (tail.Length > 0 ? ": " + tail : string.Empty);
+    }
+
+    public void Dispose() => _process.Dispose();
+
+    private void Keep(string? line)
+    {
+        if (string.IsNullOrWhiteSpace(line))
+        {
+            return;
+        }
+
+        lock (_tail)
+        {
+            _tail.Enqueue(line.Trim());
+            while (_tail.Count > LinesKept)
+            {
+                _tail.Dequeue();
+            }
+        }
+    }
+}

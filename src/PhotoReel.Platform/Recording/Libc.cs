@@ -1,0 +1,41 @@
+using System.Runtime.InteropServices;
+
+namespace PhotoReel.Platform.Recording;
+
+/// <summary>The few Linux calls .NET does not offer: pipe sizing and FIFOs.</summary>
+internal static partial class Libc
+{
+    public const int FGetFl = 3;
+    public const int FSetFl = 4;
+    public const int FSetPipeSize = 1031;
+    public const int OWriteOnly = 0x1;
+    public const int ONonBlock = 0x800;
+    public const int OCloseOnExec = 0x80000;
+    public const int ENxio = 6;
+
+    [LibraryImport("libc", EntryPoint = "fcntl", SetLastError = true)]
+    public static partial int Fcntl(int fd, int command, int argument);
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "mkfifo", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int MkFifo(string path, uint mode);
+
+    /// <summary>Grows a pipe's kernel buffer; returns the new size or -1 (the old size stays).</summary>
+    public static int TrySetPipeSize(int fd, int bytes)
+    {
+        try
+        {
+            return Fcntl(fd, FSetPipeSize, bytes);
+        }
+        catch (DllNotFoundException)
+        {
+            return -1;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return -1;
+        }
+    }
+}

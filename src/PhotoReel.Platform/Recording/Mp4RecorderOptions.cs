@@ -1,0 +1,46 @@
+namespace PhotoReel.Platform.Recording;
+
+/// <summary>Tuning and tool locations for <see cref="Mp4Recorder"/>; the defaults suit an export.</summary>
+public sealed class Mp4RecorderOptions
+{
+    /// <summary>libx264 preset.</summary>
+    public string Preset { get; init; } = "superfast";
+
+    /// <summary>ffmpeg executable: a bare name is looked up on <see cref="SearchPath"/>.</summary>
+    public string FfmpegPath { get; init; } = "ffmpeg";
+
+    /// <summary>ffprobe executable for the self-check: a bare name is looked up on <see cref="SearchPath"/>.</summary>
+    public string FfprobePath { get; init; } = "ffprobe";
+
+    /// <summary>Folders searched for bare tool names, separated by ':'; null means the PATH variable.</summary>
+    public string? SearchPath { get; init; }
+
+    public AudioTransport AudioTransport { get; init; } = AudioTransport.SeparateEncoder;
+
+    /// <summary>AAC bitrate in bits per second.</summary>
+    public int AudioBitrate { get; init; } = 192_000;
+
+    /// <summary>Frames queued between the caller and the writer thread before CommitFrame blocks.</summary>
+    public int QueueDepth { get; init; } = 3;
+
+    /// <summary>Size the video pipe is grown to (F_SETPIPE_SZ); 0 leaves the system default (64 KiB).</summary>
+    public int PipeBufferBytes { get; init; } = 1 << 20;
+
+    /// <summary>
+    /// ffmpeg's per-input packet queue for the video input when there are two inputs (FIFO transport).
+    /// Kept small on purpose: each queued packet is a whole raw frame (3.7 MB at 720x1280).
+    /// </summary>
+    public int VideoThreadQueueSize { get; init; } = 8;
+
+    /// <summary>ffmpeg's per-input packet queue for the audio FIFO input.</summary>
+    public int AudioThreadQueueSize { get; init; } = 1024;
+
+    /// <summary>x264 lookahead threads; null picks 2 on machines with more than 8 cores, 0 or null elsewhere leaves the x264 default.</summary>
+    public int? LookaheadThreads { get; init; }
+
+    /// <summary>Preflight refuses a folder with less free space than this.</summary>
+    public long MinimumFreeBytes { get; init; } = 200L * 1024 * 1024;
+
+    /// <summary>Longest wait for each ffmpeg/ffprobe step after Finish.</summary>
+    public TimeSpan StepTimeout { get; init; } = TimeSpan.FromMinutes(2);
+}

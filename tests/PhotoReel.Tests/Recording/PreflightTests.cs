@@ -1,0 +1,35 @@
+using PhotoReel.Platform.Recording;
+using Xunit;
+
+namespace PhotoReel.Tests.Recording;
+
+public class PreflightTests
+{
+    [Fact]
+    public void HealthyMachine_PassesAndCreatesTheFolder()
+    {
+        using var folder = new TempFolder();
+        var target = Path.Combine(folder.Path, "new", "videos");
+
+        Assert.Null(Mp4Recorder.Preflight(target));
+        Assert.True(Directory.Exists(target));
+        Assert.Equal(["new"], folder.Entries());
+        Assert.Empty(Directory.GetFileSystemEntries(target));
+    }
+
+    [Fact]
+    public void FfmpegWithoutLibx264_IsRefused()
+    {
+        using var folder = new TempFolder();
+        var fake = folder.File("ffmpeg");
+        File.WriteAllText(fake, "#!/bin/sh\necho ' V....D libx265              libx265 H.265 / HEVC (codec hevc)'\necho ' A....D aac                  AAC (Advanced Audio Coding)'\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        var reason = Mp4Recorder.Preflight(folder.Path, new Mp4RecorderOptions { FfmpegPath = fake });
+
+        Assert.Equal("ffmpeg has no libx264 encoder: install an ffmpeg built with libx264", reason);
+    }
+}
