@@ -17,7 +17,7 @@ namespace PhotoReel.Platform.Recording;
 /// encoder when it falls behind. The file appears under its final name only once ffmpeg succeeded and
 /// ffprobe agrees it holds what was recorded; every other ending leaves nothing behind.
 /// </summary>
-public sealed class Mp4Recorder : IDisposable
+public sealed class Mp4Recorder : IVideoRecorder
 {
     private const int Recording = 0;
     private const int Finishing = 1;

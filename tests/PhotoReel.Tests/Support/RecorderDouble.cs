@@ -48,12 +48,23 @@ public sealed class RecorderDouble : IVideoRecorder
     {
         Finished = true;
         FlagWhenFinished = _flagAtCall?.Invoke();
+        if (HasFailed)
+        {
+            return; // a failed recorder never completes
+        }
+
         var t = new Thread(() => _settings.OnComplete(_settings.OutputPath));
         t.Start();
         t.Join();
     }
 
-    public void Fail(string reason) => Failed?.Invoke(reason);
+    public bool HasFailed { get; private set; }
+
+    public void Fail(string reason)
+    {
+        HasFailed = true;
+        Failed?.Invoke(reason);
+    }
 
     public void Abort() => Aborted = true;
 

@@ -12,7 +12,9 @@ public sealed class ExportTimelineTests
     {
         var screen = new ScreenHarness(Harness.Extras(Harness.Photos(photos), theme: "Simple Fade", type: type));
         var factory = new RecorderDoubleFactory();
-        screen.H.Context.SetService(new RecordingHub(factory, factory, () => screen.H.SceneTime));
+        var hub = new RecordingHub(factory, factory, () => screen.H.SceneTime);
+        screen.H.Context.SetService(hub);
+        screen.H.Loop.EndOfFrame.Add(hub.RaiseEndOfFrame);
         screen.H.Context.SetService(new DeviceStorage("/tmp/photoreel-tests-root"));
         factory.RecordingFlag = () => screen.S.Recording.isRecordingStarted;
         screen.H.Frames(1);
@@ -50,6 +52,7 @@ public sealed class ExportTimelineTests
     {
         using var dir = new TempFolder();
         var (screen, factory) = Screen(5, track: Tracks.Tone(dir, "t.wav", 30));
+        using var disposing = screen;
         var (h, s) = (screen.H, screen.S);
         var pressed = h.SceneTime;
         s.Saving.ThemeActiveFalse();
@@ -83,6 +86,7 @@ public sealed class ExportTimelineTests
     public void Status_theme_skips_the_restart_but_still_records_a_second_later()
     {
         var (screen, factory) = Screen(4, type: "status");
+        using var disposing = screen;
         var (h, s) = (screen.H, screen.S);
         h.RunUntil(0.5);
         var pressed = h.SceneTime;
@@ -93,6 +97,7 @@ public sealed class ExportTimelineTests
         Assert.Single(factory.Made);
         Assert.Equal(1, h.Count("image controller status"));
         h.RunUntil(pressed + 1 + 15 + (1.0 / 60));
+        Assert.DoesNotContain(h.Entries, e => e.Level == Platform.Scene.LogLevel.Error);
         Assert.Equal(1, h.Count("imagecan")); // the splash 15 s after the recording started
         Assert.Equal(0, h.Count("imagecanafter"));
         h.RunUntil(pressed + 1 + 17 + (1.0 / 60));
@@ -103,6 +108,7 @@ public sealed class ExportTimelineTests
     public void A_failed_recorder_is_reported_and_nothing_is_handed_on()
     {
         var (screen, factory) = Screen(4);
+        using var disposing = screen;
         var (h, s) = (screen.H, screen.S);
         s.Saving.ThemeActiveFalse();
         h.RunUntil(h.SceneTime + 2);
@@ -117,6 +123,7 @@ public sealed class ExportTimelineTests
     public void A_preflight_problem_stops_the_export_before_recording()
     {
         var (screen, factory) = Screen(4);
+        using var disposing = screen;
         var (h, s) = (screen.H, screen.S);
         factory.PreflightProblem = "ffmpeg not found: install ffmpeg";
         s.Saving.ThemeActiveFalse();
