@@ -8,12 +8,17 @@ using PhotoReel.Platform.Scene;
 // Encodes N synthetic 720x1280 frames with audio as fast as the recorder takes them, in several
 // configurations, and reports each as frames/s and as a ratio to the default in the same run.
 var frames = 2520;
+var repeat = 1;
 var only = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--frames")
     {
         frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    }
+    else if (args[i] == "--repeat")
+    {
+        repeat = int.Parse(args[++i], CultureInfo.InvariantCulture);
     }
     else if (args[i] == "--only")
     {
@@ -41,26 +46,34 @@ var variants = new List<(string Name, Func<double> Run)>
     ("bare ffmpeg pipe, video only, empty 2nd input", () => BarePipe(dummyInput: true)),
 };
 
-Console.WriteLine($"{frames} frames of {Width}x{Height} at {Fps} fps ({frames / (double)Fps:0.0} s), x264 superfast, {Bitrate / 1000} kb/s, {Environment.ProcessorCount} cores visible");
-Console.WriteLine($"{"configuration",-52} {"seconds",8} {"frames/s",9} {"x real time",12} {"vs default",11}");
+Console.WriteLine($"{frames} frames of {Width}x{Height} at {Fps} fps ({frames / (double)Fps:0.0} s), x264 superfast, {Bitrate / 1000} kb/s, {Environment.ProcessorCount} cores visible, median of {repeat}");
+
 // Warm-up: JIT, page faults and ffmpeg's first start stay out of the figures.
 var measured = frames;
 frames = 60;
 Record(new Mp4RecorderOptions());
 frames = measured;
 
-double? baseline = null;
-foreach (var (name, run) in variants)
+// Round-robin, so that load from elsewhere on the machine spreads over all configurations alike.
+var selected = variants.Where(v => only.Count == 0 || only.Any(o => v.Name.Contains(o, StringComparison.OrdinalIgnoreCase))).ToList();
+var times = selected.Select(_ => new List<double>()).ToList();
+for (var r = 0; r < repeat; r++)
 {
-    if (only.Count > 0 && !only.Any(o => name.Contains(o, StringComparison.OrdinalIgnoreCase)))
+    for (var v = 0; v < selected.Count; v++)
     {
-        continue;
+        times[v].Add(selected[v].Run());
     }
+}
 
-    var seconds = run();
+Console.WriteLine($"{"configuration",-52} {"seconds",8} {"range",13} {"frames/s",9} {"x real time",12} {"vs first",9}");
+double? baseline = null;
+for (var v = 0; v < selected.Count; v++)
+{
+    var sorted = times[v].Order().ToList();
+    var seconds = sorted[sorted.Count / 2];
     baseline ??= seconds;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{name,-52} {seconds,8:0.00} {frames / seconds,9:0.0} {frames / (double)Fps / seconds,12:0.00} {baseline.Value / seconds,11:0.00}"));
+        $"{selected[v].Name,-52} {seconds,8:0.00} {$"{sorted[0]:0.0}-{sorted[^1]:0.0}",13} {frames / seconds,9:0.0} {frames / (double)Fps / seconds,12:0.00} {baseline.Value / seconds,9:0.00}"));
 }
 
 Directory.Delete(folder, recursive: true);
