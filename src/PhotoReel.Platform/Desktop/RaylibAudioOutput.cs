@@ -24,6 +24,12 @@ public sealed unsafe class RaylibAudioOutput : AudioOutput
     public static RaylibAudioOutput? TryOpen(Scene.Log log, int sampleRate = 44100)
     {
         ArgumentNullException.ThrowIfNull(log);
+        if (!SoundDeviceLikely())
+        {
+            log.Warning("no sound device (no sound server and no sound card): the music plays silently, paced by the clock");
+            return null;
+        }
+
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -35,6 +41,16 @@ public sealed unsafe class RaylibAudioOutput : AudioOutput
         var stream = Raylib.LoadAudioStream((uint)sampleRate, 32, 2);
         Raylib.PlayAudioStream(stream);
         return new RaylibAudioOutput(stream, sampleRate, 2);
+    }
+
+    /// <summary>A sound server's socket or a sound card is there; without either, opening the device only prints errors.</summary>
+    private static bool SoundDeviceLikely()
+    {
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        var server = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))
+            || (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))));
+        var card = Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
+        return server || card;
     }
 
     public override int FramesWanted(double frameSeconds) =>

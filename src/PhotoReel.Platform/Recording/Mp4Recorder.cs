@@ -84,6 +84,7 @@ public sealed class Mp4Recorder : IVideoRecorder
     private long _overlapTrimmed;
     private bool _audioClosed;
     private long _audioLimit = long.MaxValue;
+    private readonly long _audioJitterSamples;
 
     public Mp4Recorder(
         int width,
@@ -124,6 +125,7 @@ public sealed class Mp4Recorder : IVideoRecorder
         _onComplete = onComplete;
         _log = log;
         _options = options ?? new Mp4RecorderOptions();
+        _audioJitterSamples = (long)Math.Round(_options.AudioJitterTolerance.TotalSeconds * audioSampleRate);
         _transport = _options.AudioTransport;
         _outputPath = Path.GetFullPath(outputPath);
         _folder = Path.GetDirectoryName(_outputPath) ?? Directory.GetCurrentDirectory();
@@ -382,6 +384,13 @@ public sealed class Mp4Recorder : IVideoRecorder
             if (_audioClosed)
             {
                 return;
+            }
+
+            // Blocks stamped a little early or late (a live frame's jitter) continue the stream as
+            // they are; only a real gap or overlap moves them, so steady music does not click.
+            if (Math.Abs(start - _nextSample) <= _audioJitterSamples)
+            {
+                start = _nextSample;
             }
 
             var skip = 0;

@@ -6,6 +6,9 @@ public sealed class Mp4RecorderOptions
     /// <summary>libx264 preset.</summary>
     public string Preset { get; init; } = "superfast";
 
+    /// <summary>How far a sample block's timestamp may stray from where the stream has got to and still continue it.</summary>
+    public TimeSpan AudioJitterTolerance { get; init; } = TimeSpan.Zero;
+
     /// <summary>ffmpeg executable: a bare name is looked up on <see cref="SearchPath"/>.</summary>
     public string FfmpegPath { get; init; } = "ffmpeg";
 

@@ -52,7 +52,7 @@ public sealed class ScreenSession
 
         // The recording clock reads scene time in a fixed-clock run, so every timestamp is a whole frame.
         Recording = new RecordingHub(
-            new Mp4RecorderFactory(log),
+            new Mp4RecorderFactory(log, new Mp4RecorderOptions { AudioJitterTolerance = TimeSpan.FromMilliseconds(120) }),
             _composer is null ? null : new LayerGrabber(_composer, window!.Draw),
             options.FixedClock ? () => Context.Time.SceneTimeDouble : null);
         Context.SetService(Recording);
