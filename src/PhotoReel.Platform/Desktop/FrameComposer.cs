@@ -49,7 +49,7 @@ public sealed class FrameComposer
         if (layer is not null)
         {
             _draw.BeginTarget(LayerTarget);
-            _draw.FillRect(new Vector2(DesktopWindow.FrameWidth / 2f, DesktopWindow.FrameHeight / 2f), new Vector2(DesktopWindow.FrameWidth, DesktopWindow.FrameHeight), 0, LayerBackground);
+            _draw.Clear(LayerBackground);
             UiRenderer.DrawCanvas(_draw, layer, Matrix3x2.Identity);
             _draw.EndTarget();
         }
@@ -61,7 +61,7 @@ public sealed class FrameComposer
         }
 
         _draw.BeginTarget(FrameTarget);
-        _draw.FillRect(new Vector2(DesktopWindow.FrameWidth / 2f, DesktopWindow.FrameHeight / 2f), new Vector2(DesktopWindow.FrameWidth, DesktopWindow.FrameHeight), 0, Background);
+        _draw.Clear(Background);
         var canvases = _scene.AllObjects().Select(o => o.GetComponent<Canvas>()).OfType<Canvas>()
             .Where(c => c.SceneObject.ActiveInHierarchy).OrderBy(c => c.SortOrder).ToList();
         foreach (var canvas in canvases)

@@ -89,6 +89,8 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
             ToRaylib(tint));
     }
 
+    public void Clear(Graphics.Color color) => Raylib.ClearBackground(ToRaylib(color));
+
     public void FillRect(Vector2 center, Vector2 size, float rotation, Graphics.Color color) =>
         Raylib.DrawRectanglePro(new Rectangle(center.X, center.Y, size.X, size.Y), size / 2f, rotation, ToRaylib(color));
 

@@ -23,6 +23,9 @@ public interface IDrawContext
     /// <summary>Draws a texture's source rectangle centred at a point, scaled to size and rotated (degrees, clockwise).</summary>
     void DrawTexture(Texture texture, RectF source, Vector2 center, Vector2 size, float rotation, Color tint);
 
+    /// <summary>Fills the whole current target with a colour (cheaper than drawing a rectangle over it).</summary>
+    void Clear(Color color);
+
     void FillRect(Vector2 center, Vector2 size, float rotation, Color color);
 
     void FillRoundedRect(RectF rect, float radius, Color color);

@@ -31,6 +31,21 @@ public sealed class FrameStats
 
     public void EndFrame() => _work.Add(_watch.Elapsed.TotalMilliseconds - _frameStart);
 
+    private readonly Dictionary<string, List<double>> _stages = new();
+
+    /// <summary>Times one stage of the frame (render, present) for the report.</summary>
+    public void Time(string stage, Action action)
+    {
+        var t0 = _watch.Elapsed.TotalMilliseconds;
+        action();
+        if (!_stages.TryGetValue(stage, out var list))
+        {
+            _stages[stage] = list = new List<double>();
+        }
+
+        list.Add(_watch.Elapsed.TotalMilliseconds - t0);
+    }
+
     public void Save()
     {
         // The first second warms up (JIT, shader compiles, uploads): left out.
@@ -44,6 +59,15 @@ public sealed class FrameStats
 
         var fps = 1000.0 / intervals.Average();
         var text = string.Create(CultureInfo.InvariantCulture, $"frames {work.Count}\nfps {fps:0.0}\nwork_p50_ms {Pct(work, 0.5):0.00}\nwork_p99_ms {Pct(work, 0.99):0.00}\ninterval_p99_ms {Pct(intervals, 0.99):0.00}\n");
+        foreach (var (stage, times) in _stages)
+        {
+            var sorted = times.Skip(skip).OrderBy(x => x).ToList();
+            if (sorted.Count > 0)
+            {
+                text += string.Create(CultureInfo.InvariantCulture, $"{stage}_p50_ms {Pct(sorted, 0.5):0.00}\n");
+            }
+        }
+
         File.WriteAllText(_path, text);
     }
 

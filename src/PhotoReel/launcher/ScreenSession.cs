@@ -154,7 +154,7 @@ public sealed class ScreenSession
             }
 
             Script.Deliver(Scene, Ui);
-            Ui.Process(input);
+            Timed("ui", () => Ui.Process(input));
             WatchExport();
         });
 
@@ -168,7 +168,7 @@ public sealed class ScreenSession
             // A hidden run draws only frames that are recorded or saved, and only the layer unless a screenshot needs the whole frame.
             if (!_options.FixedClock || ScreenshotDue())
             {
-                _composer.Render();
+                Timed("render", () => _composer.Render());
             }
             else if (Recording.WantsFrames)
             {
@@ -182,7 +182,7 @@ public sealed class ScreenSession
             _window.LayOut(Objects.MainCamera.Viewport);
             if (!_options.FixedClock)
             {
-                _window.Present(_composer.FrameTarget);
+                Timed("present", () => _window.Present(_composer.FrameTarget));
             }
         });
         if (!_options.FixedClock)
@@ -236,6 +236,20 @@ public sealed class ScreenSession
         if (others.Count > 0)
         {
             Host.SendMessage("audio", "GetAudioClip", others[0] + "?offline");
+        }
+    }
+
+    private readonly FrameStats? _stats = Environment.GetEnvironmentVariable("PHOTOREEL_FRAME_STATS") is { Length: > 0 } statsPath ? new FrameStats(statsPath) : null;
+
+    private void Timed(string stage, Action action)
+    {
+        if (_stats is null)
+        {
+            action();
+        }
+        else
+        {
+            _stats.Time(stage, action);
         }
     }
 
@@ -303,7 +317,7 @@ public sealed class ScreenSession
     /// <summary>Runs frames until the app quits or the scene time passes --quit-after.</summary>
     public int Run()
     {
-        var stats = Environment.GetEnvironmentVariable("PHOTOREEL_FRAME_STATS") is { Length: > 0 } statsPath ? new FrameStats(statsPath) : null;
+        var stats = _stats;
         while (!Host.QuitRequested)
         {
             stats?.BeginFrame();
