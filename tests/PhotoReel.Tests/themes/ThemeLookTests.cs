@@ -1,0 +1,67 @@
+using PhotoReel.Platform.Graphics;
+using PhotoReel.Screen;
+using PhotoReel.Tests.Support;
+
+namespace PhotoReel.Tests.Themes;
+
+/// <summary>Each theme in the window: photo 1 before the first transition, a mix in its middle, photo 2 after it.</summary>
+public sealed class ThemeLookTests
+{
+    public static TheoryData<string> Themes()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in ScreenBuilder.ThemeNames)
+        {
+            data.Add(name);
+        }
+
+        return data;
+    }
+
+    [DisplayTheory]
+    [MemberData(nameof(Themes))]
+    public void First_transition_goes_from_photo_one_to_photo_two(string theme)
+    {
+        using var dir = new TempFolder();
+        var photos = new[] { Color.FromBytes(230, 60, 40), Color.FromBytes(40, 90, 230), Color.FromBytes(120, 120, 120), Color.FromBytes(90, 200, 90) }
+            .Select((c, i) =>
+            {
+                using var canvas = new PictureCanvas(720, 1280);
+                canvas.FillRect(0, 0, 720, 1280, c);
+                var path = dir.File($"p{i + 1}.png");
+                canvas.SavePng(path);
+                return path;
+            }).ToList();
+        var args = new List<string> { "--fixed-clock", "--theme", theme, "--log", dir.File("run.log"), "--quit-after", "6.1" };
+        foreach (var (t, name) in new[] { ("2", "before"), ("3.85", "middle"), ("6", "after") })
+        {
+            args.AddRange(new[] { "--screenshot", $"{t}:{dir.File(name + ".png")}" });
+        }
+
+        args.AddRange(photos);
+        var (code, _, err) = AppProcess.Run(args);
+        Assert.True(code == 0, err);
+        var before = Frames.Load(dir.File("before.png"));
+        var middle = Frames.Load(dir.File("middle.png"));
+        var after = Frames.Load(dir.File("after.png"));
+        var region = Frames.Preview;
+
+        Assert.InRange(Frames.MeanDifference(before, Solid(before, 230, 60, 40), region), 0, 12);
+        Assert.InRange(Frames.MeanDifference(after, Solid(after, 40, 90, 230), region), 0, 12);
+        Assert.True(Frames.MeanDifference(middle, before, region) > 8, "the middle frame is still photo 1");
+        Assert.True(Frames.MeanDifference(middle, after, region) > 8, "the middle frame is already photo 2");
+        Assert.True(Frames.MeanLuma(middle, region) > 0.1, "the middle frame is black");
+    }
+
+    /// <summary>A frame of the same size filled with one colour.</summary>
+    private static DecodedImage Solid(DecodedImage like, byte r, byte g, byte b)
+    {
+        var rgba = new byte[like.Width * like.Height * 4];
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, 255);
+        }
+
+        return new DecodedImage(like.Width, like.Height, rgba);
+    }
+}
