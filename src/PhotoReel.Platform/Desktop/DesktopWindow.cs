@@ -106,7 +106,13 @@ public sealed class DesktopWindow : IDisposable
         }
         else
         {
-            _frameRect = new RectF(0, 0, w, h).Fit(9f / 16f);
+            var fitted = new RectF(0, 0, w, h).Fit(9f / 16f);
+            if (fitted != _frameRect)
+            {
+                _log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"window resized to {w}x{h}, frame at {fitted.X:0.#},{fitted.Y:0.#} size {fitted.Width:0.#}x{fitted.Height:0.#}"));
+            }
+
+            _frameRect = fitted;
         }
     }
 

@@ -85,6 +85,15 @@ public sealed class ScreenSession
         }
 
         _bridge.MusicPicker = _ => Objects.MusicPicker.Open();
+        // PHOTOREEL_RESIZE=SECONDS:WxH resizes the window at that time, as a user dragging its edge would.
+        if (window is not null && Environment.GetEnvironmentVariable("PHOTOREEL_RESIZE") is { } resize
+            && resize.Split(':') is [var resizeAt, var size] && size.Split('x') is [var rw, var rh]
+            && double.TryParse(resizeAt, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var when)
+            && int.TryParse(rw, out var newW) && int.TryParse(rh, out var newH))
+        {
+            Script.At(when, _ => window.SetSize(newW, newH));
+        }
+
         _screenshots = options.Screenshots.OrderBy(s => s.Seconds).ToList();
         Wire();
     }
