@@ -58,13 +58,13 @@ public sealed class FrameStats
         }
 
         var fps = 1000.0 / intervals.Average();
-        var text = string.Create(CultureInfo.InvariantCulture, $"frames {work.Count}\nfps {fps:0.0}\nwork_p50_ms {Pct(work, 0.5):0.00}\nwork_p99_ms {Pct(work, 0.99):0.00}\ninterval_p99_ms {Pct(intervals, 0.99):0.00}\n");
+        var text = string.Create(CultureInfo.InvariantCulture, $"wall_ms {_watch.Elapsed.TotalMilliseconds:0}\nwork_total_ms {_work.Sum():0}\nframes {work.Count}\nfps {fps:0.0}\nwork_p50_ms {Pct(work, 0.5):0.00}\nwork_p99_ms {Pct(work, 0.99):0.00}\ninterval_p99_ms {Pct(intervals, 0.99):0.00}\n");
         foreach (var (stage, times) in _stages)
         {
             var sorted = times.Skip(skip).OrderBy(x => x).ToList();
             if (sorted.Count > 0)
             {
-                text += string.Create(CultureInfo.InvariantCulture, $"{stage}_p50_ms {Pct(sorted, 0.5):0.00}\n");
+                text += string.Create(CultureInfo.InvariantCulture, $"{stage}_p50_ms {Pct(sorted, 0.5):0.00}\n{stage}_total_ms {times.Sum():0}\n");
             }
         }
 

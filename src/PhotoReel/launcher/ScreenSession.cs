@@ -51,8 +51,11 @@ public sealed class ScreenSession
         }
 
         // The recording clock reads scene time in a fixed-clock run, so every timestamp is a whole frame.
+        IRecorderFactory factory = Environment.GetEnvironmentVariable("PHOTOREEL_BENCH_RECORDER") == "discard"
+            ? new DiscardingRecorderFactory()
+            : new Mp4RecorderFactory(log, new Mp4RecorderOptions { AudioJitterTolerance = TimeSpan.FromMilliseconds(120) });
         Recording = new RecordingHub(
-            new Mp4RecorderFactory(log, new Mp4RecorderOptions { AudioJitterTolerance = TimeSpan.FromMilliseconds(120) }),
+            factory,
             _composer is null ? null : new LayerGrabber(_composer, window!.Draw),
             options.FixedClock ? () => Context.Time.SceneTimeDouble : null);
         Context.SetService(Recording);
@@ -181,10 +184,10 @@ public sealed class ScreenSession
             }
             else if (Recording.WantsFrames)
             {
-                _composer.Render(layerOnly: true);
+                Timed("render", () => _composer.Render(layerOnly: true));
             }
         });
-        Loop.EndOfFrame.Add(Recording.RaiseEndOfFrame);
+        Loop.EndOfFrame.Add(() => Timed("record", Recording.RaiseEndOfFrame));
         Loop.EndOfFrame.Add(TakeScreenshots);
         Loop.Present.Add(() =>
         {

@@ -1,0 +1,50 @@
+#!/usr/bin/env bash
+# The fixed-clock export of 10 photos (a 42 s video) against the video's length, median of 3,
+# beside the same run with the frames drawn and read back but not encoded, and the encoder
+# alone on the same number of frames (bench/encode). Also the live export's dropped and
+# repeated frames. CPUS=0-7 pins the runs.
+set -euo pipefail
+here="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
+cpus="${CPUS:-0-7}"
+runs="${RUNS:-3}"
+work="$(mktemp -d)"
+trap 'rm -rf "$work"; [ -n "${xvfb:-}" ] && kill $xvfb' EXIT
+dotnet build "$here/src/PhotoReel/PhotoReel.csproj" -c Release -v q -nologo -clp:ErrorsOnly >&2
+if [ -z "${DISPLAY:-}" ]; then
+    Xvfb :95 -screen 0 1440x1600x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
+    export DISPLAY=:95
+    sleep 1
+fi
+app="$here/src/PhotoReel/bin/Release/net10.0/PhotoReel.dll"
+# Ten photos: the demo's six and four more, all made by the program.
+dotnet "$app" --fixed-clock --quit-after 0.1 --log "$work/demo.log" >/dev/null
+demo="$(ls -d "${XDG_CACHE_HOME:-$HOME/.cache}"/photoreel/demo/photos-*/ | tail -1)"
+photos=("$demo"demo-{1..6}.jpg "$demo"demo-{1..4}.jpg)
+track="$(ls "${XDG_CACHE_HOME:-$HOME/.cache}"/photoreel/demo/*.wav | head -1)"
+median() { sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
+run_export() { # $1: label, rest: env
+    local label="$1"; shift
+    for i in $(seq "$runs"); do
+        rm -rf "$work/root"
+        local t0 t1
+        t0=$(date +%s.%N)
+        env "$@" taskset -c "$cpus" dotnet "$app" --fixed-clock --export --no-share --storage-root "$work/root" --music "$track" --log "$work/$label$i.log" "${photos[@]}" >/dev/null
+        t1=$(date +%s.%N)
+        echo "$t1 - $t0" | bc
+    done | median
+}
+full="$(run_export full PHOTOREEL_X=1)"
+draw="$(run_export draw PHOTOREEL_BENCH_RECORDER=discard)"
+video=$(ffprobe -v error -show_entries format=duration -of csv=p=0 "$(ls "$work"/root/Kestova/Videos/*.mp4 2>/dev/null | head -1)" 2>/dev/null || echo 42)
+rm -rf "$work/root"
+env taskset -c "$cpus" dotnet "$app" --fixed-clock --export --no-share --storage-root "$work/root" --music "$track" --log "$work/last.log" "${photos[@]}" >/dev/null
+video=$(ffprobe -v error -show_entries format=duration -of csv=p=0 "$(ls "$work"/root/Kestova/Videos/*.mp4 | head -1)")
+echo "fixed-clock export of 10 photos: ${full} s for a ${video} s video: ratio $(echo "scale=3; $full / $video" | bc)"
+echo "  same run, drawn and read back, not encoded: ${draw} s"
+grep -h "frames written" "$work/last.log" | sed 's/^/  /'
+echo "encoder alone, 2520 frames:"
+bash "$here/bench/encode/run.sh" --repeat 1 --only default 2>/dev/null | tail -3 | sed "s/^/  /" || true
+echo "live export (real clock, window shown):"
+rm -rf "$work/root"
+taskset -c "$cpus" dotnet "$app" --export --no-share --storage-root "$work/root" --music "$track" --log "$work/live.log" "${photos[@]}" >/dev/null 2>&1
+grep -h "frames written" "$work/live.log" | sed 's/^/  /'
