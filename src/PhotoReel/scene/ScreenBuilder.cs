@@ -61,6 +61,7 @@ public static class ScreenBuilder
         WireText(scene, root, s);
         WireMusic(scene, root, s);
         WireExport(scene, root, s);
+        VisualsBuilder.Build(scene, s);
         return s;
     }
 
