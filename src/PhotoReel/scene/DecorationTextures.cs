@@ -24,7 +24,7 @@ public static class DecorationTextures
             var dx = (1f - MathF.Abs(u)) * width / Math.Min(width, height);
             var dy = (1f - MathF.Abs(v)) * height / Math.Min(width, height);
             var d = Math.Min(dx, dy);
-            var a = MathF.Pow(Math.Clamp(1f - (d / 0.3f), 0f, 1f), 1.6f) * 0.85f;
+            var a = MathF.Pow(Math.Clamp(1f - (d / 0.27f), 0f, 1f), 1.6f) * 0.72f;
             var t = (v + 1f) * 0.5f;
             return (1f, 0.35f + (0.45f * t), 0.6f - (0.35f * t), a);
         });

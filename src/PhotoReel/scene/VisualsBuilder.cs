@@ -96,9 +96,9 @@ public static class VisualsBuilder
     private static void BuildEqualiser(Scene scene, SceneObject layer, ScreenObjects s)
     {
         var strip = Group(scene, "equaliser", layer, new RectLayout(0, 0, W, H));
-        const int bars = 22;
-        const float width = 12f;
-        const float gap = 8f;
+        const int bars = 16;
+        const float width = 14f;
+        const float gap = 10f;
         var left = (W - ((bars * width) + ((bars - 1) * gap))) / 2f;
         for (var i = 0; i < bars; i++)
         {
@@ -109,7 +109,7 @@ public static class VisualsBuilder
             bar.AddComponent(new Image { Color = color, CornerRadius = width / 2f });
 
             // Windows of different lengths: short ones flicker, long ones follow the loudness, so the bars differ.
-            var detail = 160 + (((i * 37) % 23) * 28);
+            var detail = 160 + (((i * 7) % 16) * 40);
             s.Bars.Add(bar.AddComponent(new BarVisualizer { detail = detail, amplitude = 36f / detail }));
         }
     }

@@ -57,7 +57,7 @@ public sealed class VisualsDisplayTests(ITestOutputHelper output)
         var loud = edges.MaxBy(e => e.Alpha);
         var quiet = edges.MinBy(e => e.Alpha);
         Assert.True(loud.Alpha > 0.3f && quiet.Alpha < 0.05f, "the shots should catch a flash and a pause");
-        Assert.True(loud.Edge > quiet.Edge + 15, $"edge {loud.Edge:F1} at alpha {loud.Alpha:F2} against {quiet.Edge:F1} at {quiet.Alpha:F2}");
+        Assert.True(loud.Edge > quiet.Edge + 10, $"edge {loud.Edge:F1} at alpha {loud.Alpha:F2} against {quiet.Edge:F1} at {quiet.Alpha:F2}");
     }
 
     private static double EdgeBrightness(string png)
