@@ -14,7 +14,7 @@ namespace PhotoReel.Platform.Particles;
 public sealed class ParticleSystem : Behaviour, IUiDrawable
 {
     /// <summary>Side of the dot texture in pixels; particles are drawn scaled from it.</summary>
-    public const int DotSize = 64;
+    public const int DotSize = 32;
 
     private readonly RectF _dotRect = new(0, 0, DotSize, DotSize);
 
