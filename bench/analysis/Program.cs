@@ -2,10 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using PhotoReel.Platform.Analysis;
+using PhotoReel.Platform.Audio;
+using PhotoReel.Platform.Host;
+using PhotoReel.Platform.Scene;
 using PhotoReel.Platform.Particles;
 
-// Per-frame costs of the analysers and the particle step, each next to a baseline measured in the
-// same run: FftSharp's forward transform of the same length for the analysers, a bare
+// Per-frame costs of the analysers, the analyser component in a scene frame and the particle step,
+// each next to a baseline measured in the same run: FftSharp's forward transform of the same length
+// for the analysers, a scene frame without the component for the component, a bare
 // position += velocity * dt loop over as many particles for the simulation.
 const int SampleRate = 44100;
 const int FrameSamples = 735; // one 60 fps frame at 44.1 kHz
@@ -80,6 +84,21 @@ results.Add(Measure($"ParticleSimulation.Step(1/60), {steady.AliveCount} alive",
 ParticleSimulation fast = SteadySimulation(50f);
 results.Add(Measure($"ParticleSimulation.Step(1/60) at speed 50, {fast.AliveCount} alive", 5000, () => fast.Step(1 / 60f)));
 
+// The analyser as the screen runs it: a scene frame with a playing source on the virtual output,
+// with and without the component; the difference is what the analyser adds to a frame.
+var stereo = new float[track.Length * 2];
+for (int i = 0; i < track.Length; i++)
+{
+    stereo[2 * i] = track[i];
+    stereo[(2 * i) + 1] = track[i];
+}
+
+using var log = new Log();
+var plainFrame = PlayingScene(withAnalyser: false);
+results.Add(Measure("baseline: scene frame, source playing on the output", 2000, plainFrame.RunFrame));
+var analysedFrame = PlayingScene(withAnalyser: true);
+results.Add(Measure("scene frame, source playing, BeatAnalyser raising", 2000, analysedFrame.RunFrame));
+
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"case",-58} {"us/op",10} {"B/op",8}"));
 foreach (var (name, microseconds, bytes) in results)
 {
@@ -92,6 +111,31 @@ double loop = results[4].Microseconds;
 double step = results[5].Microseconds;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"analyser frame / FftSharp 4096 forward: {frame / fft:F3} (target: frame under 100 us, measured {frame:F1} us)"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"particle step / bare loop: {step / loop:F2} (target: step under 1000 us, measured {step:F1} us)"));
+
+double plainScene = results[7].Microseconds;
+double analysedScene = results[8].Microseconds;
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"BeatAnalyser per frame: {analysedScene - plainScene:F1} us over a {plainScene:F1} us frame (analysed / plain {analysedScene / plainScene:F2})"));
+
+FrameLoop PlayingScene(bool withAnalyser)
+{
+    var context = new SceneContext(log, new HostServices(new HostActivity(new HostIntent(new HostBundle()))));
+    var scene = new Scene(context);
+    var loop = new FrameLoop(scene, new ManualClock());
+    new AudioEngine(new ClockedOutput(SampleRate, 2)).Install(context, loop);
+    var audio = scene.CreateObject("audio");
+    var source = audio.AddComponent(new MusicSource { Loop = true });
+    if (withAnalyser)
+    {
+        var analyser = audio.AddComponent(new BeatAnalyser());
+        analyser.Spectrum += _ => { };
+        analyser.Beat += () => { };
+    }
+
+    source.SetClip(new DecodedAudioClip(stereo, SampleRate, 2));
+    source.Play();
+    loop.RunFrame();
+    return loop;
+}
 
 int Next(int current) => current + FrameSamples <= track.Length ? current + FrameSamples : OctaveSpectrum.FftLength;
 

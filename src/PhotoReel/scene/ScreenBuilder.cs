@@ -63,6 +63,7 @@ public static class ScreenBuilder
         WireMusic(scene, root, s);
         WireExport(scene, root, s);
         WireEffects(s);
+        VisualsBuilder.Build(scene, s);
         return s;
     }
 

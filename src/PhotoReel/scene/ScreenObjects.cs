@@ -9,6 +9,9 @@ using PhotoReel.Platform.Audio;
 using PhotoReel.Slides;
 using PhotoReel.Text;
 using PhotoReel.Themes;
+using PhotoReel.Platform.Analysis;
+using PhotoReel.Platform.Particles;
+using PhotoReel.Visuals;
 
 namespace PhotoReel.Screen;
 
@@ -102,4 +105,36 @@ public sealed class ScreenObjects
     public AnimationPlayer ThemeAnimation { get; set; } = null!;
 
     public Label RenderingStatus { get; set; } = null!;
+
+    public BeatAnalyser BeatAnalyser { get; set; } = null!;
+
+    /// <summary>The rising sparkles over the theme layer, driven by <see cref="ParticleSpeed"/>.</summary>
+    public ParticleSystem Sparkles { get; set; } = null!;
+
+    public ParticleSpeedController ParticleSpeed { get; set; } = null!;
+
+    public BeatDetection BeatDetection { get; set; } = null!;
+
+    public BeatDetectionTransition BeatDetectionTransition { get; set; } = null!;
+
+    public HoliBeatDetection HoliBeatDetection { get; set; } = null!;
+
+    public RamParticleSpeed RamParticleSpeed { get; set; } = null!;
+
+    public NavratriBeatDetection NavratriBeatDetection { get; set; } = null!;
+
+    public BeatDetectionDemo BeatDetectionDemo { get; set; } = null!;
+
+    /// <summary>The equaliser strip's bars, left to right.</summary>
+    public List<BarVisualizer> Bars { get; } = new();
+
+    public DiskRoation Disk { get; set; } = null!;
+
+    public PendulumLeft PendulumLeft { get; set; } = null!;
+
+    public PendulumRight PendulumRight { get; set; } = null!;
+
+    public ZoomInZoomOut Breath { get; set; } = null!;
+
+    public cameraZoomController CameraZoom { get; set; } = null!;
 }

@@ -75,12 +75,16 @@ public sealed class Harness : IDisposable
         while (SceneTime + 1e-9 < seconds);
     }
 
+    /// <summary>Lines that <see cref="Lines"/>, <see cref="Entries"/> and <see cref="Count"/> leave out (none unless set).</summary>
+    public Func<string, bool>? Ignored { get; set; }
+
     public IReadOnlyList<string> Lines
     {
         get
         {
             Log.Flush();
-            return _capture.Lines;
+            var ignored = Ignored;
+            return ignored is null ? _capture.Lines : _capture.Lines.Where(l => !ignored(l)).ToList();
         }
     }
 
@@ -89,7 +93,8 @@ public sealed class Harness : IDisposable
         get
         {
             Log.Flush();
-            return _capture.Entries;
+            var ignored = Ignored;
+            return ignored is null ? _capture.Entries : _capture.Entries.Where(e => !ignored(e.Text)).ToList();
         }
     }
 

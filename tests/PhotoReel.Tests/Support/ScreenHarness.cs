@@ -9,7 +9,8 @@ public sealed class ScreenHarness : IDisposable
 {
     public ScreenHarness(HostBundle extras)
     {
-        H = new Harness(extras);
+        // The visuals' per-frame traces would drown every room's own lines: they are left out here.
+        H = new Harness(extras) { Ignored = IsVisualsTrace };
         H.Context.SetService(Loads);
         Engine.Install(H.Context, H.Loop);
         H.Loop.ReadyToAdvance = () => Loads.AllDone;
@@ -27,6 +28,10 @@ public sealed class ScreenHarness : IDisposable
     public Harness H { get; }
 
     public ScreenObjects S { get; }
+
+    /// <summary>The lines the music-reactive visuals write every frame or every band.</summary>
+    public static bool IsVisualsTrace(string line) =>
+        line is "GYOTO" or "Spectrum!!!" or "Beat!!!" || line.StartsWith("Navratri ", StringComparison.Ordinal);
 
     public void Dispose() => H.Dispose();
 }

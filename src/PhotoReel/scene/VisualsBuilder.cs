@@ -1,0 +1,170 @@
+using System.Numerics;
+using PhotoReel.Platform.Analysis;
+using PhotoReel.Platform.Graphics;
+using PhotoReel.Platform.Particles;
+using PhotoReel.Platform.Scene;
+using PhotoReel.Platform.Ui;
+using PhotoReel.Visuals;
+
+namespace PhotoReel.Screen;
+
+/// <summary>
+/// The music-reactive and ambient visuals of the theme layer, all inside the decorations object
+/// (over the slides, under the overlay text), drawn back to front:
+/// an edge glow whose opacity follows the top band, light streaks on the side edges and glows in
+/// the corners that swell with it, a floor glow that rises with it, the rising sparkles whose speed
+/// follows it, the equaliser strip on the bottom edge, a turning disk with a breathing halo in the
+/// bottom-left corner, a pulsing orb in the bottom-right one, and two ornaments swinging from the top
+/// corners. The beat analyser sits on the music source; the zoom camera scales the whole layer.
+/// Everything stays near the edges, so the photos keep the middle of the frame.
+/// </summary>
+public static class VisualsBuilder
+{
+    private const float W = Style.FrameWidth;
+    private const float H = Style.FrameHeight;
+
+    public static void Build(Scene scene, ScreenObjects s)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(s);
+        s.BeatAnalyser = s.MusicSourceObject.AddComponent(new BeatAnalyser());
+        var layer = s.Decorations;
+        var full = new RectLayout(0, 0, W, H);
+
+        var glowFrame = Sprite(scene, "edgeGlow", layer, full, DecorationTextures.EdgeGlow(), Color.White.WithAlpha(0.25f));
+        s.NavratriBeatDetection = glowFrame.AddComponent(new NavratriBeatDetection());
+
+        var streaks = Group(scene, "edgeStreaks", layer, full);
+        Sprite(scene, "streakLeft", streaks, new RectLayout(0, 360, 14, 560), DecorationTextures.Streak(), Color.FromHex(0xFF7AB6, 0.9f));
+        Sprite(scene, "streakRight", streaks, new RectLayout(W - 14, 360, 14, 560), DecorationTextures.Streak(), Color.FromHex(0x9D8CFF, 0.9f));
+        s.HoliBeatDetection = streaks.AddComponent(new HoliBeatDetection());
+
+        var corners = Group(scene, "cornerGlows", layer, full);
+        var glow = DecorationTextures.Glow(64, 2.2f);
+        (string Name, float X, float Y, uint Rgb)[] cornerSpots =
+        [
+            ("glowTopLeft", 34, 34, 0xFF4F7A), ("glowTopRight", W - 34, 34, 0xFFC46B),
+            ("glowBottomLeft", 34, H - 34, 0x7A8CFF), ("glowBottomRight", W - 34, H - 34, 0x5CE1E6),
+        ];
+        foreach (var (name, x, y, rgb) in cornerSpots)
+        {
+            Sprite(scene, name, corners, new RectLayout(x - 80, y - 80, 160, 160), glow, Color.FromHex(rgb, 0.5f));
+        }
+
+        s.RamParticleSpeed = corners.AddComponent(new RamParticleSpeed { beatSlider = s.BeatSlider });
+
+        // Centred on the bottom edge: only its upper half is in the frame, so it grows upward; silent it has no height.
+        var floor = Sprite(scene, "floorGlow", layer, new RectLayout(0, H - 70, W, 140), DecorationTextures.Band(), Color.FromHex(0x7FD6FF, 0.9f));
+        floor.Transform.LocalScale = new Vector3(1f, 0f, 0f);
+        s.BeatDetectionDemo = floor.AddComponent(new BeatDetectionDemo { beatAccerlator = 2000 });
+
+        BuildSparkles(scene, layer, s);
+        BuildEqualiser(scene, layer, s);
+        BuildCorners(scene, layer, s, glow);
+        BuildPendulums(scene, layer, s);
+
+        var zoom = s.ZoomCamera.SceneObject;
+        s.CameraZoom = zoom.AddComponent(new cameraZoomController { cam = s.ZoomCamera });
+        zoom.AddComponent(new ZoomLayer { Camera = s.ZoomCamera, Layer = layer });
+    }
+
+    private static void BuildSparkles(Scene scene, SceneObject layer, ScreenObjects s)
+    {
+        var sparkles = scene.CreateObject("sparkles", layer);
+        sparkles.Rect = new RectLayout(0, 0, W, H);
+        var system = sparkles.AddComponent(new ParticleSystem(maxParticles: 2000, seed: 7) { PrewarmSeconds = 12f });
+        var sim = system.Simulation;
+        sim.Shape = EmitterShape.Box;
+        sim.EmitterPosition = new Vector2(W / 2f, H + 20f);
+        sim.BoxSize = new Vector2(W + 40f, 30f);
+        sim.Direction = new Vector2(0f, -1f);
+        sim.ConeHalfAngle = 0.3f;
+        sim.EmissionRate = 36f;
+        sim.StartLifetime = new FloatRange(8f, 14f);
+        sim.StartSpeed = new FloatRange(45f, 115f);
+        sim.StartSize = new FloatRange(7f, 22f);
+        sim.EndSizeMultiplier = 0.45f;
+        sim.Gravity = new Vector2(0f, -2f);
+        sim.StartColor = new Vector4(1f, 0.88f, 0.74f, 0.95f);
+        sim.ColorOverLifetime = ColorGradient.FadeInOut(0.1f, 0.45f);
+        s.Sparkles = system;
+        s.ParticleSpeed = sparkles.AddComponent(new ParticleSpeedController { slider = s.ParticleSlider });
+        s.BeatDetectionTransition = sparkles.AddComponent(new BeatDetectionTransition { beatSlider = s.BeatSlider });
+    }
+
+    /// <summary>Bars between the two bottom corners, each centred on the bottom edge so that it grows upward.</summary>
+    private static void BuildEqualiser(Scene scene, SceneObject layer, ScreenObjects s)
+    {
+        var strip = Group(scene, "equaliser", layer, new RectLayout(0, 0, W, H));
+        const int bars = 16;
+        const float width = 14f;
+        const float gap = 10f;
+        var left = (W - ((bars * width) + ((bars - 1) * gap))) / 2f;
+        for (var i = 0; i < bars; i++)
+        {
+            var t = i / (float)(bars - 1);
+            var color = Mix(Color.FromHex(0xFF4F7A), Color.FromHex(0x5CE1E6), t).WithAlpha(0.8f);
+            var bar = scene.CreateObject("bar" + (i + 1), strip);
+            bar.Rect = new RectLayout(left + (i * (width + gap)), H - 8f, width, 16f);
+            bar.AddComponent(new Image { Color = color, CornerRadius = width / 2f });
+
+            // Windows of different lengths: short ones flicker, long ones follow the loudness, so the bars differ.
+            var detail = 160 + (((i * 7) % 16) * 40);
+            s.Bars.Add(bar.AddComponent(new BarVisualizer { detail = detail, amplitude = 36f / detail }));
+        }
+    }
+
+    private static void BuildCorners(Scene scene, SceneObject layer, ScreenObjects s, Texture glow)
+    {
+        var halo = Sprite(scene, "breathHalo", layer, new RectLayout(12, H - 200, 116, 116), glow, Color.FromHex(0xFFC46B, 0.45f));
+        s.Breath = halo.AddComponent(new ZoomInZoomOut());
+        var disk = Sprite(scene, "disk", layer, new RectLayout(30, H - 182, 80, 80), DecorationTextures.Disk(), Color.White.WithAlpha(0.9f));
+        s.Disk = disk.AddComponent(new DiskRoation());
+
+        var orb = Sprite(scene, "beatOrb", layer, new RectLayout(W - 122, H - 196, 108, 108), glow, Color.FromHex(0xFF4F7A, 0.55f));
+        Sprite(scene, "orbStar", orb, new RectLayout(24, 24, 60, 60), DecorationTextures.Star(), Color.FromHex(0xFFE9F0, 0.95f));
+        s.BeatDetection = orb.AddComponent(new BeatDetection { beatSlider = s.BeatSlider });
+    }
+
+    private static void BuildPendulums(Scene scene, SceneObject layer, ScreenObjects s)
+    {
+        var star = DecorationTextures.Star();
+        var glow = DecorationTextures.Glow(64, 2.5f);
+        s.PendulumLeft = Pendulum(scene, layer, "pendulumLeft", 78f, Color.FromHex(0xFFC46B), star, glow).AddComponent(new PendulumLeft());
+        s.PendulumRight = Pendulum(scene, layer, "pendulumRight", W - 78f, Color.FromHex(0xFF8FB8), star, glow).AddComponent(new PendulumRight());
+    }
+
+    /// <summary>An ornament hanging from the top edge: the object's centre is the pivot, so it turns about it.</summary>
+    private static SceneObject Pendulum(Scene scene, SceneObject layer, string name, float pivotX, Color tint, Texture star, Texture glow)
+    {
+        const float half = 170f;
+        var o = Group(scene, name, layer, new RectLayout(pivotX - 30f, -half, 60f, 2f * half));
+        Plain(scene, "string", o, new RectLayout(29.25f, half, 1.5f, 112f), Color.White.WithAlpha(0.55f));
+        Sprite(scene, "bobGlow", o, new RectLayout(0f, half + 96f, 60f, 60f), glow, tint.WithAlpha(0.55f));
+        Sprite(scene, "bob", o, new RectLayout(6f, half + 102f, 48f, 48f), star, tint.WithAlpha(0.95f));
+        return o;
+    }
+
+    private static SceneObject Group(Scene scene, string name, SceneObject parent, RectLayout rect)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.Rect = rect;
+        return o;
+    }
+
+    private static SceneObject Sprite(Scene scene, string name, SceneObject parent, RectLayout rect, Texture texture, Color tint)
+    {
+        var o = Group(scene, name, parent, rect);
+        o.AddComponent(new Image { Sprite = Platform.Graphics.Sprite.Whole(texture, new Vector2(0.5f, 0.5f), 100f), Color = tint });
+        return o;
+    }
+
+    private static void Plain(Scene scene, string name, SceneObject parent, RectLayout rect, Color color)
+    {
+        var o = Group(scene, name, parent, rect);
+        o.AddComponent(new Image { Color = color });
+    }
+
+    private static Color Mix(Color a, Color b, float t) =>
+        new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
+}

@@ -1,0 +1,154 @@
+using PhotoReel.Platform.Analysis;
+using PhotoReel.Platform.Audio;
+using PhotoReel.Tests.Support;
+
+namespace PhotoReel.Tests.Analysis;
+
+public sealed class BeatAnalyserTests
+{
+    /// <summary>A headless scene with an output at 44.1 kHz and a music source carrying the analyser, which records its events.</summary>
+    private sealed class Rig : IDisposable
+    {
+        public Rig()
+        {
+            Engine = new AudioEngine(new ClockedOutput(44100, 2));
+            Engine.Install(H.Context, H.Loop);
+            var audio = H.Scene.CreateObject("audio");
+            Source = audio.AddComponent(new MusicSource());
+            Analyser = audio.AddComponent(new BeatAnalyser());
+            Analyser.Spectrum += bands =>
+            {
+                Events.Add("spectrum");
+                Arrays.Add(bands);
+                LastBands = (float[])bands.Clone();
+            };
+            Analyser.Beat += () => Events.Add("beat");
+        }
+
+        public Harness H { get; } = new();
+
+        public AudioEngine Engine { get; }
+
+        public MusicSource Source { get; }
+
+        public BeatAnalyser Analyser { get; }
+
+        public List<string> Events { get; } = new();
+
+        public List<float[]> Arrays { get; } = new();
+
+        public float[] LastBands { get; private set; } = [];
+
+        /// <summary>Runs one frame and says what the analyser raised in it.</summary>
+        public List<string> Frame()
+        {
+            Events.Clear();
+            H.Frames(1);
+            return new List<string>(Events);
+        }
+
+        public void Dispose()
+        {
+            H.Dispose();
+            Engine.Dispose();
+        }
+    }
+
+    private static DecodedAudioClip Mono(float[] samples, int rate) => new(samples, rate, 1);
+
+    private static DecodedAudioClip Clicks(int rate = 44100, double seconds = 6) =>
+        Mono(ClickTrack.Make(120, rate, seconds, ClickBackground.Silence, seed: 3).Samples, rate);
+
+    [Fact]
+    public void Raises_one_spectrum_a_frame_while_playing_then_at_most_one_beat_and_nothing_while_paused_or_stopped()
+    {
+        using var rig = new Rig();
+        rig.H.Frames(3);
+        Assert.Empty(rig.Events);
+
+        rig.Source.SetClip(Clicks());
+        rig.Source.Play();
+        var beatFrames = 0;
+        for (var f = 0; f < 240; f++)
+        {
+            var events = rig.Frame();
+            Assert.Equal("spectrum", events[0]);
+            Assert.True(events.Count == 1 || (events.Count == 2 && events[1] == "beat"), string.Join(",", events));
+            beatFrames += events.Count - 1;
+        }
+
+        // Clicks every 0.5 s from 0.25 s: 8 in four seconds.
+        Assert.InRange(beatFrames, 7, 9);
+        Assert.Equal(beatFrames, rig.Analyser.BeatCount);
+        Assert.Single(rig.Arrays.Distinct());
+        Assert.Equal(OctaveSpectrum.BandCount, rig.Arrays[0].Length);
+
+        rig.Source.Pause();
+        Assert.Empty(rig.Frame());
+        rig.Source.Play();
+        Assert.Equal("spectrum", rig.Frame()[0]);
+        rig.Source.Stop();
+        rig.Events.Clear();
+        rig.H.Frames(30);
+        Assert.Empty(rig.Events);
+    }
+
+    [Fact]
+    public void Hears_a_clip_set_after_it_started_at_the_clips_own_rate()
+    {
+        using var rig = new Rig();
+        rig.H.Frames(10);
+
+        // 8 kHz at 22.05 kHz sits in the top octave (5.5 to 11 kHz); read at the output's 44.1 kHz it would land an octave lower.
+        const int rate = 22050;
+        var tone = Enumerable.Range(0, rate * 2).Select(i => 0.5f * MathF.Sin(2 * MathF.PI * 8000 * i / rate)).ToArray();
+        rig.Source.SetClip(Mono(tone, rate));
+        rig.Source.Play();
+        rig.H.Frames(20);
+
+        var bands = rig.LastBands;
+        Assert.Equal(11, Array.IndexOf(bands, bands.Max()));
+        Assert.True(bands[11] > 100 * bands[10], $"top {bands[11]}, next {bands[10]}");
+    }
+
+    [Fact]
+    public void A_restarted_track_is_analysed_afresh()
+    {
+        using var fresh = new Rig();
+        fresh.H.Frames(1);
+        fresh.Source.SetClip(Clicks());
+        fresh.Source.Play();
+        var firstBands = new List<float[]>();
+        var firstBeats = new List<int>();
+        for (var f = 0; f < 40; f++)
+        {
+            if (fresh.Frame().Contains("beat"))
+            {
+                firstBeats.Add(f);
+            }
+
+            firstBands.Add(fresh.LastBands);
+        }
+
+        // Stop and play rewinds: the same clip from its beginning, heard as if for the first time.
+        using var rig = new Rig();
+        rig.Source.SetClip(Clicks());
+        rig.Source.Play();
+        rig.H.Frames(77); // stops inside the click at 1.25 s, so the samples before the stop are not silence
+        rig.Source.Stop();
+        rig.Source.Play();
+        var againBeats = new List<int>();
+        for (var f = 0; f < 40; f++)
+        {
+            if (rig.Frame().Contains("beat"))
+            {
+                againBeats.Add(f);
+            }
+
+            Assert.Equal(firstBands[f], rig.LastBands);
+        }
+
+        Assert.NotEmpty(firstBeats);
+        Assert.Equal(firstBeats, againBeats);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using PhotoReel.Platform.Graphics;
+
+namespace PhotoReel.Tests.Support;
+
+/// <summary>A draw context that only writes down the calls it receives.</summary>
+public sealed class RecordingDrawContext : IDrawContext
+{
+    public List<string> Calls { get; } = new();
+
+    public List<(Texture Texture, Vector2 Center, Vector2 Size, Color Tint)> Textures { get; } = new();
+
+    public Vector2 TargetSize => new(720, 1280);
+
+    public float Time { get; set; }
+
+    public void DrawTexture(Texture texture, RectF source, Vector2 center, Vector2 size, float rotation, Color tint)
+    {
+        Calls.Add("texture");
+        Textures.Add((texture, center, size, tint));
+    }
+
+    public void FillRect(Vector2 center, Vector2 size, float rotation, Color color) => Calls.Add("rect");
+
+    public void FillRoundedRect(RectF rect, float radius, Color color) => Calls.Add("roundedRect");
+
+    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color) => Calls.Add("strokeRect");
+
+    public void FillCircle(Vector2 center, float radius, Color color) => Calls.Add("circle");
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Calls.Add("line");
+
+    public void DrawText(string text, Vector2 topLeft, float size, Color color, FontWeight weight = FontWeight.Regular) => Calls.Add("text");
+
+    public Vector2 MeasureText(string text, float size, FontWeight weight = FontWeight.Regular) => Vector2.Zero;
+
+    public void BeginBlend(BlendMode mode) => Calls.Add("blend " + mode);
+
+    public void EndBlend() => Calls.Add("end blend");
+
+    public void BeginClip(RectF rect) => Calls.Add("clip");
+
+    public void EndClip() => Calls.Add("end clip");
+
+    public IShader GetShader(string key, Func<string> fragmentSource) => throw new NotSupportedException();
+
+    public void BeginShader(IShader shader) => Calls.Add("shader");
+
+    public void EndShader() => Calls.Add("end shader");
+
+    public IRenderTarget GetTarget(string key, int width, int height) => throw new NotSupportedException();
+
+    public void BeginTarget(IRenderTarget target) => Calls.Add("target");
+
+    public void EndTarget() => Calls.Add("end target");
+
+    public void DrawTarget(IRenderTarget target, RectF destination, Color tint) => Calls.Add("draw target");
+}
