@@ -20,6 +20,10 @@ public sealed class RecordingDrawContext : IDrawContext
         Textures.Add((texture, center, size, tint));
     }
 
+    public void Clear(Color color)
+    {
+    }
+
     public void FillRect(Vector2 center, Vector2 size, float rotation, Color color) => Calls.Add("rect");
 
     public void FillRoundedRect(RectF rect, float radius, Color color) => Calls.Add("roundedRect");
