@@ -14,7 +14,7 @@ public static class DemoTrack
     public const int Channels = 2;
     public const double BeatsPerMinute = 120;
     public const int Bars = 32;
-    public const string FileName = "photoreel-demo-track-1.wav";
+    public const string FileName = "photoreel-demo-track-2.wav";
 
     private const int BeatsPerBar = 4;
     private const int HeaderBytes = 44;
@@ -333,7 +333,8 @@ public static class DemoTrack
     private static void AddHat(Layer layer, double start, bool onBeat, bool open, ref NoiseSource random)
     {
         var decay = open ? 0.11 : onBeat ? 0.028 : 0.04;
-        var level = (onBeat ? 0.22 : 0.3) * 0.25;
+        // Loud enough that the top octave, which drives the visuals, flashes on every hit.
+        var level = (onBeat ? 0.22 : 0.3) * 0.8;
         var first = Frame(start);
         var length = Frame(decay * 6);
         var fall = Math.Exp(-1.0 / (decay * SampleRate));

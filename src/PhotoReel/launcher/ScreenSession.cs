@@ -97,6 +97,12 @@ public sealed class ScreenSession
             Script.At(when, _ => window.SetSize(newW, newH));
         }
 
+        // PHOTOREEL_NO_DECORATIONS=1 leaves only the picture on the theme layer, for tests that look at the picture itself.
+        if (Environment.GetEnvironmentVariable("PHOTOREEL_NO_DECORATIONS") == "1")
+        {
+            Objects.Decorations.SetActive(false);
+        }
+
         _screenshots = options.Screenshots.OrderBy(s => s.Seconds).ToList();
         Wire();
     }

@@ -23,7 +23,7 @@ public sealed class EffectLookTests
         }
 
         args.AddRange(new[] { "--quit-after", F(t) });
-        var (code, _, err) = AppProcess.Run(args, timeoutSeconds: 240);
+        var (code, _, err) = AppProcess.Run(args, new Dictionary<string, string> { ["PHOTOREEL_NO_DECORATIONS"] = "1" }, timeoutSeconds: 240);
         Assert.True(code == 0, err);
 
         var none = Frames.Load(dir.File("none.png"));
