@@ -56,7 +56,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         if (texture.Mipmaps)
         {
             Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(t, texture.Trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         }
         else
         {

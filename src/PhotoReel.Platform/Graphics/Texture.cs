@@ -31,6 +31,12 @@ public sealed class Texture
 
     public bool Mipmaps { get; set; }
 
+    /// <summary>
+    /// Sample between mip levels when drawn small. Off for slides: they are drawn at two-thirds of
+    /// their size or more, where one level looks the same and costs half as much in software GL.
+    /// </summary>
+    public bool Trilinear { get; set; } = true;
+
     /// <summary>Colour space of the pixels: sRGB for photos, linear for masks.</summary>
     public bool Srgb { get; set; } = true;
 

@@ -17,7 +17,7 @@ public static class TextureLoader
     public static Texture SlideTexture(DecodedImage image)
     {
         ArgumentNullException.ThrowIfNull(image);
-        var texture = new Texture(image.Width, image.Height, image.Rgba, mipmaps: true) { Readable = false, Srgb = true };
+        var texture = new Texture(image.Width, image.Height, image.Rgba, mipmaps: true) { Readable = false, Srgb = true, Trilinear = false };
         texture.Backdrop = Backdrop(image);
         return texture;
     }

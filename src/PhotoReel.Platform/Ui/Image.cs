@@ -20,6 +20,12 @@ public sealed class Image : Component, IUiDrawable
     /// <summary>Rounded corners for plain panels (no sprite).</summary>
     public float CornerRadius { get; set; }
 
+    /// <summary>
+    /// When above 0, only a frame this wide (in the sprite's own units of its rectangle) is drawn:
+    /// for full-size edge glows whose middle is empty, so the empty middle costs nothing.
+    /// </summary>
+    public float BorderOnly { get; set; }
+
     /// <summary>Draw the colour as a panel when there is no sprite.</summary>
     public bool DrawWhenEmpty { get; set; } = true;
 
@@ -98,6 +104,9 @@ public sealed class Image : Component, IUiDrawable
         var rectAspect = size.X / size.Y;
         switch (Fit)
         {
+            case ImageFit.Stretch when BorderOnly > 0 && Math.Abs(state.Rotation) < 0.01f:
+                DrawBorder(context, sprite, state, tint);
+                break;
             case ImageFit.Stretch:
                 context.DrawTexture(sprite.Texture, src, center, size, state.Rotation, tint);
                 break;
@@ -113,7 +122,7 @@ public sealed class Image : Component, IUiDrawable
                 {
                     var dim = new Color(tint.R * 0.55f, tint.G * 0.55f, tint.B * 0.55f, tint.A);
                     var bsrc = CropToAspect(new RectF(0, 0, backdrop.Width, backdrop.Height), rectAspect);
-                    context.DrawTexture(backdrop, bsrc, center, size, state.Rotation, dim);
+                    DrawBackdropAround(context, backdrop, bsrc, state, ContainSize(size, aspect), dim);
                 }
                 else
                 {
@@ -123,6 +132,56 @@ public sealed class Image : Component, IUiDrawable
                 context.DrawTexture(sprite.Texture, src, center, ContainSize(size, aspect), state.Rotation, tint);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The backdrop only where the photo leaves the slot uncovered (two bands), unless the slot is
+    /// turned, where the whole backdrop goes behind the photo.
+    /// </summary>
+    private static void DrawBackdropAround(IDrawContext context, Texture backdrop, RectF src, in UiDrawState state, Vector2 photo, Color tint)
+    {
+        var size = state.Size;
+        var center = state.Center;
+        if (Math.Abs(state.Rotation) >= 0.01f)
+        {
+            context.DrawTexture(backdrop, src, center, size, state.Rotation, tint);
+            return;
+        }
+
+        var b = state.Bounds;
+        var overlap = 1f; // a pixel under the photo's edge, so no seam shows
+        if (photo.Y < size.Y - 0.5f)
+        {
+            var band = ((size.Y - photo.Y) / 2f) + overlap;
+            DrawPart(context, backdrop, src, b, new RectF(b.X, b.Y, b.Width, band), tint);
+            DrawPart(context, backdrop, src, b, new RectF(b.X, b.Bottom - band, b.Width, band), tint);
+        }
+        else if (photo.X < size.X - 0.5f)
+        {
+            var band = ((size.X - photo.X) / 2f) + overlap;
+            DrawPart(context, backdrop, src, b, new RectF(b.X, b.Y, band, b.Height), tint);
+            DrawPart(context, backdrop, src, b, new RectF(b.Right - band, b.Y, band, b.Height), tint);
+        }
+    }
+
+    /// <summary>Draws the part of a whole-rectangle drawing that falls in <paramref name="part"/>.</summary>
+    private static void DrawPart(IDrawContext context, Texture texture, RectF src, RectF whole, RectF part, Color tint)
+    {
+        var sx = src.Width / whole.Width;
+        var sy = src.Height / whole.Height;
+        var s = new RectF(src.X + ((part.X - whole.X) * sx), src.Y + ((part.Y - whole.Y) * sy), part.Width * sx, part.Height * sy);
+        context.DrawTexture(texture, s, new Vector2(part.X + (part.Width / 2f), part.Y + (part.Height / 2f)), new Vector2(part.Width, part.Height), 0f, tint);
+    }
+
+    private void DrawBorder(IDrawContext context, Sprite sprite, in UiDrawState state, Color tint)
+    {
+        var b = state.Bounds;
+        var t = BorderOnly * state.Scale.X;
+        var src = sprite.Rect;
+        DrawPart(context, sprite.Texture, src, b, new RectF(b.X, b.Y, b.Width, t), tint);
+        DrawPart(context, sprite.Texture, src, b, new RectF(b.X, b.Bottom - t, b.Width, t), tint);
+        DrawPart(context, sprite.Texture, src, b, new RectF(b.X, b.Y + t, t, b.Height - (2 * t)), tint);
+        DrawPart(context, sprite.Texture, src, b, new RectF(b.Right - t, b.Y + t, t, b.Height - (2 * t)), tint);
     }
 
     private static Vector2 ContainSize(Vector2 size, float aspect) =>

@@ -31,6 +31,9 @@ public class RecordingController : Behaviour
     /// <summary>Scene time of the last start, for the rendering screen's progress.</summary>
     public double? StartedAt { get; private set; }
 
+    /// <summary>True from the stop until the recorder reports the file complete (or failed).</summary>
+    public bool IsFinishing { get; private set; }
+
     /// <summary>Why the export failed, once it has; shown on the rendering screen.</summary>
     public string? FailureReason { get; private set; }
 
@@ -70,6 +73,7 @@ public class RecordingController : Behaviour
         isRecordingStarted = false;
         audioInput?.End();
         cameraInput?.End();
+        IsFinishing = videoRecorder is not null && FailureReason is null;
         videoRecorder?.Finish();
     }
 
@@ -85,6 +89,7 @@ public class RecordingController : Behaviour
 
     private void OnReplay(string path)
     {
+        IsFinishing = false;
         Log.Write("Saved recording to: " + path);
         DataController.Instance!.StartRoutine("StartShareScreenAfterTime", path);
     }
@@ -104,6 +109,7 @@ public class RecordingController : Behaviour
     private void OnRecorderFailed(string reason) => Context.MainThread.Post(() =>
     {
         FailureReason = reason;
+        IsFinishing = false;
         isRecordingStarted = false;
         audioInput?.End();
         cameraInput?.End();

@@ -42,7 +42,8 @@ public sealed class ScreenSession
         if (options.FixedClock)
         {
             // A deterministic run waits for a track that is loading rather than racing past it.
-            Loop.ReadyToAdvance = () => Loads.AllDone;
+            // So does it while the recorder completes the file: scene time would only race ahead, taking the encoder's cores.
+            Loop.ReadyToAdvance = () => Loads.AllDone && !Objects.Recording.IsFinishing;
         }
 
         if (window is not null)
@@ -53,7 +54,12 @@ public sealed class ScreenSession
         // The recording clock reads scene time in a fixed-clock run, so every timestamp is a whole frame.
         IRecorderFactory factory = Environment.GetEnvironmentVariable("PHOTOREEL_BENCH_RECORDER") == "discard"
             ? new DiscardingRecorderFactory()
-            : new Mp4RecorderFactory(log, new Mp4RecorderOptions { AudioJitterTolerance = TimeSpan.FromMilliseconds(120) });
+            : new Mp4RecorderFactory(log, new Mp4RecorderOptions
+            {
+                AudioJitterTolerance = TimeSpan.FromMilliseconds(120),
+                // Rendering and encoding share the cores; ultrafast at this bitrate looks the same and leaves more of them to drawing.
+                Preset = Environment.GetEnvironmentVariable("PHOTOREEL_X264_PRESET") ?? "ultrafast",
+            });
         Recording = new RecordingHub(
             factory,
             _composer is null ? null : new LayerGrabber(_composer, window!.Draw),

@@ -32,6 +32,7 @@ public static class VisualsBuilder
         var full = new RectLayout(0, 0, W, H);
 
         var glowFrame = Sprite(scene, "edgeGlow", layer, full, DecorationTextures.EdgeGlow(), Color.White.WithAlpha(0.25f));
+        glowFrame.GetComponent<Image>()!.BorderOnly = 100; // the glow fades out within 100 px of the edges
         s.NavratriBeatDetection = glowFrame.AddComponent(new NavratriBeatDetection());
 
         var streaks = Group(scene, "edgeStreaks", layer, full);
