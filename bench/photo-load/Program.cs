@@ -23,11 +23,11 @@ try
 
     double LoadFrame()
     {
-        var images = new DecodedImage?[Photos];
         var clock = Stopwatch.StartNew();
-        Parallel.For(0, Photos, i => images[i] = ImageDecoder.DecodeCapped(paths[i], Cap, out _));
+        // The load frame as the slides make it: the same decoding, concurrency and textures.
+        var slides = SlideDecoding.DecodeAll(paths, Cap);
         double ms = clock.Elapsed.TotalMilliseconds;
-        if (images.Any(image => image is null || Math.Max(image.Width, image.Height) != Cap))
+        if (slides.Any(s => s.Texture is null || Math.Max(s.Texture.Width, s.Texture.Height) != Cap))
         {
             throw new InvalidOperationException("capped decode failed");
         }

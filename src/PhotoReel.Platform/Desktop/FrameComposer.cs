@@ -44,6 +44,7 @@ public sealed class FrameComposer
     /// <summary>Draws the layer, then (unless only the layer is wanted, as in a hidden export) the whole frame.</summary>
     public void Render(bool layerOnly = false)
     {
+        _draw.SweepUnused();
         _draw.Time = _scene.Context.Time.SceneTimeSeconds;
         var layer = LayerCanvas is { IsAttached: true } lc && lc.SceneObject.ActiveInHierarchy ? lc : null;
         if (layer is not null)

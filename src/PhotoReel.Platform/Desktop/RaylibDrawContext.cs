@@ -11,7 +11,8 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 {
     private readonly Dictionary<string, RaylibShader> _shaders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RaylibRenderTarget> _targets = new(StringComparer.Ordinal);
-    private readonly List<Texture2D> _uploaded = new();
+    private readonly List<(WeakReference<Texture> Owner, Texture2D Gpu)> _uploaded = new();
+    private int _sinceSweep;
     private readonly Stack<RaylibRenderTarget> _targetStack = new();
     private readonly Stack<RectF> _clips = new();
     private readonly FontSet _fonts;
@@ -36,7 +37,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         if (texture.GpuHandle is Texture2D old)
         {
             Raylib.UnloadTexture(old);
-            _uploaded.Remove(old);
+            _uploaded.RemoveAll(u => u.Gpu.Id == old.Id);
         }
 
         Texture2D t;
@@ -66,8 +67,30 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         texture.GpuHandle = t;
         texture.MarkUploaded();
-        _uploaded.Add(t);
+        _uploaded.Add((new WeakReference<Texture>(texture), t));
         return t;
+    }
+
+    /// <summary>
+    /// Frees the GPU copies of textures nothing refers to any more (the photos of a load that a
+    /// newer load replaced). In software GL those copies are the process's own memory.
+    /// </summary>
+    public void SweepUnused()
+    {
+        if (++_sinceSweep < 60)
+        {
+            return;
+        }
+
+        _sinceSweep = 0;
+        for (var i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            if (!_uploaded[i].Owner.TryGetTarget(out _))
+            {
+                Raylib.UnloadTexture(_uploaded[i].Gpu);
+                _uploaded.RemoveAt(i);
+            }
+        }
     }
 
     private static RColor ToRaylib(Graphics.Color c) => new(
@@ -253,9 +276,9 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
             t.Dispose();
         }
 
-        foreach (var t in _uploaded)
+        foreach (var (_, gpu) in _uploaded)
         {
-            Raylib.UnloadTexture(t);
+            Raylib.UnloadTexture(gpu);
         }
 
         _shaders.Clear();

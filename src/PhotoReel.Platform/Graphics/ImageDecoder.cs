@@ -37,8 +37,39 @@ public static class ImageDecoder
     public static DecodedImage? DecodeCapped(string path, int maxLongEdge, out string? error)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxLongEdge, 1);
-        var bytes = ReadFile(path, out error);
-        return bytes is null ? null : Decode(bytes, maxLongEdge, out error);
+        if (!CheckFile(path, out error))
+        {
+            return null;
+        }
+
+        // The file is mapped by the native side rather than read into a managed array: ten
+        // camera photos decoding at once would otherwise hold tens of megabytes each.
+        using var data = SKData.Create(path);
+        if (data is null)
+        {
+            error = "The file cannot be read.";
+            return null;
+        }
+
+        using var stream = new SKMemoryStream(data);
+        using var codec = SKCodec.Create(stream, out var opened);
+        if (codec is null)
+        {
+            error = opened == SKCodecResult.IncompleteInput
+                ? "The file ends before the image header is complete (truncated?)."
+                : "Not a supported image (JPEG, PNG, WebP, GIF or BMP expected).";
+            return null;
+        }
+
+        try
+        {
+            return Decode(codec, maxLongEdge, out error);
+        }
+        catch (OutOfMemoryException)
+        {
+            error = "Not enough memory to decode the image.";
+            return null;
+        }
     }
 
     /// <summary>Upright size from the header alone; false when the file is not a readable image.</summary>
@@ -127,6 +158,52 @@ public static class ImageDecoder
         }
 
         return full;
+    }
+
+    /// <summary>The checks of <see cref="ReadFile"/> without reading: a readable, non-empty file of a sane size.</summary>
+    private static bool CheckFile(string path, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        error = null;
+        if (Directory.Exists(path))
+        {
+            error = "This is a folder, not an image file.";
+            return false;
+        }
+
+        if (!File.Exists(path))
+        {
+            error = "File not found.";
+            return false;
+        }
+
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            if (file.Length == 0)
+            {
+                error = "The file is empty.";
+                return false;
+            }
+
+            if (file.Length > MaxFileBytes)
+            {
+                error = $"The file is too large ({file.Length / (1024 * 1024)} MB).";
+                return false;
+            }
+
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            error = "Permission denied: the file cannot be read.";
+            return false;
+        }
+        catch (IOException e)
+        {
+            error = $"The file cannot be read: {e.Message}";
+            return false;
+        }
     }
 
     private static byte[]? ReadFile(string path, out string? error)

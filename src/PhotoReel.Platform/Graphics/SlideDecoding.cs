@@ -6,11 +6,19 @@ namespace PhotoReel.Platform.Graphics;
 /// </summary>
 public static class SlideDecoding
 {
+    /// <summary>
+    /// Photos decoded at once. Each decode holds some 15 MB of native buffers, so ten at once
+    /// would add 150 MB to the peak; five still load ten photos in two rounds.
+    /// PHOTOREEL_DECODERS=N overrides it.
+    /// </summary>
+    public static int Decoders =>
+        int.TryParse(Environment.GetEnvironmentVariable("PHOTOREEL_DECODERS"), out var n) && n > 0 ? n : Math.Min(Environment.ProcessorCount, 5);
+
     public static (Texture? Texture, string? Error)[] DecodeAll(IReadOnlyList<string?> paths, int maxLongEdge)
     {
         ArgumentNullException.ThrowIfNull(paths);
         var results = new (Texture?, string?)[paths.Count];
-        Parallel.For(0, paths.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
+        Parallel.For(0, paths.Count, new ParallelOptions { MaxDegreeOfParallelism = Decoders }, i =>
         {
             var path = paths[i];
             if (path is null)
@@ -22,6 +30,12 @@ public static class SlideDecoding
             var texture = TextureLoader.LoadSlide(path, maxLongEdge, out var error);
             results[i] = (texture, error);
         });
+
+        // Each photo leaves tens of megabytes of large buffers behind (the file, the reduced
+        // decode); collect and compact them now, in this already long frame, rather than let
+        // the process grow by hundreds of megabytes until a full collection happens to run.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         return results;
     }
 }

@@ -29,7 +29,16 @@ public sealed class FrameStats
         _lastStart = _frameStart;
     }
 
-    public void EndFrame() => _work.Add(_watch.Elapsed.TotalMilliseconds - _frameStart);
+    private long _peakCommitted;
+
+    public void EndFrame()
+    {
+        _work.Add(_watch.Elapsed.TotalMilliseconds - _frameStart);
+        if (_work.Count % 30 == 0)
+        {
+            _peakCommitted = Math.Max(_peakCommitted, GC.GetGCMemoryInfo().TotalCommittedBytes);
+        }
+    }
 
     private readonly Dictionary<string, List<double>> _stages = new();
 
@@ -58,7 +67,8 @@ public sealed class FrameStats
         }
 
         var fps = 1000.0 / intervals.Average();
-        var text = string.Create(CultureInfo.InvariantCulture, $"wall_ms {_watch.Elapsed.TotalMilliseconds:0}\nwork_total_ms {_work.Sum():0}\nframes {work.Count}\nfps {fps:0.0}\nwork_p50_ms {Pct(work, 0.5):0.00}\nwork_p99_ms {Pct(work, 0.99):0.00}\ninterval_p99_ms {Pct(intervals, 0.99):0.00}\n");
+        var gc = GC.GetGCMemoryInfo();
+        var text = string.Create(CultureInfo.InvariantCulture, $"gc_heap_mb {gc.HeapSizeBytes / 1048576}\ngc_committed_mb {gc.TotalCommittedBytes / 1048576}\ngc_peak_committed_mb {_peakCommitted / 1048576}\nwall_ms {_watch.Elapsed.TotalMilliseconds:0}\nwork_total_ms {_work.Sum():0}\nframes {work.Count}\nfps {fps:0.0}\nwork_p50_ms {Pct(work, 0.5):0.00}\nwork_p99_ms {Pct(work, 0.99):0.00}\ninterval_p99_ms {Pct(intervals, 0.99):0.00}\n");
         foreach (var (stage, times) in _stages)
         {
             var sorted = times.Skip(skip).OrderBy(x => x).ToList();
