@@ -1,0 +1,148 @@
+using PhotoReel.Launcher;
+using PhotoReel.Platform.Graphics;
+using PhotoReel.Platform.Ui;
+using PhotoReel.Tests.Support;
+
+namespace PhotoReel.Tests.EndToEnd;
+
+/// <summary>Broken photos, tracks and launch files: each gives a clear line in the log and the program goes on.</summary>
+[Collection("Screen")]
+public sealed class BadInputTests
+{
+    [Fact]
+    public void Broken_photos_among_good_ones_get_a_log_line_and_a_placeholder_and_the_good_ones_keep_their_slots()
+    {
+        using var dir = new TempFolder();
+        var good = PhotoFiles.Make(dir, 3, 400, 300);
+        var jpeg = File.ReadAllBytes(good[0]);
+        string Write(string name, byte[] bytes)
+        {
+            File.WriteAllBytes(dir.File(name), bytes);
+            return dir.File(name);
+        }
+
+        var flipped = (byte[])jpeg.Clone();
+        var rng = new Random(7);
+        for (var i = 0; i < 40; i++)
+        {
+            flipped[(flipped.Length / 3) + rng.Next(flipped.Length / 3)] ^= 0xFF;
+        }
+
+        using var png = new PictureCanvas(300, 200);
+        png.SavePng(dir.File("real.png"));
+        File.Move(dir.File("real.png"), dir.File("named.jpg"));
+        var hugeHeader = (byte[])File.ReadAllBytes(dir.File("named.jpg")).Clone();
+        hugeHeader[16] = 0x00; hugeHeader[17] = 0x01; hugeHeader[18] = 0x00; hugeHeader[19] = 0x00; // width 65536
+        hugeHeader[20] = 0x00; hugeHeader[21] = 0x01; hugeHeader[22] = 0x00; hugeHeader[23] = 0x00; // height 65536
+        Directory.CreateDirectory(dir.File("folder.jpg"));
+        var photos = new[]
+        {
+            good[0],
+            Write("empty.jpg", Array.Empty<byte>()),
+            Write("cut-10.jpg", jpeg[..10]),
+            Write("cut-half.jpg", jpeg[..(jpeg.Length / 2)]),
+            Write("flipped.jpg", flipped),
+            dir.File("named.jpg"),
+            Write("huge.png", hugeHeader),
+            dir.File("folder.jpg"),
+            good[1],
+            good[2],
+        };
+        using var screen = new ScreenHarness(Harness.Extras(photos, theme: "Simple Fade"));
+        var (h, s) = (screen.H, screen.S);
+        h.RunUntil(0.3);
+        foreach (var broken in new[] { 1, 2, 3, 6, 7 })
+        {
+            Assert.Contains("Couldn't load texture from " + photos[broken], h.Lines);
+        }
+
+        Assert.DoesNotContain("Couldn't load texture from " + photos[5], h.Lines); // a PNG named .jpg is a PNG
+        Assert.Contains("Images 10", h.Lines);
+        Assert.DoesNotContain(h.Entries, e => e.Level == Platform.Scene.LogLevel.Error);
+        var sprites = s.Images.LoadedSprites;
+        Assert.Equal((400, 300), (sprites[0].Texture.Width, sprites[0].Texture.Height));
+        Assert.Equal((400, 300), (sprites[9].Texture.Width, sprites[9].Texture.Height));
+        Assert.Same(sprites[9], s.FadeSlots[0].GetComponent<Image>()!.OverrideSprite); // photo 10 still on slot 1
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("html")]
+    [InlineData("zip")]
+    [InlineData("silence")]
+    [InlineData("one-second")]
+    public void Broken_or_odd_tracks_end_in_a_clear_outcome(string kind)
+    {
+        using var dir = new TempFolder();
+        string path;
+        switch (kind)
+        {
+            case "truncated":
+                var full = File.ReadAllBytes(Tracks.Tone(dir, "full.mp3", 4));
+                path = dir.File("cut.mp3");
+                File.WriteAllBytes(path, full[..200]);
+                break;
+            case "html":
+                path = dir.Write("page.mp3", "<!DOCTYPE html><html><body>Not found</body></html>");
+                break;
+            case "zip":
+                path = dir.File("a.ogg");
+                File.WriteAllBytes(path, new byte[] { 0x50, 0x4B, 0x03, 0x04, 0x14, 0, 0, 0, 8, 0, 1, 2, 3, 4, 5, 6 });
+                break;
+            case "silence":
+                path = Tracks.Tone(dir, "silence.wav", 2, frequency: 0);
+                break;
+            default:
+                path = Tracks.Tone(dir, "short.flac", 1);
+                break;
+        }
+
+        using var screen = new ScreenHarness(Harness.Extras(Harness.Photos(4), theme: string.Empty));
+        var (h, s) = (screen.H, screen.S);
+        h.Frames(1);
+        s.Audio.GetAudioClip(path + "?offline");
+        h.Frames(120);
+        var playable = kind is "silence" or "one-second";
+        Assert.Equal(playable ? 0 : 1, h.Count("Audio Error"));
+        Assert.Equal(playable ? 1 : 0, h.Count("Audio is not empty"));
+        if (!playable)
+        {
+            Assert.Contains(h.Entries, e => e.Level == Platform.Scene.LogLevel.Warning && e.Text.StartsWith("Audio load failed: File://" + path, StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(3, true)]
+    [InlineData(11, true)]
+    [InlineData(100, true)]
+    [InlineData(6, false)]
+    public void Launch_files_with_any_photo_count_run_and_say_what_they_lack(int count, bool undecided)
+    {
+        using var dir = new TempFolder();
+        var list = string.Join(",", Enumerable.Range(1, count).Select(i => $"\"missing{i}.jpg\""));
+        var file = dir.Write("l.json", $$"""{"selectedImages": [{{list}}], "transitionThemeName": "Line CutOff", "themeType": "transition", "width": "wide"}""");
+        using var stdout = new StringWriter();
+        using var stderr = new StringWriter();
+        var code = AppLauncher.Run(new[] { "--fixed-clock", "--quit-after", "1", "--launch", file, "--log", dir.File("run.log") }, stdout, stderr);
+        Assert.Equal(0, code);
+        var log = File.ReadAllLines(dir.File("run.log"));
+        Assert.Equal(undecided, log.Contains("Image Size not Decided."));
+        Assert.Equal(count, log.Count(l => l.StartsWith("Couldn't load texture from ", StringComparison.Ordinal)));
+        Assert.Contains("\"width\" is not a whole number", stderr.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_launch_file_without_theme_name_and_type_runs_and_says_so()
+    {
+        using var dir = new TempFolder();
+        var file = dir.Write("l.json", """{"selectedImages": ["a.jpg", "b.jpg", "c.jpg", "d.jpg"]}""");
+        using var stdout = new StringWriter();
+        using var stderr = new StringWriter();
+        var code = AppLauncher.Run(new[] { "--fixed-clock", "--quit-after", "1", "--launch", file, "--log", dir.File("run.log") }, stdout, stderr);
+        Assert.Equal(0, code);
+        Assert.Contains("no theme name was given", stderr.ToString(), StringComparison.Ordinal);
+        Assert.Contains("ttttt\n4", File.ReadAllText(dir.File("run.log")).Replace("tttt\n", "ttttt\n", StringComparison.Ordinal), StringComparison.Ordinal);
+    }
+}
