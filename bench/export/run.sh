@@ -4,18 +4,11 @@
 # alone on the same number of frames (bench/encode). Also the live export's dropped and
 # repeated frames. CPUS=0-7 pins the runs.
 set -euo pipefail
-here="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
+source "$(dirname "${BASH_SOURCE[0]}")/../lib.sh"
 cpus="${CPUS:-0-7}"
 runs="${RUNS:-3}"
 work="$(mktemp -d)"
-trap 'rm -rf "$work"; [ -n "${xvfb:-}" ] && kill $xvfb' EXIT
-dotnet build "$here/src/PhotoReel/PhotoReel.csproj" -c Release -v q -nologo -clp:ErrorsOnly >&2
-if [ -z "${DISPLAY:-}" ]; then
-    Xvfb :95 -screen 0 1440x1600x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
-    export DISPLAY=:95
-    sleep 1
-fi
-app="$here/src/PhotoReel/bin/Release/net10.0/PhotoReel.dll"
+trap 'rm -rf "$work"; kill ${bench_xvfb:-} 2>/dev/null' EXIT
 # Ten photos: the demo's six and four more, all made by the program.
 dotnet "$app" --fixed-clock --quit-after 0.1 --log "$work/demo.log" >/dev/null
 demo="$(ls -d "${XDG_CACHE_HOME:-$HOME/.cache}"/photoreel/demo/photos-*/ | tail -1)"

@@ -3,18 +3,11 @@
 # megapixels, five runs in a row (the export ends the program, so one per run), with ffmpeg's
 # peak beside it. Each run's peak should stay within 10 % of the first.
 set -euo pipefail
-here="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
+source "$(dirname "${BASH_SOURCE[0]}")/../lib.sh"
 cpus="${CPUS:-0-7}"
 runs="${RUNS:-5}"
 work="$(mktemp -d)"
-trap 'rm -rf "$work"; [ -n "${xvfb:-}" ] && kill $xvfb' EXIT
-dotnet build "$here/src/PhotoReel/PhotoReel.csproj" -c Release -v q -nologo -clp:ErrorsOnly >&2
-if [ -z "${DISPLAY:-}" ]; then
-    Xvfb :94 -screen 0 1440x1600x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
-    export DISPLAY=:94
-    sleep 1
-fi
-app="$here/src/PhotoReel/bin/Release/net10.0/PhotoReel.dll"
+trap 'rm -rf "$work"; kill ${bench_xvfb:-} 2>/dev/null' EXIT
 for i in $(seq 10); do
     ffmpeg -loglevel error -y -f lavfi -i "testsrc2=size=6000x4000:rate=1,hue=h=$((i * 36)),noise=alls=12:allf=t" -frames:v 1 -q:v 3 "$work/p$i.jpg"
 done

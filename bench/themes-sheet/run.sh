@@ -2,21 +2,14 @@
 # Contact sheet of the ten themes in the middle of their first transition (3.85 s) on the demo
 # photos: bench/results/themes-sheet.png. Needs ImageMagick (montage) and an X display (or Xvfb).
 set -euo pipefail
-here="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
+source "$(dirname "${BASH_SOURCE[0]}")/../lib.sh"
 out="$here/bench/results/themes"
 mkdir -p "$out"
-dotnet build "$here/src/PhotoReel/PhotoReel.csproj" -c Release -v q -nologo -clp:ErrorsOnly >&2
-if [ -z "${DISPLAY:-}" ]; then
-    Xvfb :96 -screen 0 1440x1600x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
-    trap 'kill $xvfb' EXIT
-    export DISPLAY=:96
-    sleep 1
-fi
 themes=("Simple Fade" "Simple CutOff" "Abstract CutOff" "Line CutOff" "Dotted CutOff" "RightLeft CutOff" "UpDown CutOff" "Simple Dissolve" "Tiny Dissolve" "Water Dissolve")
 tiles=()
 for t in "${themes[@]}"; do
     f="$out/${t// /_}.png"
-    dotnet "$here/src/PhotoReel/bin/Release/net10.0/PhotoReel.dll" --fixed-clock --theme "$t" --screenshot "3.85:$f" --quit-after 3.9 --log "$out/log.txt" >/dev/null
+    dotnet "$app" --fixed-clock --theme "$t" --screenshot "3.85:$f" --quit-after 3.9 --log "$out/log.txt" >/dev/null
     convert "$f" -crop 432x768+144+92 +repage -resize 216x384 "$f"
     tiles+=(-label "$t" "$f")
 done

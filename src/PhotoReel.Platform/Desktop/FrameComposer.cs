@@ -22,11 +22,21 @@ public sealed class FrameComposer
         LayerTarget = draw.GetTarget("layer", DesktopWindow.FrameWidth, DesktopWindow.FrameHeight);
     }
 
+    /// <summary>
+    /// The layer is drawn at the size it shows in the frame: the editing preview at 0.6 costs a
+    /// third of the pixels; the export, where it fills the frame, gets the full 720 x 1280.
+    /// </summary>
+    private float LayerScale(Canvas layer)
+    {
+        var s = layer.SceneObject.Transform.LocalScale.X;
+        return s >= 0.95f ? 1f : Math.Clamp(s, 0.1f, 1f);
+    }
+
     public Canvas? LayerCanvas { get; set; }
 
     public IRenderTarget FrameTarget { get; }
 
-    public IRenderTarget LayerTarget { get; }
+    public IRenderTarget LayerTarget { get; private set; }
 
     public Graphics.Color Background { get; set; } = Graphics.Color.FromHex(0x101217);
 
@@ -49,9 +59,11 @@ public sealed class FrameComposer
         var layer = LayerCanvas is { IsAttached: true } lc && lc.SceneObject.ActiveInHierarchy ? lc : null;
         if (layer is not null)
         {
+            var scale = LayerScale(layer);
+            LayerTarget = _draw.GetTarget("layer", (int)MathF.Round(DesktopWindow.FrameWidth * scale), (int)MathF.Round(DesktopWindow.FrameHeight * scale));
             _draw.BeginTarget(LayerTarget);
             _draw.Clear(LayerBackground);
-            UiRenderer.DrawCanvas(_draw, layer, Matrix3x2.Identity);
+            UiRenderer.DrawCanvas(_draw, layer, Matrix3x2.CreateScale(LayerTarget.Width / (float)DesktopWindow.FrameWidth, LayerTarget.Height / (float)DesktopWindow.FrameHeight));
             _draw.EndTarget();
         }
 

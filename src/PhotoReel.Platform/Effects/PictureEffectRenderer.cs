@@ -36,7 +36,8 @@ public sealed class PictureEffectRenderer : Component, ISubtreeRenderer
 
         context.EndTarget();
         var shader = context.GetShader("effect:" + effect.Id, () => ImageEffectCatalog.LoadShaderSource(effect.Kind.ShaderFile));
-        effect.Apply(shader, context.Time, size.X, size.Y);
+        // Effects measure their details in the picture's own units, so the preview and the video match.
+        effect.Apply(shader, context.Time, state.Width, state.Height);
         context.BeginShader(shader);
         context.DrawTarget(target, new RectF(0, 0, size.X, size.Y), Color.White);
         context.EndShader();

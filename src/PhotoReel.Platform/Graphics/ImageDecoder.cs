@@ -52,6 +52,12 @@ public static class ImageDecoder
         }
 
         using var stream = new SKMemoryStream(data);
+        return Decode(stream, maxLongEdge, out error);
+    }
+
+    /// <summary>Opens the codec on encoded data and decodes it; a header that is not an image, or too little memory, is an error.</summary>
+    private static DecodedImage? Decode(SKStream stream, int maxLongEdge, out string? error)
+    {
         using var codec = SKCodec.Create(stream, out var opened);
         if (codec is null)
         {
@@ -208,39 +214,14 @@ public static class ImageDecoder
 
     private static byte[]? ReadFile(string path, out string? error)
     {
-        ArgumentNullException.ThrowIfNull(path);
-        error = null;
-        if (Directory.Exists(path))
+        if (!CheckFile(path, out error))
         {
-            error = "This is a folder, not an image file.";
-            return null;
-        }
-
-        if (!File.Exists(path))
-        {
-            error = "File not found.";
             return null;
         }
 
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-            long length = file.Length;
-            if (length == 0)
-            {
-                error = "The file is empty.";
-                return null;
-            }
-
-            if (length > MaxFileBytes)
-            {
-                error = $"The file is too large ({length / (1024 * 1024)} MB).";
-                return null;
-            }
-
-            var bytes = GC.AllocateUninitializedArray<byte>((int)length);
-            file.ReadExactly(bytes);
-            return bytes;
+            return File.ReadAllBytes(path);
         }
         catch (UnauthorizedAccessException)
         {
@@ -274,24 +255,7 @@ public static class ImageDecoder
             // Wraps the pinned array without copying; everything holding it is disposed before the pin ends.
             using var data = SKData.Create((IntPtr)encoded, bytes.Length);
             using var stream = new SKMemoryStream(data);
-            using var codec = SKCodec.Create(stream, out var opened);
-            if (codec is null)
-            {
-                error = opened == SKCodecResult.IncompleteInput
-                    ? "The file ends before the image header is complete (truncated?)."
-                    : "Not a supported image (JPEG, PNG, WebP, GIF or BMP expected).";
-                return null;
-            }
-
-            try
-            {
-                return Decode(codec, maxLongEdge, out error);
-            }
-            catch (OutOfMemoryException)
-            {
-                error = "Not enough memory to decode the image.";
-                return null;
-            }
+            return Decode(stream, maxLongEdge, out error);
         }
     }
 
