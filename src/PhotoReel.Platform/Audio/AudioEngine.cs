@@ -51,12 +51,20 @@ public sealed class AudioEngine : IDisposable
 
     public void Pump(double frameSeconds)
     {
-        var frames = Output.FramesWanted(frameSeconds);
-        if (frames <= 0)
+        for (var block = 0; block < Output.MaxBlocksPerFrame; block++)
         {
-            return;
-        }
+            var frames = Output.FramesWanted(block == 0 ? frameSeconds : 0);
+            if (frames <= 0)
+            {
+                return;
+            }
 
+            PumpBlock(frames);
+        }
+    }
+
+    private void PumpBlock(int frames)
+    {
         var ch = Output.Channels;
         if (_mix.Length < frames * ch)
         {

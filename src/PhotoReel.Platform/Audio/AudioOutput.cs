@@ -17,6 +17,9 @@ public abstract class AudioOutput : IDisposable
     /// <summary>How many sample frames the output takes now, given the last frame's length.</summary>
     public abstract int FramesWanted(double frameSeconds);
 
+    /// <summary>How many blocks one frame may hand over: a device with several free buffers takes more than one.</summary>
+    public virtual int MaxBlocksPerFrame => 1;
+
     /// <summary>Hands over mixed, interleaved samples.</summary>
     public abstract void Write(ReadOnlySpan<float> interleaved);
 

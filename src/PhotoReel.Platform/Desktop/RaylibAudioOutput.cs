@@ -9,7 +9,8 @@ namespace PhotoReel.Platform.Desktop;
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : AudioOutput
 {
-    private const int BufferFrames = 1024;
+    // 46 ms a buffer: enough slack for a slow frame, little enough that the visuals stay on the beat.
+    private const int BufferFrames = 2048;
 
     private readonly AudioStream _stream;
     private bool _disposed;
@@ -52,6 +53,9 @@ public sealed unsafe class RaylibAudioOutput : AudioOutput
         var card = Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
         return server || card;
     }
+
+    /// <summary>Both of the stream's buffers can be free after a slow frame; refill them all, or the device starves.</summary>
+    public override int MaxBlocksPerFrame => 2;
 
     public override int FramesWanted(double frameSeconds) =>
         Raylib.IsAudioDeviceReady() && Raylib.IsAudioStreamProcessed(_stream) ? BufferFrames : 0;

@@ -30,6 +30,27 @@ public sealed class FrameStats
     }
 
     private long _peakCommitted;
+    private double _musicStartWall = double.NaN;
+    private double _musicStartTime;
+    private double _musicLastWall;
+    private double _musicLastTime;
+
+    /// <summary>Follows the music source: how far its time moved against the wall clock while it played.</summary>
+    public void NoteMusic(bool playing, double time)
+    {
+        if (!playing)
+        {
+            return;
+        }
+
+        var wall = _watch.Elapsed.TotalSeconds;
+        if (double.IsNaN(_musicStartWall))
+        {
+            (_musicStartWall, _musicStartTime) = (wall, time);
+        }
+
+        (_musicLastWall, _musicLastTime) = (wall, time);
+    }
 
     public void EndFrame()
     {
@@ -69,6 +90,13 @@ public sealed class FrameStats
         var fps = 1000.0 / intervals.Average();
         var gc = GC.GetGCMemoryInfo();
         var text = string.Create(CultureInfo.InvariantCulture, $"gc_heap_mb {gc.HeapSizeBytes / 1048576}\ngc_committed_mb {gc.TotalCommittedBytes / 1048576}\ngc_peak_committed_mb {_peakCommitted / 1048576}\nwall_ms {_watch.Elapsed.TotalMilliseconds:0}\nwork_total_ms {_work.Sum():0}\nframes {work.Count}\nfps {fps:0.0}\nwork_p50_ms {Pct(work, 0.5):0.00}\nwork_p99_ms {Pct(work, 0.99):0.00}\ninterval_p99_ms {Pct(intervals, 0.99):0.00}\n");
+        if (!double.IsNaN(_musicStartWall))
+        {
+            var wallSpan = _musicLastWall - _musicStartWall;
+            var musicSpan = _musicLastTime - _musicStartTime;
+            text += string.Create(CultureInfo.InvariantCulture, $"music_wall_s {wallSpan:0.000}\nmusic_time_s {musicSpan:0.000}\nmusic_drift_ms {(musicSpan - wallSpan) * 1000:0.0}\n");
+        }
+
         foreach (var (stage, times) in _stages)
         {
             var sorted = times.Skip(skip).OrderBy(x => x).ToList();

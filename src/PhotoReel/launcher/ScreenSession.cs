@@ -347,6 +347,7 @@ public sealed class ScreenSession
             stats?.BeginFrame();
             Loop.RunFrame();
             stats?.EndFrame();
+            stats?.NoteMusic(Objects.Music.IsPlaying, Objects.Music.Time);
             if (_options.QuitAfter is { } limit && Context.Time.SceneTimeDouble + 1e-9 >= limit)
             {
                 break;
