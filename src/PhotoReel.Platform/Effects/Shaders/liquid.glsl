@@ -26,7 +26,7 @@ void main()
     vec2 off = grad * 0.01 * u_intensity;
     vec4 src = pic(p + vec2(off.x / aspect, off.y));
     // Light catches the wave slopes facing it.
-    float spec = pow(clamp(dot(grad, normalize(vec2(0.6, -0.8))) * 0.35 + 0.5, 0.0, 1.0), 6.0);
-    vec3 outc = src.rgb * (0.94 + 0.1 * dot(grad, vec2(0.3, -0.4))) + vec3(0.9, 0.95, 1.0) * spec * 0.35 * clamp(u_intensity * 2.0, 0.0, 1.0);
+    float highlight = pow(clamp(dot(grad, normalize(vec2(0.6, -0.8))) * 0.35 + 0.5, 0.0, 1.0), 6.0);
+    vec3 outc = src.rgb * (0.94 + 0.1 * dot(grad, vec2(0.3, -0.4))) + vec3(0.9, 0.95, 1.0) * highlight * 0.35 * clamp(u_intensity * 2.0, 0.0, 1.0);
     emit(outc, src.a);
 }
