@@ -67,6 +67,22 @@ public sealed class ExportEndToEndTests
         Assert.Contains("Export failed", File.ReadAllText(dir.File("run.log")), StringComparison.Ordinal);
     }
 
+    [DisplayFact]
+    public void Back_during_the_export_leaves_nothing_behind_and_exits_3()
+    {
+        using var dir = new TempFolder();
+        var root = dir.File("root");
+        var args = new List<string> { "--fixed-clock", "--export", "--no-share", "--storage-root", root, "--log", dir.File("run.log"), "--press", "back@6" };
+        args.AddRange(Photos(dir, 4));
+        var (code, stdout, _) = AppProcess.Run(args, timeoutSeconds: 120);
+        Assert.Equal(3, code);
+        Assert.Empty(stdout);
+        var log = File.ReadAllLines(dir.File("run.log"));
+        Assert.Contains(log, l => l.StartsWith("Recorder: recording", StringComparison.Ordinal)); // it had started
+        var videos = Path.Combine(root, "Kestova", "Videos");
+        Assert.Empty(Directory.Exists(videos) ? Directory.GetFileSystemEntries(videos) : Array.Empty<string>());
+    }
+
     private static double MeanChannel(DecodedImage image, (int X, int Y, int W, int H) r, int channel)
     {
         double sum = 0;
