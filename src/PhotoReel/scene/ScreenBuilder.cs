@@ -114,7 +114,9 @@ public static class ScreenBuilder
 
         var splash = Widgets.Panel(scene, "fullScreenSplash", themeUi, full, Color.FromHex(0x101217), active: false);
         s.FullScreenSplash = splash;
-        Widgets.Panel(scene, "glow", splash, new RectLayout(110, 440, 500, 400), Style.AccentSoft, radius: 200);
+        var glow = scene.CreateObject("glow", splash);
+        glow.Rect = new RectLayout(60, 340, 600, 600);
+        glow.AddComponent(new Image { Sprite = Sprite.Whole(DecorationTextures.Glow(128, 1.6f), new Vector2(0.5f, 0.5f), 100f), Color = Style.Accent.WithAlpha(0.45f) });
         Widgets.Text(scene, "logo", splash, new RectLayout(0, 520, Style.FrameWidth, 140), "PhotoReel", 104, Style.Text, weight: FontWeight.Bold);
         Widgets.Text(scene, "tagline", splash, new RectLayout(0, 660, Style.FrameWidth, 60), "made with love and music", 32, Style.TextDim);
     }
