@@ -64,6 +64,26 @@ public sealed class AudioControllerTests
         Assert.Equal(second, s.Audio.mp3Path);
     }
 
+    [Theory]
+    [InlineData("t.mp3")]
+    [InlineData("t.ogg")]
+    [InlineData("t.flac")]
+    [InlineData("t.m4a")]
+    [InlineData("t.wav")]
+    public void Tracks_in_each_common_format_load_and_play(string name)
+    {
+        using var dir = new TempFolder();
+        var path = Tracks.Tone(dir, name, 1.5);
+        using var screen = Screen();
+        var (h, s) = (screen.H, screen.S);
+        h.Frames(1);
+        s.Audio.GetAudioClip(path + "?offline");
+        h.Frames(3);
+        Assert.Equal(1, h.Count("Audio is not empty"));
+        Assert.True(s.Music.IsPlaying);
+        Assert.InRange(s.Music.Clip!.LengthSeconds, 1.4, 1.6);
+    }
+
     [Fact]
     public void The_virtual_output_takes_exactly_735_samples_per_frame_at_44100()
     {
