@@ -93,27 +93,17 @@ public sealed class DesktopWindow : IDisposable
     {
         var w = Width;
         var h = Height;
-        if (_firstSize is null)
+        _firstSize ??= (w, h);
+        var rect = _firstSize == (w, h)
+            ? new RectF(viewport.X * w, (1f - viewport.Y - viewport.Height) * h, viewport.Width * w, viewport.Height * h)
+            : new RectF(0, 0, w, h).Fit(9f / 16f);
+        if (rect != _frameRect)
         {
-            _firstSize = (w, h);
-            _frameRect = new RectF(viewport.X * w, (1f - viewport.Y - viewport.Height) * h, viewport.Width * w, viewport.Height * h);
-            _log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"window {w}x{h}, frame at {_frameRect.X:0.#},{_frameRect.Y:0.#} size {_frameRect.Width:0.#}x{_frameRect.Height:0.#}"));
+            var what = _frameRect.Width == 0 ? $"window {w}x{h}" : $"window resized to {w}x{h}";
+            _log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{what}, frame at {rect.X:0.#},{rect.Y:0.#} size {rect.Width:0.#}x{rect.Height:0.#}"));
         }
 
-        if (_firstSize == (w, h))
-        {
-            _frameRect = new RectF(viewport.X * w, (1f - viewport.Y - viewport.Height) * h, viewport.Width * w, viewport.Height * h);
-        }
-        else
-        {
-            var fitted = new RectF(0, 0, w, h).Fit(9f / 16f);
-            if (fitted != _frameRect)
-            {
-                _log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"window resized to {w}x{h}, frame at {fitted.X:0.#},{fitted.Y:0.#} size {fitted.Width:0.#}x{fitted.Height:0.#}"));
-            }
-
-            _frameRect = fitted;
-        }
+        _frameRect = rect;
     }
 
     /// <summary>Reads the window's mouse, wheel and keys into this frame's input, in frame coordinates.</summary>

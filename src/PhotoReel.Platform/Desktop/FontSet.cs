@@ -12,35 +12,14 @@ public sealed class FontSet : IDisposable
     public const float Spacing = 0.02f;
     private const int AtlasSize = 96;
 
-    private static readonly string[] RegularCandidates =
-    {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
-        "/usr/share/fonts/truetype/liberation2/LiberationSans-Regular.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
-        "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans.ttf",
-        "/Library/Fonts/Arial.ttf",
-    };
-
-    private static readonly string[] BoldCandidates =
-    {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation2/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
-        "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-    };
-
     private readonly Font _regular;
     private readonly Font _bold;
 
     public FontSet(Scene.Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        var regularPath = RegularCandidates.FirstOrDefault(File.Exists) ?? FindAnyTtf();
-        var boldPath = BoldCandidates.FirstOrDefault(File.Exists) ?? regularPath;
+        var regularPath = SystemFonts.Find(FontWeight.Regular);
+        var boldPath = SystemFonts.Find(FontWeight.Bold);
         if (regularPath is null)
         {
             log.Warning("no TTF font found (install fonts-dejavu-core); text falls back to the built-in bitmap font");
@@ -51,7 +30,7 @@ public sealed class FontSet : IDisposable
 
         Path = regularPath;
         _regular = Load(regularPath);
-        _bold = boldPath == regularPath ? _regular : Load(boldPath!);
+        _bold = boldPath is null || boldPath == regularPath ? _regular : Load(boldPath);
     }
 
     public string? Path { get; }
@@ -66,25 +45,6 @@ public sealed class FontSet : IDisposable
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
-    }
-
-    private static string? FindAnyTtf()
-    {
-        foreach (var root in new[] { "/usr/share/fonts", "/usr/local/share/fonts", System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts") })
-        {
-            if (!Directory.Exists(root))
-            {
-                continue;
-            }
-
-            var f = Directory.EnumerateFiles(root, "*.ttf", SearchOption.AllDirectories).FirstOrDefault();
-            if (f is not null)
-            {
-                return f;
-            }
-        }
-
-        return null;
     }
 
     public void Dispose()

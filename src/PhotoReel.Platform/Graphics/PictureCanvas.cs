@@ -8,22 +8,6 @@ namespace PhotoReel.Platform.Graphics;
 /// </summary>
 public sealed class PictureCanvas : IDisposable
 {
-    private static readonly string[] FontFiles =
-    {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
-        "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
-    };
-
-    private static readonly string[] RegularFontFiles =
-    {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
-        "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
-    };
-
     private readonly SKBitmap _bitmap;
     private readonly SKCanvas _canvas;
 
@@ -112,7 +96,7 @@ public sealed class PictureCanvas : IDisposable
     public void DrawText(string text, float x, float y, float size, Color color, bool bold = true, bool centred = false, Color? shadow = null)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var file = (bold ? FontFiles : RegularFontFiles).FirstOrDefault(File.Exists);
+        var file = SystemFonts.Find(bold ? FontWeight.Bold : FontWeight.Regular);
         using var typeface = file is null ? SKTypeface.Default : SKTypeface.FromFile(file);
         using var font = new SKFont(typeface, size) { Edging = SKFontEdging.Antialias };
         var align = centred ? SKTextAlign.Center : SKTextAlign.Left;

@@ -47,8 +47,17 @@ public static class TextureLoader
         return new Texture(small.Width, small.Height, small.Rgba) { Readable = false };
     }
 
+    // Drawn once; each broken photo gets its own texture over the same pixels.
+    private static readonly Lazy<DecodedImage> PlaceholderPicture = new(DrawPlaceholder);
+
     /// <summary>A card shown in place of a photo that could not be opened, so the other photos keep their slots.</summary>
     public static Texture Placeholder()
+    {
+        var image = PlaceholderPicture.Value;
+        return new Texture(image.Width, image.Height, image.Rgba, mipmaps: true) { Readable = false };
+    }
+
+    private static DecodedImage DrawPlaceholder()
     {
         using var canvas = new PictureCanvas(360, 640);
         canvas.FillVerticalGradient(Color.FromHex(0x2A2E38), Color.FromHex(0x15171C));
@@ -57,7 +66,6 @@ public static class TextureLoader
         canvas.FillPolygon(new[] { (118f, 332f), (170f, 282f), (205f, 316f), (222f, 300f), (242f, 332f) }, Color.FromHex(0x5A6070));
         canvas.DrawLine(100, 350, 260, 220, 6, Color.FromHex(0xFF4F7A));
         canvas.DrawText("Photo could not be opened", 180, 400, 20, Color.FromHex(0x9AA0AC), bold: false, centred: true);
-        var image = canvas.ToImage();
-        return new Texture(image.Width, image.Height, image.Rgba, mipmaps: true) { Readable = false };
+        return canvas.ToImage();
     }
 }

@@ -30,6 +30,7 @@ public sealed class Scene
     public SceneObject CreateObject(string name, SceneObject? parent = null, bool active = true)
     {
         var obj = new SceneObject(this, name, active);
+        StructureChanged();
         if (parent is null)
         {
             _roots.Add(obj);
@@ -145,6 +146,7 @@ public sealed class Scene
         ClearInstanceSlots(_behaviours.Select(b => b.GetType().Assembly).Distinct());
         _behaviours.Clear();
         _roots.Clear();
+        StructureChanged();
     }
 
     /// <summary>Every public static "Instance" field of every behaviour class in the assemblies goes back to empty.</summary>
@@ -182,6 +184,7 @@ public sealed class Scene
     internal void Register(Behaviour behaviour)
     {
         _behaviours.Add(behaviour);
+        StructureChanged();
         if (IsOpen && behaviour.SceneObject.ActiveInHierarchy)
         {
             if (!behaviour.Created)
@@ -204,6 +207,7 @@ public sealed class Scene
 
         Routines.StopOwnedBy(behaviour);
         _behaviours.Remove(behaviour);
+        StructureChanged();
     }
 
     internal void OnActiveChanged(SceneObject root, bool nowActive)
@@ -268,8 +272,19 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Behaviours ordered as the objects stand in the scene, then by attachment order on each object.</summary>
-    internal List<Behaviour> OrderedBehaviours()
+    private List<Behaviour>? _ordered;
+
+    /// <summary>The scene's structure changed (an object or a behaviour came or went): the order is worked out again.</summary>
+    internal void StructureChanged() => _ordered = null;
+
+    /// <summary>
+    /// Behaviours ordered as the objects stand in the scene, then by attachment order on each object.
+    /// Kept until the structure changes, so a frame does not walk the tree for every step; a caller
+    /// iterating it is not disturbed by a change, which makes a new list.
+    /// </summary>
+    internal List<Behaviour> OrderedBehaviours() => _ordered ??= BuildOrder();
+
+    private List<Behaviour> BuildOrder()
     {
         var list = new List<Behaviour>(_behaviours.Count);
         foreach (var obj in AllObjects())

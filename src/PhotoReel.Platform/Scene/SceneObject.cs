@@ -62,6 +62,7 @@ public sealed class SceneObject
         child.Parent?._children.Remove(child);
         child.Parent = this;
         _children.Add(child);
+        Scene.StructureChanged();
     }
 
     /// <summary>A direct child with exactly this name, or null; deeper descendants are not searched.</summary>

@@ -12,10 +12,18 @@ public sealed class ScrollStrip : Component, ISubtreeRenderer
 {
     private float _offset;
 
+    /// <summary>How far the row is scrolled; the children move with it, for drawing and hit tests alike.</summary>
     public float Offset
     {
         get => _offset;
-        set => _offset = Math.Clamp(value, 0f, MaxOffset);
+        set
+        {
+            _offset = Math.Clamp(value, 0f, MaxOffset);
+            foreach (var child in SceneObject.Children)
+            {
+                child.Transform.LocalPosition = new Vector3(-_offset, 0, 0);
+            }
+        }
     }
 
     /// <summary>Width of the content (the rightmost child edge plus padding).</summary>
@@ -73,19 +81,9 @@ public sealed class ScrollStrip : Component, ISubtreeRenderer
                 continue;
             }
 
-            child.Transform.LocalPosition = new Vector3(-offset, 0, 0);
             drawChild(child);
         }
 
         context.EndClip();
-    }
-
-    /// <summary>Children are shifted by the scroll offset; hit tests must see the same shift.</summary>
-    internal void ApplyOffsetToChildren()
-    {
-        foreach (var child in SceneObject.Children)
-        {
-            child.Transform.LocalPosition = new Vector3(-_offset, 0, 0);
-        }
     }
 }

@@ -17,6 +17,7 @@ public sealed class UiEventSystem
     private ScrollStrip? _dragStrip;
     private Vector2 _pressAt;
     private float _stripStartOffset;
+    private List<Canvas> _canvases = new();
 
     public UiEventSystem(Scene.Scene scene, Func<Canvas, Matrix3x2> canvasToFrame)
     {
@@ -30,11 +31,7 @@ public sealed class UiEventSystem
     {
         ArgumentNullException.ThrowIfNull(input);
         var p = input.MousePosition;
-        foreach (var strip in _scene.AllObjects().Select(o => o.GetComponent<ScrollStrip>()).OfType<ScrollStrip>())
-        {
-            strip.ApplyOffsetToChildren();
-        }
-
+        _canvases = Canvases(); // once a frame: every hit test below walks these
         if (input.ScrollWheel != 0 && HitStrip(p) is { } wheelStrip)
         {
             wheelStrip.Scroll(input.ScrollWheel);
@@ -155,7 +152,7 @@ public sealed class UiEventSystem
 
     private (Control? Control, UiDrawState State) Hit(Vector2 p)
     {
-        foreach (var canvas in Canvases())
+        foreach (var canvas in _canvases)
         {
             var hits = new List<(Control, UiDrawState)>();
             Collect(canvas.SceneObject, _canvasToFrame(canvas), hits, p, clipOk: true);
@@ -170,7 +167,7 @@ public sealed class UiEventSystem
 
     private ScrollStrip? HitStrip(Vector2 p)
     {
-        foreach (var canvas in Canvases())
+        foreach (var canvas in _canvases)
         {
             foreach (var obj in Descendants(canvas.SceneObject))
             {
@@ -186,9 +183,9 @@ public sealed class UiEventSystem
 
     private float StripScale(ScrollStrip strip) => StateOf(strip.SceneObject) is { } s ? Math.Max(0.01f, s.Scale.X) : 1f;
 
-    private IEnumerable<Canvas> Canvases() =>
+    private List<Canvas> Canvases() =>
         _scene.AllObjects().Select(o => o.GetComponent<Canvas>()).OfType<Canvas>()
-            .Where(c => c.SceneObject.ActiveInHierarchy).OrderByDescending(c => c.SortOrder);
+            .Where(c => c.SceneObject.ActiveInHierarchy).OrderByDescending(c => c.SortOrder).ToList();
 
     private static IEnumerable<SceneObject> Descendants(SceneObject root)
     {

@@ -11,9 +11,6 @@ public static class LaunchOptionsParser
         "                 [--screenshot SECONDS:FILE] [--log FILE] [--storage-root DIR] [--no-share]\n" +
         "                 [--press NAME@SECONDS] [--keys TEXT@SECONDS] [--set NAME=VALUE@SECONDS] [PHOTO ...]";
 
-    /// <summary>Options a later build fills; they are refused, never silently ignored.</summary>
-    public static IReadOnlySet<string> NotAvailableYet { get; } = new HashSet<string>(StringComparer.Ordinal);
-
     public static LaunchOptions Parse(IReadOnlyList<string> args, out string? error)
     {
         ArgumentNullException.ThrowIfNull(args);
@@ -33,12 +30,6 @@ public static class LaunchOptionsParser
             {
                 afterDashes = true;
                 continue;
-            }
-
-            if (NotAvailableYet.Contains(a))
-            {
-                error = $"{a} is not available yet in this build";
-                return o;
             }
 
             string Next()

@@ -83,7 +83,8 @@ public sealed class ScreenSession
             Script.SetSlider(name, value, at);
         }
 
-        if (MusicMessage(options, extras) is { } music)
+        _musicMessage = MusicMessage(options, extras);
+        if (_musicMessage is { } music)
         {
             Script.At(0, _ => Host.SendMessage("audio", "GetAudioClip", music));
         }
@@ -277,6 +278,7 @@ public sealed class ScreenSession
         }
     }
 
+    private readonly string? _musicMessage;
     private bool _exportPressed;
     private double? _musicSettledAt;
 
@@ -296,7 +298,7 @@ public sealed class ScreenSession
         {
             // The photos load in one frame 0.1 s after the screen opens.
             var photosReady = now >= 0.2;
-            var wantsMusic = _options.Music is not null || MusicMessage(_options, Context.Host.CurrentActivity.Intent.Extras) is not null;
+            var wantsMusic = _musicMessage is not null;
             if (wantsMusic && Loads.AllDone && Objects.Audio.mp3Path.Length > 0)
             {
                 _musicSettledAt ??= now;

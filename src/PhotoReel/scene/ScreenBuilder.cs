@@ -31,14 +31,6 @@ public static class ScreenBuilder
     public static ScreenObjects Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var s = BuildWithoutPicker(scene);
-        s.MusicPicker = MusicPicker.Build(scene, s.OverlayCanvas.SceneObject, scene.Context.Host);
-        return s;
-    }
-
-    private static ScreenObjects BuildWithoutPicker(Scene scene)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
         var s = new ScreenObjects();
         var root = scene.CreateObject("screen");
         root.Rect = new RectLayout(0, 0, Style.FrameWidth, Style.FrameHeight);
@@ -54,6 +46,7 @@ public static class ScreenBuilder
         BuildThemeLayer(scene, root, s);
         BuildBottomPanel(scene, root, s);
         BuildOverlay(scene, root, s);
+        s.MusicPicker = MusicPicker.Build(scene, s.OverlayCanvas.SceneObject, scene.Context.Host);
 
         var data = scene.CreateObject("data", root);
         s.Data = data.AddComponent(new DataController { themeUiCanvas = s.ThemeCanvas, bottomUiCanvas = s.BottomCanvas });

@@ -42,7 +42,7 @@ public class SimpleFade : Behaviour
     protected override void OnFirstFrame() => totalImage = DataController.Instance!.imageSize;
 
     protected override void OnFixedStep() =>
-        TransitionTimetable.FixedStep(ref timer, Time.FrameTime, totalImage, SlotStep, Log, "Fade total image ", TransitionTimetable.FadeWindowLines(Log));
+        TransitionTimetable.FixedStep(ref timer, Time.FrameTime, totalImage, SlotStep, Log, "Fade total image ", fadeWindowLines: true);
 
     protected override void OnDeactivate()
     {

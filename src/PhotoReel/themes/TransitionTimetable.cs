@@ -49,9 +49,9 @@ public static class TransitionTimetable
     /// <summary>
     /// One fixed step of the timetable. <paramref name="step"/> runs the slot step of a slot
     /// number; <paramref name="totalLine"/> is written on every step from 15 s on; the
-    /// optional <paramref name="windowLines"/> writes a later window's own lines after its slot step.
+    /// fade family (<paramref name="fadeWindowLines"/>) also writes a later window's own lines after its slot step.
     /// </summary>
-    public static void FixedStep(ref float timer, float frameTime, int totalImage, Action<int> step, Log log, string totalLine, Action<int, float>? windowLines = null)
+    public static void FixedStep(ref float timer, float frameTime, int totalImage, Action<int> step, Log log, string totalLine, bool fadeWindowLines = false)
     {
         ArgumentNullException.ThrowIfNull(step);
         ArgumentNullException.ThrowIfNull(log);
@@ -88,58 +88,57 @@ public static class TransitionTimetable
             if (timer >= start && timer < end)
             {
                 step(slot);
-                windowLines?.Invoke(w, timer);
+                if (fadeWindowLines)
+                {
+                    FadeWindowLines(log, w, timer);
+                }
             }
         }
     }
 
-    /// <summary>The fade family's lines inside the later windows.</summary>
-    public static Action<int, float> FadeWindowLines(Log log)
+    /// <summary>The fade family's lines inside a later window.</summary>
+    private static void FadeWindowLines(Log log, int window, float timer)
     {
-        ArgumentNullException.ThrowIfNull(log);
-        return (window, timer) =>
+        switch (window)
         {
-            switch (window)
-            {
-                case 0:
-                    log.Write("Fade 5555555");
-                    if ((double)timer >= 17.8)
-                    {
-                        log.Write("15call");
-                    }
+            case 0:
+                log.Write("Fade 5555555");
+                if ((double)timer >= 17.8)
+                {
+                    log.Write("15call");
+                }
 
-                    break;
-                case 1:
-                    log.Write("Fade 66666");
-                    if (timer == 22f)
-                    {
-                        log.Write("22call");
-                    }
+                break;
+            case 1:
+                log.Write("Fade 66666");
+                if (timer == 22f)
+                {
+                    log.Write("22call");
+                }
 
-                    break;
-                case 2:
-                    log.Write("Fade 77777");
-                    if (timer == 26f)
-                    {
-                        log.Write("26call");
-                    }
+                break;
+            case 2:
+                log.Write("Fade 77777");
+                if (timer == 26f)
+                {
+                    log.Write("26call");
+                }
 
-                    break;
-                case 3:
-                    log.Write("Fade 8888");
-                    if (timer == 30f)
-                    {
-                        log.Write("30call");
-                    }
+                break;
+            case 3:
+                log.Write("Fade 8888");
+                if (timer == 30f)
+                {
+                    log.Write("30call");
+                }
 
-                    break;
-                case 4:
-                    log.Write("Fade 99999");
-                    break;
-                case 5:
-                    log.Write("Fade 101010");
-                    break;
-            }
-        };
+                break;
+            case 4:
+                log.Write("Fade 99999");
+                break;
+            case 5:
+                log.Write("Fade 101010");
+                break;
+        }
     }
 }

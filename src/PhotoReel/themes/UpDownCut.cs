@@ -43,7 +43,7 @@ public class UpDownCut : Behaviour
     protected override void OnFirstFrame() => totalImage = DataController.Instance!.imageSize;
 
     protected override void OnFixedStep() =>
-        TransitionTimetable.FixedStep(ref timer, Time.FrameTime, totalImage, SlotStep, Log, "Fade total image ", TransitionTimetable.FadeWindowLines(Log));
+        TransitionTimetable.FixedStep(ref timer, Time.FrameTime, totalImage, SlotStep, Log, "Fade total image ", fadeWindowLines: true);
 
     protected override void OnDeactivate()
     {

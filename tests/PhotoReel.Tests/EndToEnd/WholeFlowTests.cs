@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using PhotoReel.Platform.Graphics;
 using PhotoReel.Tests.Support;
 
@@ -110,17 +109,7 @@ public sealed class WholeFlowTests
 
     private static double AudioRms(string video)
     {
-        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-v", "error", "-ss", "5", "-t", "10", "-i", video, "-f", "s16le", "-ac", "1", "-ar", "8000", "-" })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(start)!;
-        using var ms = new MemoryStream();
-        p.StandardOutput.BaseStream.CopyTo(ms);
-        p.WaitForExit();
-        var bytes = ms.ToArray();
+        var (_, bytes, _) = Tool.Run("ffmpeg", "-v", "error", "-ss", "5", "-t", "10", "-i", video, "-f", "s16le", "-ac", "1", "-ar", "8000", "-");
         double sum = 0;
         for (var i = 0; i + 1 < bytes.Length; i += 2)
         {

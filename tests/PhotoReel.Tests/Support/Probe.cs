@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 
@@ -13,7 +12,7 @@ public sealed class Probe
 
     public static Probe Of(string path)
     {
-        var (code, output) = Run("ffprobe", "-v", "error", "-show_streams", "-show_format", "-of", "json", path);
+        var (code, output, _) = Tool.Run("ffprobe", "-v", "error", "-show_streams", "-show_format", "-of", "json", path);
         if (code != 0)
         {
             throw new InvalidOperationException("ffprobe failed on " + path);
@@ -33,21 +32,8 @@ public sealed class Probe
     /// <summary>The frame at a time as a PNG next to the video.</summary>
     public static string FrameAt(string video, double seconds, string png)
     {
-        var (code, _) = Run("ffmpeg", "-v", "error", "-y", "-ss", seconds.ToString(CultureInfo.InvariantCulture), "-i", video, "-frames:v", "1", png);
+        var (code, _, _) = Tool.Run("ffmpeg", "-v", "error", "-y", "-ss", seconds.ToString(CultureInfo.InvariantCulture), "-i", video, "-frames:v", "1", png);
         return code == 0 ? png : throw new InvalidOperationException("no frame at " + seconds);
     }
 
-    private static (int, string) Run(string program, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return (p.ExitCode, output);
-    }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace PhotoReel.Tests.Support;
 
 /// <summary>Short tracks made by ffmpeg for tests.</summary>
@@ -9,16 +7,8 @@ public static class Tracks
     {
         ArgumentNullException.ThrowIfNull(dir);
         var path = dir.File(name);
-        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", $"sine=frequency={frequency}:sample_rate={rate}:duration={seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}", "-ac", "2", path })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(start)!;
-        var err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0)
+        var (code, _, err) = Tool.Run("ffmpeg", "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", $"sine=frequency={frequency}:sample_rate={rate}:duration={seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}", "-ac", "2", path);
+        if (code != 0)
         {
             throw new InvalidOperationException("ffmpeg could not make a test track: " + err);
         }
