@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
-using PhotoReel.Platform.Desktop;
+using PhotoReel.Desktop;
 using PhotoReel.Platform.Effects;
 using PhotoReel.Platform.Scene;
 using Raylib_cs;

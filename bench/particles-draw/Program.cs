@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using PhotoReel.Platform.Desktop;
+using PhotoReel.Desktop;
 using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Host;
 using PhotoReel.Platform.Particles;

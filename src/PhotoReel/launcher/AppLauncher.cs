@@ -17,7 +17,7 @@ public static class AppLauncher
             return ExitCodes.BadCommandLine;
         }
 
-        if (options.NeedsFrames && Platform.Desktop.DisplayCheck.Problem() is { } displayProblem)
+        if (options.NeedsFrames && PhotoReel.Desktop.DisplayCheck.Problem() is { } displayProblem)
         {
             stderr.WriteLine("photoreel: " + displayProblem);
             return ExitCodes.MissingRequirement;
@@ -51,10 +51,10 @@ public static class AppLauncher
                 log.Warning(w);
             }
 
-            using var window = options.NeedsFrames ? new Platform.Desktop.DesktopWindow(log, visible: !options.FixedClock) : null;
+            using var window = options.NeedsFrames ? new PhotoReel.Desktop.DesktopWindow(log, visible: !options.FixedClock) : null;
             using Platform.Audio.AudioOutput audioOutput = options.FixedClock || window is null
                 ? new Platform.Audio.ClockedOutput()
-                : (Platform.Audio.AudioOutput?)Platform.Desktop.RaylibAudioOutput.TryOpen(log) ?? new Platform.Audio.ClockedOutput();
+                : (Platform.Audio.AudioOutput?)PhotoReel.Desktop.RaylibAudioOutput.TryOpen(log) ?? new Platform.Audio.ClockedOutput();
             while (true)
             {
                 var session = new ScreenSession(options, extras, log, stdout, window, audioOutput);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using PhotoReel.Platform.Audio;
-using PhotoReel.Platform.Desktop;
+using PhotoReel.Desktop;
 using PhotoReel.Platform.Host;
 using PhotoReel.Platform.Recording;
 using PhotoReel.Platform.Scene;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using PhotoReel.Platform.Desktop;
+using PhotoReel.Desktop;
 using PhotoReel.Platform.Effects;
 using PhotoReel.Platform.Scene;
 using Raylib_cs;

@@ -3,7 +3,7 @@ using PhotoReel.Platform.Scene;
 
 using PhotoReel.Platform.Effects;
 
-namespace PhotoReel.Platform.Desktop;
+namespace PhotoReel.Desktop;
 
 /// <summary>
 /// A compiled image-effect shader with its parameter values. Needs a GL context (after InitWindow);

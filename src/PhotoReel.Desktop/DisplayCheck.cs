@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace PhotoReel.Platform.Desktop;
+namespace PhotoReel.Desktop;
 
 /// <summary>
 /// Finds out whether a window can be opened, before raylib tries: without an X server it

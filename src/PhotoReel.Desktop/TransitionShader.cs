@@ -4,7 +4,7 @@ using PhotoReel.Platform.Scene;
 
 using PhotoReel.Platform.Effects;
 
-namespace PhotoReel.Platform.Desktop;
+namespace PhotoReel.Desktop;
 
 /// <summary>
 /// The slide transition shader (Shaders/transition.glsl). Needs a GL context. Per slot and frame:

@@ -1,7 +1,7 @@
 using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Recording;
 
-namespace PhotoReel.Platform.Desktop;
+namespace PhotoReel.Desktop;
 
 /// <summary>
 /// What the recording camera sees is the layer the composer draws (the theme layer at full
@@ -31,7 +31,7 @@ public sealed class LayerGrabber : IFrameGrabber
 
         var scaled = (RaylibRenderTarget)_draw.GetTarget("recording", width, height);
         _draw.BeginTarget(scaled);
-        _draw.DrawTarget(layer, new RectF(0, 0, width, height), Graphics.Color.White);
+        _draw.DrawTarget(layer, new RectF(0, 0, width, height), Platform.Graphics.Color.White);
         _draw.EndTarget();
         scaled.ReadPixelsBottomUp(rgba);
         return true;

@@ -1,7 +1,7 @@
 using PhotoReel.Platform.Graphics;
 using Raylib_cs;
 
-namespace PhotoReel.Platform.Desktop;
+namespace PhotoReel.Desktop;
 
 /// <summary>
 /// The screen's TTF fonts, from the system's font folders (DejaVu, Liberation, Noto, FreeFont, then
@@ -15,7 +15,7 @@ public sealed class FontSet : IDisposable
     private readonly Font _regular;
     private readonly Font _bold;
 
-    public FontSet(Scene.Log log)
+    public FontSet(Platform.Scene.Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
         var regularPath = SystemFonts.Find(FontWeight.Regular);

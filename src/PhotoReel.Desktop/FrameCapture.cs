@@ -1,7 +1,7 @@
 using PhotoReel.Platform.Graphics;
 using SkiaSharp;
 
-namespace PhotoReel.Platform.Desktop;
+namespace PhotoReel.Desktop;
 
 /// <summary>Saves a target's picture as a PNG (screenshots of the frame).</summary>
 public static class FrameCapture

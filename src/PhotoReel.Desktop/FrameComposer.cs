@@ -2,7 +2,7 @@ using System.Numerics;
 using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Ui;
 
-namespace PhotoReel.Platform.Desktop;
+namespace PhotoReel.Desktop;
 
 /// <summary>
 /// Draws a screen into its 720 x 1280 frame. The layer canvas (the picture the recorder sees)
@@ -11,10 +11,10 @@ namespace PhotoReel.Platform.Desktop;
 /// </summary>
 public sealed class FrameComposer
 {
-    private readonly Scene.Scene _scene;
+    private readonly Platform.Scene.Scene _scene;
     private readonly RaylibDrawContext _draw;
 
-    public FrameComposer(Scene.Scene scene, RaylibDrawContext draw)
+    public FrameComposer(Platform.Scene.Scene scene, RaylibDrawContext draw)
     {
         _scene = scene;
         _draw = draw;
@@ -38,9 +38,9 @@ public sealed class FrameComposer
 
     public IRenderTarget LayerTarget { get; private set; }
 
-    public Graphics.Color Background { get; set; } = Graphics.Color.FromHex(0x101217);
+    public Platform.Graphics.Color Background { get; set; } = Platform.Graphics.Color.FromHex(0x101217);
 
-    public Graphics.Color LayerBackground { get; set; } = Graphics.Color.Black;
+    public Platform.Graphics.Color LayerBackground { get; set; } = Platform.Graphics.Color.Black;
 
     public int FramesRendered { get; private set; }
 
@@ -82,7 +82,7 @@ public sealed class FrameComposer
             if (canvas == layer)
             {
                 var state = new UiDrawState(CanvasToFrame(canvas), canvas.SceneObject.Rect.Width, canvas.SceneObject.Rect.Height, 1f);
-                _draw.DrawTarget(LayerTarget, state.Bounds, Graphics.Color.White);
+                _draw.DrawTarget(LayerTarget, state.Bounds, Platform.Graphics.Color.White);
             }
             else
             {

@@ -4,7 +4,7 @@ using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using Texture = PhotoReel.Platform.Graphics.Texture;
 
-namespace PhotoReel.Platform.Desktop;
+namespace PhotoReel.Desktop;
 
 /// <summary>The drawing API on raylib: textures uploaded on first use, shaders and targets cached by key.</summary>
 public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
@@ -93,13 +93,13 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         }
     }
 
-    private static RColor ToRaylib(Graphics.Color c) => new(
+    private static RColor ToRaylib(Platform.Graphics.Color c) => new(
         (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),
         (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
         (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
         (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
 
-    public void DrawTexture(Texture texture, RectF source, Vector2 center, Vector2 size, float rotation, Graphics.Color tint)
+    public void DrawTexture(Texture texture, RectF source, Vector2 center, Vector2 size, float rotation, Platform.Graphics.Color tint)
     {
         ArgumentNullException.ThrowIfNull(texture);
         var t = Upload(texture);
@@ -112,12 +112,12 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
             ToRaylib(tint));
     }
 
-    public void Clear(Graphics.Color color) => Raylib.ClearBackground(ToRaylib(color));
+    public void Clear(Platform.Graphics.Color color) => Raylib.ClearBackground(ToRaylib(color));
 
-    public void FillRect(Vector2 center, Vector2 size, float rotation, Graphics.Color color) =>
+    public void FillRect(Vector2 center, Vector2 size, float rotation, Platform.Graphics.Color color) =>
         Raylib.DrawRectanglePro(new Rectangle(center.X, center.Y, size.X, size.Y), size / 2f, rotation, ToRaylib(color));
 
-    public void FillRoundedRect(RectF rect, float radius, Graphics.Color color)
+    public void FillRoundedRect(RectF rect, float radius, Platform.Graphics.Color color)
     {
         var m = Math.Min(rect.Width, rect.Height);
         if (m <= 0)
@@ -128,7 +128,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Math.Clamp(radius * 2f / m, 0f, 1f), 12, ToRaylib(color));
     }
 
-    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Graphics.Color color)
+    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Platform.Graphics.Color color)
     {
         var m = Math.Min(rect.Width, rect.Height);
         if (m <= 0)
@@ -139,11 +139,11 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         Raylib.DrawRectangleRoundedLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Math.Clamp(radius * 2f / m, 0f, 1f), 12, thickness, ToRaylib(color));
     }
 
-    public void FillCircle(Vector2 center, float radius, Graphics.Color color) => Raylib.DrawCircleV(center, radius, ToRaylib(color));
+    public void FillCircle(Vector2 center, float radius, Platform.Graphics.Color color) => Raylib.DrawCircleV(center, radius, ToRaylib(color));
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Graphics.Color color) => Raylib.DrawLineEx(from, to, thickness, ToRaylib(color));
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Platform.Graphics.Color color) => Raylib.DrawLineEx(from, to, thickness, ToRaylib(color));
 
-    public void DrawText(string text, Vector2 topLeft, float size, Graphics.Color color, FontWeight weight = FontWeight.Regular)
+    public void DrawText(string text, Vector2 topLeft, float size, Platform.Graphics.Color color, FontWeight weight = FontWeight.Regular)
     {
         ArgumentNullException.ThrowIfNull(text);
         Raylib.DrawTextEx(_fonts.Get(weight), text, topLeft, size, size * FontSet.Spacing, ToRaylib(color));
@@ -152,8 +152,8 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     public Vector2 MeasureText(string text, float size, FontWeight weight = FontWeight.Regular) =>
         Raylib.MeasureTextEx(_fonts.Get(weight), text ?? string.Empty, size, size * FontSet.Spacing);
 
-    public void BeginBlend(Graphics.BlendMode mode) =>
-        Raylib.BeginBlendMode(mode == Graphics.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+    public void BeginBlend(Platform.Graphics.BlendMode mode) =>
+        Raylib.BeginBlendMode(mode == Platform.Graphics.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
 
     public void EndBlend() => Raylib.EndBlendMode();
 
@@ -252,7 +252,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         }
     }
 
-    public void DrawTarget(IRenderTarget target, RectF destination, Graphics.Color tint)
+    public void DrawTarget(IRenderTarget target, RectF destination, Platform.Graphics.Color tint)
     {
         var t = (RaylibRenderTarget)target;
         Raylib.DrawTexturePro(

@@ -1,7 +1,7 @@
 using PhotoReel.Platform.Graphics;
 using Raylib_cs;
 
-namespace PhotoReel.Platform.Desktop;
+namespace PhotoReel.Desktop;
 
 /// <summary>A fragment shader on raylib; uniform locations are looked up once.</summary>
 internal sealed unsafe class RaylibShader : IShader, IDisposable

@@ -4,7 +4,7 @@ using PhotoReel.Platform.Ui;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
-namespace PhotoReel.Platform.Desktop;
+namespace PhotoReel.Desktop;
 
 /// <summary>The one raylib window of the process: input, presenting the frame inside its 9:16 rectangle.</summary>
 public sealed class DesktopWindow : IDisposable
@@ -13,11 +13,11 @@ public sealed class DesktopWindow : IDisposable
     public const int FrameHeight = 1280;
 
     private readonly bool _visible;
-    private readonly Scene.Log _log;
+    private readonly Platform.Scene.Log _log;
     private (int W, int H)? _firstSize;
     private RectF _frameRect;
 
-    public DesktopWindow(Scene.Log log, bool visible, string title = "PhotoReel")
+    public DesktopWindow(Platform.Scene.Log log, bool visible, string title = "PhotoReel")
     {
         _visible = visible;
         _log = log;
@@ -170,7 +170,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.ClearBackground(new RColor(8, 8, 10, 255));
         if (_visible)
         {
-            Draw.DrawTarget(frame, _frameRect, Graphics.Color.White);
+            Draw.DrawTarget(frame, _frameRect, Platform.Graphics.Color.White);
         }
 
         Raylib.EndDrawing();

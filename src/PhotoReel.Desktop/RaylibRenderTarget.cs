@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using PhotoReel.Platform.Graphics;
 using Raylib_cs;
 
-namespace PhotoReel.Platform.Desktop;
+namespace PhotoReel.Desktop;
 
 /// <summary>An offscreen raylib render texture. Stored bottom-up, as GL does.</summary>
 internal sealed unsafe class RaylibRenderTarget : IRenderTarget, IDisposable

@@ -1,7 +1,7 @@
 using PhotoReel.Platform.Audio;
 using Raylib_cs;
 
-namespace PhotoReel.Platform.Desktop;
+namespace PhotoReel.Desktop;
 
 /// <summary>
 /// The sound device through raylib: the main thread refills the stream's free buffers each frame.
@@ -22,7 +22,7 @@ public sealed unsafe class RaylibAudioOutput : AudioOutput
     }
 
     /// <summary>The device output, or null when there is no sound device (the caller falls back to a silent output).</summary>
-    public static RaylibAudioOutput? TryOpen(Scene.Log log, int sampleRate = 44100)
+    public static RaylibAudioOutput? TryOpen(Platform.Scene.Log log, int sampleRate = 44100)
     {
         ArgumentNullException.ThrowIfNull(log);
         if (!SoundDeviceLikely())
