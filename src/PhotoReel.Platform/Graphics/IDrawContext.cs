@@ -2,18 +2,6 @@ using System.Numerics;
 
 namespace PhotoReel.Platform.Graphics;
 
-public enum BlendMode
-{
-    Alpha,
-    Additive,
-}
-
-public enum FontWeight
-{
-    Regular,
-    Bold,
-}
-
 /// <summary>
 /// What components draw with. Coordinates are frame pixels (720 x 1280, origin top-left, y down)
 /// of the current target. The window's renderer implements it; nothing else draws.

@@ -2,21 +2,6 @@ using System.Collections.Concurrent;
 
 namespace PhotoReel.Platform.Scene;
 
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}
-
-/// <summary>Receives log entries. Sinks are called from the log's own writer, never from a frame.</summary>
-public interface ILogSink
-{
-    void Write(LogLevel level, string text);
-
-    void Flush();
-}
-
 /// <summary>
 /// The platform log: one entry per call, handed to every sink. Entries are queued and written
 /// on a background thread so that a frame never waits for a disk or a terminal.

@@ -1,4 +1,3 @@
-using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Recording;
 
 namespace PhotoReel.Tests.Support;
@@ -70,30 +69,5 @@ public sealed class RecorderDouble : IVideoRecorder
 
     public void Dispose()
     {
-    }
-}
-
-/// <summary>Hands out recorder doubles and remembers them.</summary>
-public sealed class RecorderDoubleFactory : IRecorderFactory, IFrameGrabber
-{
-    public Func<bool>? RecordingFlag { get; set; }
-
-    public string? PreflightProblem { get; set; }
-
-    public List<RecorderDouble> Made { get; } = new();
-
-    public IVideoRecorder Create(RecorderSettings settings)
-    {
-        var r = new RecorderDouble(settings, RecordingFlag);
-        Made.Add(r);
-        return r;
-    }
-
-    public string? Preflight(string outputFolder) => PreflightProblem;
-
-    public bool Grab(Camera camera, int width, int height, byte[] rgba, out bool bottomUp)
-    {
-        bottomUp = false;
-        return true;
     }
 }

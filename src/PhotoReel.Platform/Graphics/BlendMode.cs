@@ -1,0 +1,7 @@
+namespace PhotoReel.Platform.Graphics;
+
+public enum BlendMode
+{
+    Alpha,
+    Additive,
+}

@@ -1,0 +1,7 @@
+namespace PhotoReel.Platform.Graphics;
+
+public enum FontWeight
+{
+    Regular,
+    Bold,
+}

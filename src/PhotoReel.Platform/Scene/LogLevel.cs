@@ -1,0 +1,8 @@
+namespace PhotoReel.Platform.Scene;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
