@@ -6,7 +6,7 @@ namespace PhotoReel.Desktop;
 /// Finds out whether a window can be opened, before raylib tries: without an X server it
 /// crashes inside window creation instead of failing.
 /// </summary>
-public static class DisplayCheck
+internal static class DisplayCheck
 {
     /// <summary>Null when a display is reachable, else one line saying what to install or start.</summary>
     public static string? Problem()

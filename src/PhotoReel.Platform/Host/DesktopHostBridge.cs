@@ -1,22 +1,23 @@
-using System.Diagnostics;
-
 namespace PhotoReel.Platform.Host;
 
 /// <summary>
 /// The bridge class's three static methods on a desktop: the music picker, the share step
-/// (prints the path, and inside a desktop session shows the file), and back to the main screen.
+/// (prints the path and hands the file to the file manager, which shows it inside a desktop
+/// session), and back to the main screen.
 /// </summary>
 public sealed class DesktopHostBridge : IHostBridge
 {
     private readonly Scene.Log _log;
     private readonly TextWriter _stdout;
     private readonly bool _noShare;
+    private readonly IFileManager? _fileManager;
 
-    public DesktopHostBridge(Scene.Log log, TextWriter stdout, bool noShare)
+    public DesktopHostBridge(Scene.Log log, TextWriter stdout, bool noShare, IFileManager? fileManager = null)
     {
         _log = log;
         _stdout = stdout;
         _noShare = noShare;
+        _fileManager = fileManager;
     }
 
     /// <summary>Opens the music picker; answers later with a GetAudioClip message. Null until a picker exists.</summary>
@@ -46,9 +47,9 @@ public sealed class DesktopHostBridge : IHostBridge
                 SharedPath = argument;
                 _stdout.WriteLine("Video saved: " + argument);
                 _stdout.Flush();
-                if (!_noShare && IsDesktopSession())
+                if (!_noShare)
                 {
-                    ShowInFileManager(argument);
+                    _fileManager?.ShowFile(argument);
                 }
 
                 break;
@@ -57,31 +58,6 @@ public sealed class DesktopHostBridge : IHostBridge
                 break;
             default:
                 throw new MissingMethodException("zarvelo.AndroidBridge", method);
-        }
-    }
-
-    private static bool IsDesktopSession() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_CURRENT_DESKTOP"))
-        && (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")));
-
-    private void ShowInFileManager(string path)
-    {
-        var folder = Path.GetDirectoryName(path);
-        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
-        {
-            return;
-        }
-
-        try
-        {
-            // An argument list, never a shell string: the path cannot change what runs.
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            start.ArgumentList.Add(folder);
-            using var p = Process.Start(start);
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            _log.Warning("could not open the file manager: " + ex.Message);
         }
     }
 }

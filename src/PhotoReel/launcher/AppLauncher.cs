@@ -17,7 +17,7 @@ public static class AppLauncher
             return ExitCodes.BadCommandLine;
         }
 
-        if (options.NeedsFrames && PhotoReel.Desktop.DisplayCheck.Problem() is { } displayProblem)
+        if (options.NeedsFrames && PhotoReel.Desktop.DesktopPlatform.DisplayProblem() is { } displayProblem)
         {
             stderr.WriteLine("photoreel: " + displayProblem);
             return ExitCodes.MissingRequirement;
@@ -54,7 +54,7 @@ public static class AppLauncher
             using var window = options.NeedsFrames ? new PhotoReel.Desktop.DesktopWindow(log, visible: !options.FixedClock) : null;
             using Platform.Audio.AudioOutput audioOutput = options.FixedClock || window is null
                 ? new Platform.Audio.ClockedOutput()
-                : (Platform.Audio.AudioOutput?)PhotoReel.Desktop.RaylibAudioOutput.TryOpen(log) ?? new Platform.Audio.ClockedOutput();
+                : PhotoReel.Desktop.DesktopPlatform.TryOpenAudioDevice(log) ?? new Platform.Audio.ClockedOutput();
             while (true)
             {
                 var session = new ScreenSession(options, extras, log, stdout, window, audioOutput);

@@ -26,13 +26,14 @@ public sealed class ScreenSession
         _log = log;
         _window = window;
         Host = new HostServices(new HostActivity(new HostIntent(extras)));
-        _bridge = new DesktopHostBridge(log, stdout, options.NoShare);
+        _bridge = new DesktopHostBridge(log, stdout, options.NoShare, new XdgFileManager(log));
         Host.RegisterClass(HostLink.HostBridge.ClassName, _bridge);
         var screen = window is null ? new ScreenInfo(720, 1280) : new ScreenInfo(window.Width, window.Height);
         Context = new SceneContext(log, Host, screen: screen);
         Context.SetService(Loads);
         Audio = new AudioEngine(audioOutput);
         Context.SetService(Audio);
+        Context.SetService<IAudioFileDialog>(new DesktopAudioFileDialog());
         Context.SetService(new DeviceStorage(options.StorageRoot ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
         Scene = new Scene(Context);
         Objects = ScreenBuilder.Build(Scene);

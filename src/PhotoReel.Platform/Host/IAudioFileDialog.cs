@@ -1,0 +1,12 @@
+namespace PhotoReel.Platform.Host;
+
+/// <summary>The desktop's own dialog for choosing an audio file, where one exists.</summary>
+public interface IAudioFileDialog
+{
+    /// <summary>
+    /// Opens the dialog without blocking the frame, starting in <paramref name="startFolder"/>;
+    /// false when there is no such dialog here. The chosen path goes to <paramref name="chosen"/>
+    /// on the dialog's own thread; nothing is called when the user cancels.
+    /// </summary>
+    bool TryOpen(string startFolder, Action<string> chosen);
+}
