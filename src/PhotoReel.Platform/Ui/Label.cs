@@ -22,6 +22,11 @@ public sealed class Label : Component, IUiDrawable
 
     public Color OutlineColor { get; set; } = new(0, 0, 0, 0.85f);
 
+    /// <summary>A text wider than the label ends in an ellipsis instead of running past its edges.</summary>
+    public bool ShortenToFit { get; set; }
+
+    private (string Text, float Size, float Width, string Shown)? _fitted;
+
     public void Draw(IDrawContext context, in UiDrawState state)
     {
         ArgumentNullException.ThrowIfNull(context);
@@ -33,7 +38,8 @@ public sealed class Label : Component, IUiDrawable
         var scale = state.Scale.Y;
         var size = FontSize * scale;
         var bounds = state.Bounds;
-        var measured = context.MeasureText(Text, size, Weight);
+        var text = ShortenToFit ? Fitted(context, Text, size, bounds.Width) : Text;
+        var measured = context.MeasureText(text, size, Weight);
         var x = Alignment switch
         {
             TextAlignment.Left => bounds.X,
@@ -50,10 +56,22 @@ public sealed class Label : Component, IUiDrawable
             for (var i = 0; i < 8; i++)
             {
                 var a = i * MathF.PI / 4f;
-                context.DrawText(Text, pos + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), size, oc, Weight);
+                context.DrawText(text, pos + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), size, oc, Weight);
             }
         }
 
-        context.DrawText(Text, pos, size, color, Weight);
+        context.DrawText(text, pos, size, color, Weight);
+    }
+
+    /// <summary>The shortened text, worked out again only when the text, its size or the width changes.</summary>
+    private string Fitted(IDrawContext context, string text, float size, float width)
+    {
+        if (_fitted is not { } f || f.Text != text || f.Size != size || f.Width != width)
+        {
+            f = (text, size, width, TextFit.Shorten(text, width, t => context.MeasureText(t, size, Weight).X));
+            _fitted = f;
+        }
+
+        return f.Shown;
     }
 }

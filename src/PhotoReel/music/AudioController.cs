@@ -14,6 +14,9 @@ public class AudioController : Behaviour
     public MusicSource? audioSource;
     public string mp3Path = string.Empty;
 
+    /// <summary>A load has ended, on the main thread, after its log lines: which track and, when it failed, why.</summary>
+    public event Action<TrackLoadResult>? TrackLoadEnded;
+
     protected override void OnCreate() => Instance = this;
 
     public void GetAudioClip(string? audioPath)
@@ -55,6 +58,7 @@ public class AudioController : Behaviour
 
     private IEnumerator PlayOfflineMusic()
     {
+        var location = mp3Path;
         var www = TrackLoader.Create(Context, "File://" + mp3Path, streaming: false);
         Log.Write("MMMMMMM111" + mp3Path);
         while (!www.IsDone)
@@ -62,11 +66,13 @@ public class AudioController : Behaviour
             yield return null;
         }
 
-        audioClip = TrackLoader.TakeAndPlay(www, false, "Audio is not empty", Log, audioSource) ?? audioClip;
+        audioClip = TrackLoader.TakeAndPlay(www, false, "Audio is not empty", Log, audioSource, out var error) ?? audioClip;
+        TrackLoadEnded?.Invoke(new TrackLoadResult(location, error));
     }
 
     private IEnumerator PlayOnlineMusic()
     {
+        var location = mp3Path;
         var www = TrackLoader.Create(Context, mp3Path, streaming: true);
         Log.Write("MMMMMMM2222" + mp3Path);
         while (!www.IsDone)
@@ -74,7 +80,8 @@ public class AudioController : Behaviour
             yield return null;
         }
 
-        audioClip = TrackLoader.TakeAndPlay(www, true, "Audio is not empty2", Log, audioSource) ?? audioClip;
+        audioClip = TrackLoader.TakeAndPlay(www, true, "Audio is not empty2", Log, audioSource, out var error) ?? audioClip;
+        TrackLoadEnded?.Invoke(new TrackLoadResult(location, error));
     }
 
 }

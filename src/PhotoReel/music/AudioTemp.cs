@@ -23,6 +23,6 @@ public class AudioTemp : Behaviour
             yield return null;
         }
 
-        audioClip = TrackLoader.TakeAndPlay(www, false, "Audio is not empty", Log, audioSource) ?? audioClip;
+        audioClip = TrackLoader.TakeAndPlay(www, false, "Audio is not empty", Log, audioSource, out _) ?? audioClip;
     }
 }

@@ -18,12 +18,13 @@ public static class TrackLoader
     /// <summary>
     /// The guarded block of a finished load: take the clip, note a non-empty one, set it on the
     /// source and play. Any failure, no clip included, writes "Audio Error"; the source then keeps
-    /// the clip it had.
+    /// the clip it had, and <paramref name="error"/> says why.
     /// </summary>
-    public static AudioClip? TakeAndPlay(UrlLoader www, bool streaming, string notEmptyLine, Log log, MusicSource? source)
+    public static AudioClip? TakeAndPlay(UrlLoader www, bool streaming, string notEmptyLine, Log log, MusicSource? source, out string? error)
     {
         ArgumentNullException.ThrowIfNull(www);
         ArgumentNullException.ThrowIfNull(log);
+        error = null;
         try
         {
             var clip = www.GetAudioClip(false, streaming) ?? throw new InvalidOperationException(www.Error ?? "no clip");
@@ -39,6 +40,7 @@ public static class TrackLoader
         catch (Exception ex) when (ex is InvalidOperationException or NullReferenceException or ObjectDisposedException)
         {
             log.Write("Audio Error");
+            error = ex.Message;
             return null;
         }
     }

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using PhotoReel.Music;
 using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Host;
 using PhotoReel.Platform.Scene;
@@ -8,9 +8,10 @@ namespace PhotoReel.Screen;
 
 /// <summary>
 /// The desktop's music picker behind the host's "selectAudio": the desktop's own file dialog
-/// where one is installed and a desktop session runs, otherwise a list in the window of the audio
-/// files in the user's music folder, with a field for any path. The choice comes back as the
-/// host's GetAudioClip message.
+/// where the platform has one, otherwise a list in the window of the audio files in the user's
+/// music folder, with a field for any path. The choice comes back as the host's GetAudioClip
+/// message. The in-window picker stays open until its track has loaded; a load that fails leaves
+/// it open with the reason on its status line.
 /// </summary>
 public sealed class MusicPicker
 {
@@ -18,20 +19,27 @@ public sealed class MusicPicker
 
     private readonly Scene _scene;
     private readonly HostServices _host;
+    private readonly IAudioFileDialog? _desktopDialog;
     private readonly SceneObject _panel;
     private readonly SceneObject _list;
     private readonly TextField _path;
+    private readonly Label _status;
     private readonly List<(SceneObject Row, Label Caption)> _rows = new();
     private readonly string?[] _files = new string?[7];
     private Label? _empty;
 
-    private MusicPicker(Scene scene, HostServices host, SceneObject panel, SceneObject list, TextField path)
+    /// <summary>The location the in-window picker handed over and waits for, as the track message carries it.</summary>
+    private string? _pending;
+
+    private MusicPicker(Scene scene, HostServices host, SceneObject panel, SceneObject list, TextField path, Label status)
     {
         _scene = scene;
         _host = host;
+        _desktopDialog = scene.Context.GetService<IAudioFileDialog>();
         _panel = panel;
         _list = list;
         _path = path;
+        _status = status;
     }
 
     public SceneObject Panel => _panel;
@@ -43,40 +51,86 @@ public sealed class MusicPicker
         var panel = scene.CreateObject("musicPicker", overlay, active: false);
         panel.Rect = new RectLayout(0, 0, Style.FrameWidth, Style.FrameHeight);
         panel.AddComponent(new Image { Color = new Color(0, 0, 0, 0.65f) });
-        var card = Widgets.Panel(scene, "card", panel, new RectLayout(40, 200, Style.FrameWidth - 80, 880), Style.Panel, radius: 28);
+        var card = Widgets.Panel(scene, "card", panel, new RectLayout(40, 170, Style.FrameWidth - 80, 940), Style.Panel, radius: 28);
         Widgets.Text(scene, "heading", card, new RectLayout(0, 18, Style.FrameWidth - 80, 60), "Choose music", 34, Style.Text, weight: FontWeight.Bold);
         var list = scene.CreateObject("files", card);
         list.Rect = new RectLayout(24, 90, Style.FrameWidth - 128, 560);
         var fieldObject = Widgets.Panel(scene, "musicPath", card, new RectLayout(24, 670, Style.FrameWidth - 128, 76), Style.Tile, radius: 16);
         var field = fieldObject.AddComponent(new TextField { Placeholder = "or type a path or web address", FontSize = 26 });
-        var picker = new MusicPicker(scene, host, panel, list, field);
-        var cancel = Widgets.Button(scene, "musicCancel", card, new RectLayout(24, 770, 250, 76), "Cancel", Style.Tile);
-        var use = Widgets.Button(scene, "musicUse", card, new RectLayout(Style.FrameWidth - 80 - 24 - 250, 770, 250, 76), "Use", Style.Accent);
-        cancel.OnClick(() => panel.SetActive(false));
+        var status = Widgets.Text(scene, "musicStatus", card, new RectLayout(28, 756, Style.FrameWidth - 136, 56), string.Empty, 24, Style.TextDim, TextAlignment.Left);
+        status.ShortenToFit = true;
+        var picker = new MusicPicker(scene, host, panel, list, field, status);
+        var cancel = Widgets.Button(scene, "musicCancel", card, new RectLayout(24, 830, 250, 76), "Cancel", Style.Tile);
+        var use = Widgets.Button(scene, "musicUse", card, new RectLayout(Style.FrameWidth - 80 - 24 - 250, 830, 250, 76), "Use", Style.Accent);
+        cancel.OnClick(picker.Close);
         use.OnClick(() => picker.Choose(field.Text));
         return picker;
+    }
+
+    /// <summary>
+    /// Follows the track loads: the picker learns how its own load ended, and the music button
+    /// shows the name of each track that loads (shortened to fit).
+    /// </summary>
+    public void Follow(AudioController audio, Button musicButton)
+    {
+        ArgumentNullException.ThrowIfNull(audio);
+        ArgumentNullException.ThrowIfNull(musicButton);
+        var caption = musicButton.SceneObject.FindChild("caption")!;
+        caption.Rect = new RectLayout(14, 0, musicButton.SceneObject.Rect.Width - 28, musicButton.SceneObject.Rect.Height);
+        var label = caption.GetComponent<Label>()!;
+        label.ShortenToFit = true;
+        audio.TrackLoadEnded += result =>
+        {
+            if (result.Loaded)
+            {
+                // A name needs more letters than the button's word: a size smaller.
+                label.Text = result.TrackName;
+                label.FontSize = 24;
+            }
+
+            OnTrackLoadEnded(result);
+        };
+    }
+
+    private void OnTrackLoadEnded(TrackLoadResult result)
+    {
+        if (_pending != result.Location)
+        {
+            return;
+        }
+
+        _pending = null;
+        if (result.Loaded)
+        {
+            Close();
+        }
+        else
+        {
+            _status.Color = Style.Error;
+            _status.Text = "Could not load it: " + result.Error;
+        }
+    }
+
+    private void Close()
+    {
+        _pending = null;
+        _status.Text = string.Empty;
+        _panel.SetActive(false);
     }
 
     /// <summary>Opens the picker: the desktop dialog if there is one, else the in-window list.</summary>
     public void Open()
     {
-        if (DesktopDialog() is { } dialog)
+        // The desktop's dialog answers with the message from its own thread.
+        if (_desktopDialog?.TryOpen(MusicFolder(), chosen => _host.SendMessage("audio", "GetAudioClip", chosen + "?offline")) == true)
         {
-            // The dialog blocks its own thread, not the frame; the answer comes back as a message.
-            var thread = new Thread(() =>
-            {
-                var chosen = RunDialog(dialog);
-                if (!string.IsNullOrWhiteSpace(chosen))
-                {
-                    _host.SendMessage("audio", "GetAudioClip", chosen.Trim() + "?offline");
-                }
-            }) { IsBackground = true, Name = "music dialog" };
-            thread.Start();
             return;
         }
 
         Fill();
+        _status.Text = string.Empty;
         _panel.SetActive(true);
+        _path.IsFocused = true;
     }
 
     private void Choose(string? location)
@@ -88,8 +142,12 @@ public sealed class MusicPicker
 
         var l = location.Trim();
         var online = l.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || l.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
-        _host.SendMessage("audio", "GetAudioClip", (online ? l : Path.GetFullPath(l)) + (online ? "?online" : "?offline"));
-        _panel.SetActive(false);
+
+        // The message carries one '?', before the mode; the loader reads a percent-encoded one back.
+        _pending = (online ? l : Path.GetFullPath(l)).Replace("?", "%3F", StringComparison.Ordinal);
+        _status.Color = Style.TextDim;
+        _status.Text = "Loading " + _pending + TextFit.Ellipsis;
+        _host.SendMessage("audio", "GetAudioClip", _pending + (online ? "?online" : "?offline"));
     }
 
     /// <summary>Shows the first files of the music folder on the picker's seven rows.</summary>
@@ -143,50 +201,6 @@ public sealed class MusicPicker
         catch (IOException)
         {
             return Array.Empty<string>();
-        }
-    }
-
-    private static (string Program, string[] Args)? DesktopDialog()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_CURRENT_DESKTOP")))
-        {
-            return null;
-        }
-
-        foreach (var (program, args) in new[]
-        {
-            ("zenity", new[] { "--file-selection", "--title=Choose music", "--file-filter=Audio | *.mp3 *.m4a *.aac *.ogg *.opus *.flac *.wav" }),
-            ("kdialog", new[] { "--getopenfilename", MusicFolder(), "*.mp3 *.m4a *.aac *.ogg *.opus *.flac *.wav" }),
-        })
-        {
-            var found = (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':').Any(d => File.Exists(Path.Combine(d, program)));
-            if (found)
-            {
-                return (program, args);
-            }
-        }
-
-        return null;
-    }
-
-    private static string? RunDialog((string Program, string[] Args) dialog)
-    {
-        try
-        {
-            var start = new ProcessStartInfo(dialog.Program) { RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in dialog.Args)
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            using var p = Process.Start(start)!;
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode == 0 ? output : null;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null;
         }
     }
 }

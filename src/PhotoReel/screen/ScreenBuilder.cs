@@ -225,6 +225,7 @@ public static class ScreenBuilder
         s.Audio = audio.AddComponent(new AudioController { audioSource = source });
         scene.CreateObject("audioTemp", root).AddComponent(new AudioTemp { audioSource = source });
         s.Buttons["music"].OnClick(s.Data.OpenMusicActivity);
+        s.MusicPicker.Follow(s.Audio, s.Buttons["music"]);
     }
 
     private static void WireText(Scene scene, SceneObject root, ScreenObjects s)

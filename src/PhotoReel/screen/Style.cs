@@ -31,4 +31,6 @@ public static class Style
     public static Color TextDim => Color.FromHex(0x9AA0AC);
 
     public static Color Track => Color.FromHex(0x3A3F4B);
+
+    public static Color Error => Color.FromHex(0xFF8A80);
 }
