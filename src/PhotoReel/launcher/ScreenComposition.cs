@@ -22,8 +22,8 @@ public sealed class ScreenComposition
     public ScreenComposition(ScreenSetup setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
-        Hooks = setup.Hooks;
-        _stats = Hooks.FrameStatsFile is { } statsPath ? new FrameStats(statsPath) : null;
+        var hooks = setup.Hooks;
+        _stats = hooks.FrameStatsFile is { } statsPath ? new FrameStats(statsPath) : null;
         Host = new HostServices(new HostActivity(new HostIntent(setup.Extras)));
         Host.RegisterClass(HostLink.HostBridge.ClassName, setup.Bridge);
         var window = setup.Window;
@@ -33,10 +33,10 @@ public sealed class ScreenComposition
         Audio = new AudioEngine(setup.AudioOutput);
         Context.SetService(Audio);
         Context.SetService(new DeviceStorage(setup.StorageRoot));
-        Context.SetService(new SlideDecoding(Hooks.Decoders));
+        Context.SetService(new SlideDecoding(hooks.Decoders));
         Scene = new Scene(Context);
         Objects = ScreenBuilder.Build(Scene);
-        if (Hooks.NoDecorations)
+        if (hooks.NoDecorations)
         {
             Objects.Decorations.SetActive(false);
         }
@@ -56,7 +56,7 @@ public sealed class ScreenComposition
 
         // On the manual clock the recording clock reads scene time, so every timestamp is a whole frame.
         Recording = new RecordingHub(
-            setup.Recorders ?? DefaultRecorders(setup.Log, Hooks),
+            setup.Recorders ?? DefaultRecorders(setup.Log, hooks),
             setup.Grabber ?? (Composer is null ? null : new LayerGrabber(Composer, window!.Draw)),
             Clock.IsManual ? () => Context.Time.SceneTimeDouble : null);
         Context.SetService(Recording);
@@ -75,8 +75,6 @@ public sealed class ScreenComposition
             Timed("ui", () => Ui.Process(input));
         });
     }
-
-    public TestHooks Hooks { get; }
 
     public HostServices Host { get; }
 
