@@ -17,7 +17,8 @@ public sealed class DesktopWindow : IDisposable
     private (int W, int H)? _firstSize;
     private RectF _frameRect;
 
-    public DesktopWindow(Platform.Scene.Log log, bool visible, string title = "PhotoReel")
+    /// <param name="size">A visible window opens at this size instead of fitting the desktop (tests and benchmarks).</param>
+    public DesktopWindow(Platform.Scene.Log log, bool visible, (int Width, int Height)? size = null, string title = "PhotoReel")
     {
         _visible = visible;
         _log = log;
@@ -36,9 +37,9 @@ public sealed class DesktopWindow : IDisposable
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (visible && RequestedSize() is { } requested)
+        if (visible && size is { } requested)
         {
-            Raylib.SetWindowSize(requested.W, requested.H);
+            Raylib.SetWindowSize(requested.Width, requested.Height);
         }
         else if (visible)
         {
@@ -56,16 +57,6 @@ public sealed class DesktopWindow : IDisposable
 
         Fonts = new FontSet(log);
         Draw = new RaylibDrawContext(Fonts);
-    }
-
-    /// <summary>PHOTOREEL_WINDOW_SIZE=WxH opens the window at that size instead of fitting the desktop.</summary>
-    private static (int W, int H)? RequestedSize()
-    {
-        var v = Environment.GetEnvironmentVariable("PHOTOREEL_WINDOW_SIZE");
-        var parts = v?.Split('x');
-        return parts is { Length: 2 } && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w > 0 && h > 0
-            ? (w, h)
-            : null;
     }
 
     public FontSet Fonts { get; }

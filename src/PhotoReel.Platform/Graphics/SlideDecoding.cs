@@ -4,17 +4,18 @@ namespace PhotoReel.Platform.Graphics;
 /// Decodes a set of photos for the slides in parallel on the cores. Only pixels are made here;
 /// the textures reach the GPU on the main thread when first drawn.
 /// </summary>
-public static class SlideDecoding
+public sealed class SlideDecoding
 {
+    /// <param name="decoders">Photos decoded at once, when a benchmark sets it; otherwise the usual number.</param>
+    public SlideDecoding(int? decoders = null) => Decoders = decoders ?? Math.Min(Environment.ProcessorCount, 5);
+
     /// <summary>
     /// Photos decoded at once. Each decode holds some 15 MB of native buffers, so ten at once
     /// would add 150 MB to the peak; five still load ten photos in two rounds.
-    /// PHOTOREEL_DECODERS=N overrides it.
     /// </summary>
-    public static int Decoders =>
-        int.TryParse(Environment.GetEnvironmentVariable("PHOTOREEL_DECODERS"), out var n) && n > 0 ? n : Math.Min(Environment.ProcessorCount, 5);
+    public int Decoders { get; }
 
-    public static (Texture? Texture, string? Error)[] DecodeAll(IReadOnlyList<string?> paths, int maxLongEdge)
+    public (Texture? Texture, string? Error)[] DecodeAll(IReadOnlyList<string?> paths, int maxLongEdge)
     {
         ArgumentNullException.ThrowIfNull(paths);
         var results = new (Texture?, string?)[paths.Count];

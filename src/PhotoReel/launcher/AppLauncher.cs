@@ -51,13 +51,14 @@ public static class AppLauncher
                 log.Warning(w);
             }
 
-            using var window = options.NeedsFrames ? new PhotoReel.Desktop.DesktopWindow(log, visible: !options.FixedClock) : null;
+            var hooks = TestHookVariables.FromEnvironment();
+            using var window = options.NeedsFrames ? new PhotoReel.Desktop.DesktopWindow(log, visible: !options.FixedClock, hooks.WindowSize) : null;
             using Platform.Audio.AudioOutput audioOutput = options.FixedClock || window is null
                 ? new Platform.Audio.ClockedOutput()
                 : PhotoReel.Desktop.DesktopPlatform.TryOpenAudioDevice(log) ?? new Platform.Audio.ClockedOutput();
             while (true)
             {
-                var session = new ScreenSession(options, extras, log, stdout, window, audioOutput);
+                var session = new ScreenSession(options, extras, log, stdout, window, audioOutput, hooks);
                 var code = session.Run();
                 if (session.RestartWithPhotos is not { } dropped)
                 {

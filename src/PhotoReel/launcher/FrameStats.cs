@@ -4,7 +4,7 @@ using System.Globalization;
 namespace PhotoReel.Launcher;
 
 /// <summary>
-/// Frame times of a run, for the benchmarks (PHOTOREEL_FRAME_STATS=FILE): frames per second over
+/// Frame times of a run, for the benchmarks (the frame stats hook): frames per second over
 /// the run and the median and 99th percentile of the frame's work, written at the end.
 /// </summary>
 public sealed class FrameStats

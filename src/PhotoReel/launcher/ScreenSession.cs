@@ -1,127 +1,98 @@
 using System.Numerics;
-using PhotoReel.Platform.Audio;
 using PhotoReel.Desktop;
+using PhotoReel.Platform.Audio;
 using PhotoReel.Platform.Host;
-using PhotoReel.Platform.Recording;
 using PhotoReel.Platform.Scene;
 using PhotoReel.Platform.Ui;
 using PhotoReel.Screen;
 
 namespace PhotoReel.Launcher;
 
-/// <summary>One run of the screen: the scene, its host, its clock, the window (when frames are needed) and the frame loop.</summary>
+/// <summary>
+/// One run of the screen in the program: its composition, plus what only the program has (the
+/// window, dropped files, screenshots, the launcher's script and the --export watch).
+/// </summary>
 public sealed class ScreenSession
 {
     private readonly LaunchOptions _options;
     private readonly Log _log;
     private readonly DesktopHostBridge _bridge;
     private readonly DesktopWindow? _window;
-    private readonly FrameComposer? _composer;
     private readonly List<(double At, string File)> _screenshots;
+    private readonly string? _musicMessage;
+    private bool _exportPressed;
+    private double? _musicSettledAt;
 
-    public ScreenSession(LaunchOptions options, HostBundle extras, Log log, TextWriter stdout, DesktopWindow? window, AudioOutput audioOutput)
+    public ScreenSession(LaunchOptions options, HostBundle extras, Log log, TextWriter stdout, DesktopWindow? window, AudioOutput audioOutput, TestHooks hooks)
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
         _log = log;
         _window = window;
-        Host = new HostServices(new HostActivity(new HostIntent(extras)));
         _bridge = new DesktopHostBridge(log, stdout, options.NoShare, new XdgFileManager(log));
-        Host.RegisterClass(HostLink.HostBridge.ClassName, _bridge);
-        var screen = window is null ? new ScreenInfo(720, 1280) : new ScreenInfo(window.Width, window.Height);
-        Context = new SceneContext(log, Host, screen: screen);
-        Context.SetService(Loads);
-        Audio = new AudioEngine(audioOutput);
-        Context.SetService(Audio);
-        Context.SetService<IAudioFileDialog>(new DesktopAudioFileDialog());
-        Context.SetService(new DeviceStorage(options.StorageRoot ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
-        Scene = new Scene(Context);
-        Objects = ScreenBuilder.Build(Scene);
-        IClock clock = options.FixedClock ? new ManualClock() : new RealClock();
-        Loop = new FrameLoop(Scene, clock);
-        Audio.Install(Context, Loop);
-        if (options.FixedClock)
+        Composition = new ScreenComposition(new ScreenSetup
         {
-            // A deterministic run waits for a track that is loading rather than racing past it.
-            // So does it while the recorder completes the file: scene time would only race ahead, taking the encoder's cores.
-            Loop.ReadyToAdvance = () => Loads.AllDone && !Objects.Recording.IsFinishing;
-        }
-
-        if (window is not null)
-        {
-            _composer = new FrameComposer(Scene, window.Draw) { LayerCanvas = Objects.ThemeCanvas, Background = Style.Background };
-        }
-
-        // The recording clock reads scene time in a fixed-clock run, so every timestamp is a whole frame.
-        IRecorderFactory factory = Environment.GetEnvironmentVariable("PHOTOREEL_BENCH_RECORDER") == "discard"
-            ? new DiscardingRecorderFactory()
-            : new Mp4RecorderFactory(log, new Mp4RecorderOptions
-            {
-                AudioJitterTolerance = TimeSpan.FromMilliseconds(120),
-                // Rendering and encoding share the cores; ultrafast at this bitrate looks the same and leaves more of them to drawing.
-                Preset = Environment.GetEnvironmentVariable("PHOTOREEL_X264_PRESET") ?? "ultrafast",
-            });
-        Recording = new RecordingHub(
-            factory,
-            _composer is null ? null : new LayerGrabber(_composer, window!.Draw),
-            options.FixedClock ? () => Context.Time.SceneTimeDouble : null);
-        Context.SetService(Recording);
-
-        Ui = new UiEventSystem(Scene, CanvasToFrame);
-        Script = new ScriptedUser();
+            Log = log,
+            Extras = extras,
+            Bridge = _bridge,
+            Clock = options.FixedClock ? new ManualClock() : new RealClock(),
+            AudioOutput = audioOutput,
+            StorageRoot = options.StorageRoot ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            Hooks = hooks,
+            Window = window,
+            AudioFileDialog = new DesktopAudioFileDialog(),
+        });
+        var script = Composition.Script;
         foreach (var (name, at) in options.Presses)
         {
-            Script.Press(name, at);
+            script.Press(name, at);
         }
 
         foreach (var (text, at) in options.Keys)
         {
-            Script.TypeText(text, at);
+            script.TypeText(text, at);
         }
 
         foreach (var (name, value, at) in options.Sets)
         {
-            Script.SetSlider(name, value, at);
+            script.SetSlider(name, value, at);
         }
 
         _musicMessage = MusicMessage(options, extras);
         if (_musicMessage is { } music)
         {
-            Script.At(0, _ => Host.SendMessage("audio", "GetAudioClip", music));
+            script.At(0, _ => Host.SendMessage("audio", "GetAudioClip", music));
         }
 
         foreach (var (obj, method, arg) in options.Messages)
         {
-            Script.At(0, _ => Host.SendMessage(obj, method, arg));
+            script.At(0, _ => Host.SendMessage(obj, method, arg));
         }
 
         _bridge.MusicPicker = _ => Objects.MusicPicker.Open();
-        // PHOTOREEL_RESIZE=SECONDS:WxH resizes the window at that time, as a user dragging its edge would.
-        if (window is not null && Environment.GetEnvironmentVariable("PHOTOREEL_RESIZE") is { } resize
-            && resize.Split(':') is [var resizeAt, var size] && size.Split('x') is [var rw, var rh]
-            && double.TryParse(resizeAt, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var when)
-            && int.TryParse(rw, out var newW) && int.TryParse(rh, out var newH))
+        if (window is not null && hooks.Resize is { } resize)
         {
-            Script.At(when, _ => window.SetSize(newW, newH));
-        }
-
-        // PHOTOREEL_NO_DECORATIONS=1 leaves only the picture on the theme layer, for tests that look at the picture itself.
-        if (Environment.GetEnvironmentVariable("PHOTOREEL_NO_DECORATIONS") == "1")
-        {
-            Objects.Decorations.SetActive(false);
+            script.At(resize.At, _ => window.SetSize(resize.Width, resize.Height));
         }
 
         _screenshots = options.Screenshots.OrderBy(s => s.Seconds).ToList();
         Wire();
     }
 
-    public HostServices Host { get; }
+    public ScreenComposition Composition { get; }
 
-    public LoadTracker Loads { get; } = new();
+    public HostServices Host => Composition.Host;
 
-    public RecordingHub Recording { get; }
+    public ScreenObjects Objects => Composition.Objects;
 
-    public AudioEngine Audio { get; }
+    public DesktopHostBridge Bridge => _bridge;
+
+    /// <summary>Photos dropped for a new screen: the launcher builds it anew with them.</summary>
+    public IReadOnlyList<string>? RestartWithPhotos { get; private set; }
+
+    private SceneContext Context => Composition.Context;
+
+    private FrameComposer? Composer => Composition.Composer;
 
     /// <summary>The track the launcher hands over: --music, or the demo track with the demo photos.</summary>
     private static string? MusicMessage(LaunchOptions options, HostBundle extras)
@@ -140,29 +111,10 @@ public sealed class ScreenSession
         return null;
     }
 
-    public SceneContext Context { get; }
-
-    public Scene Scene { get; }
-
-    public ScreenObjects Objects { get; }
-
-    public FrameLoop Loop { get; }
-
-    public UiEventSystem Ui { get; }
-
-    public ScriptedUser Script { get; }
-
-    public DesktopHostBridge Bridge => _bridge;
-
-    public FrameComposer? Composer => _composer;
-
-    private Matrix3x2 CanvasToFrame(Platform.Ui.Canvas canvas) =>
-        _composer?.CanvasToFrame(canvas) ?? (canvas == Objects.ThemeCanvas ? UiGeometry.Local(canvas.SceneObject) : Matrix3x2.Identity);
-
     private void Wire()
     {
-        var input = Context.Input;
-        Loop.DeliverInput.Add(() =>
+        var loop = Composition.Loop;
+        Composition.ReadInput = input =>
         {
             input.BeginFrame();
             if (_window is not null)
@@ -178,37 +130,33 @@ public sealed class ScreenSession
 
                 HandleDrops(_window.TakeDroppedFiles());
             }
+        };
+        loop.DeliverInput.Add(WatchExport);
 
-            Script.Deliver(Scene, Ui);
-            Timed("ui", () => Ui.Process(input));
-            WatchExport();
-        });
-
-        if (_window is null || _composer is null)
+        if (_window is null || Composer is not { } composer)
         {
             return;
         }
 
-        Loop.Render.Add(() =>
+        loop.Render.Add(() =>
         {
             // A hidden run draws only frames that are recorded or saved, and only the layer unless a screenshot needs the whole frame.
             if (!_options.FixedClock || ScreenshotDue())
             {
-                Timed("render", () => _composer.Render());
+                Composition.Timed("render", () => composer.Render());
             }
-            else if (Recording.WantsFrames)
+            else if (Composition.Recording.WantsFrames)
             {
-                Timed("render", () => _composer.Render(layerOnly: true));
+                Composition.Timed("render", () => composer.Render(layerOnly: true));
             }
         });
-        Loop.EndOfFrame.Add(() => Timed("record", Recording.RaiseEndOfFrame));
-        Loop.EndOfFrame.Add(TakeScreenshots);
-        Loop.Present.Add(() =>
+        loop.EndOfFrame.Add(TakeScreenshots);
+        loop.Present.Add(() =>
         {
             _window.LayOut(Objects.MainCamera.Viewport);
             if (!_options.FixedClock)
             {
-                Timed("present", () => _window.Present(_composer.FrameTarget));
+                Composition.Timed("present", () => _window.Present(composer.FrameTarget));
             }
         });
         if (!_options.FixedClock)
@@ -216,9 +164,6 @@ public sealed class ScreenSession
             _window.SetTargetFps(60);
         }
     }
-
-    /// <summary>Photos dropped for a new screen: the launcher builds it anew with them.</summary>
-    public IReadOnlyList<string>? RestartWithPhotos { get; private set; }
 
     /// <summary>
     /// Dropped files: 4 to 10 photos restart the screen with them; one photo onto a status theme
@@ -265,24 +210,6 @@ public sealed class ScreenSession
         }
     }
 
-    private readonly FrameStats? _stats = Environment.GetEnvironmentVariable("PHOTOREEL_FRAME_STATS") is { Length: > 0 } statsPath ? new FrameStats(statsPath) : null;
-
-    private void Timed(string stage, Action action)
-    {
-        if (_stats is null)
-        {
-            action();
-        }
-        else
-        {
-            _stats.Time(stage, action);
-        }
-    }
-
-    private readonly string? _musicMessage;
-    private bool _exportPressed;
-    private double? _musicSettledAt;
-
     /// <summary>
     /// --export: press save once loading has ended (the photos on screen; the track loaded or
     /// failed, or 1 s without one); a failed export then ends the run at once.
@@ -300,7 +227,7 @@ public sealed class ScreenSession
             // The photos load in one frame 0.1 s after the screen opens.
             var photosReady = now >= 0.2;
             var wantsMusic = _musicMessage is not null;
-            if (wantsMusic && Loads.AllDone && Objects.Audio.mp3Path.Length > 0)
+            if (wantsMusic && Composition.Loads.AllDone && Objects.Audio.mp3Path.Length > 0)
             {
                 _musicSettledAt ??= now;
             }
@@ -309,7 +236,7 @@ public sealed class ScreenSession
             if (photosReady && musicReady)
             {
                 _exportPressed = true;
-                ScriptedUser.PressNow(Scene, "save");
+                ScriptedUser.PressNow(Composition.Scene, "save");
             }
 
             return;
@@ -331,7 +258,7 @@ public sealed class ScreenSession
             _screenshots.RemoveAt(0);
             try
             {
-                FrameCapture.SavePng(_composer!.FrameTarget, file);
+                FrameCapture.SavePng(Composer!.FrameTarget, file);
                 _log.Write($"screenshot {file}");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -344,11 +271,11 @@ public sealed class ScreenSession
     /// <summary>Runs frames until the app quits or the scene time passes --quit-after.</summary>
     public int Run()
     {
-        var stats = _stats;
+        var stats = Composition.Stats;
         while (!Host.QuitRequested)
         {
             stats?.BeginFrame();
-            Loop.RunFrame();
+            Composition.Loop.RunFrame();
             stats?.EndFrame();
             stats?.NoteMusic(Objects.Music.IsPlaying, Objects.Music.Time);
             if (_options.QuitAfter is { } limit && Context.Time.SceneTimeDouble + 1e-9 >= limit)
@@ -370,7 +297,7 @@ public sealed class ScreenSession
             recorder.Abort();
         }
 
-        Scene.Teardown();
+        Composition.Scene.Teardown();
         if (RestartWithPhotos is not null)
         {
             return ExitCodes.Normal;

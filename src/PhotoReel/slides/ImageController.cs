@@ -208,7 +208,7 @@ public class ImageController : Behaviour
     {
         allSprite = new List<Sprite>();
         var paths = DataController.Instance!.imagesArray!;
-        var decoded = SlideDecoding.DecodeAll(paths.Take(totalImage).ToArray(), SlideLongEdge);
+        var decoded = Context.GetService<SlideDecoding>()!.DecodeAll(paths.Take(totalImage).ToArray(), SlideLongEdge);
         for (var i = 0; i < totalImage; i++)
         {
             var (texture, _) = i < decoded.Length ? decoded[i] : (null, null);

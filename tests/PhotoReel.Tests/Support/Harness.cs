@@ -6,11 +6,13 @@ namespace PhotoReel.Tests.Support;
 /// <summary>A headless screen on the manual clock, with the log captured and the host recorded.</summary>
 public sealed class Harness : IDisposable
 {
-    private readonly CaptureLogSink _capture = new();
+    private readonly CaptureLogSink _capture;
 
     public Harness(HostBundle? extras = null, int screenWidth = 720, int screenHeight = 1280)
     {
+        _capture = new CaptureLogSink();
         Log = new Log(_capture);
+        Bridge = new RecordingBridge();
         Host = new HostServices(new HostActivity(new HostIntent(extras ?? new HostBundle())));
         Host.RegisterClass("zarvelo.AndroidBridge", Bridge);
         Context = new SceneContext(Log, Host, screen: new ScreenInfo(screenWidth, screenHeight));
@@ -18,11 +20,24 @@ public sealed class Harness : IDisposable
         Loop = new FrameLoop(Scene, new ManualClock());
     }
 
+    /// <summary>A screen built elsewhere (the program's composition) on this log and bridge.</summary>
+    public Harness(CaptureLogSink capture, Log log, RecordingBridge bridge, FrameLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        _capture = capture;
+        Log = log;
+        Bridge = bridge;
+        Loop = loop;
+        Scene = loop.Scene;
+        Context = Scene.Context;
+        Host = Context.Host;
+    }
+
     public Log Log { get; }
 
     public HostServices Host { get; }
 
-    public RecordingBridge Bridge { get; } = new();
+    public RecordingBridge Bridge { get; }
 
     public SceneContext Context { get; }
 

@@ -1,33 +1,51 @@
+using PhotoReel.Launcher;
 using PhotoReel.Platform.Audio;
 using PhotoReel.Platform.Host;
+using PhotoReel.Platform.Scene;
 using PhotoReel.Screen;
 
 namespace PhotoReel.Tests.Support;
 
-/// <summary>The real screen, built headless on the manual clock.</summary>
+/// <summary>
+/// The real screen, built headless on the manual clock through the program's own composition,
+/// with recorder doubles in place of the encoder.
+/// </summary>
 public sealed class ScreenHarness : IDisposable
 {
-    public ScreenHarness(HostBundle extras)
+    public const string StorageRoot = "/tmp/photoreel-tests-root";
+
+    public ScreenHarness(HostBundle extras, TestHooks? hooks = null)
     {
+        var capture = new CaptureLogSink();
+        var log = new Log(capture);
+        var bridge = new RecordingBridge();
+        Composition = new ScreenComposition(new ScreenSetup
+        {
+            Log = log,
+            Extras = extras,
+            Bridge = bridge,
+            Clock = new ManualClock(),
+            AudioOutput = Output,
+            StorageRoot = StorageRoot,
+            Hooks = hooks ?? new TestHooks(),
+            Recorders = Recorders,
+            Grabber = Recorders,
+        });
+        Recorders.RecordingFlag = () => S.Recording.isRecordingStarted;
         // The visuals' per-frame traces would drown every room's own lines: they are left out here.
-        H = new Harness(extras) { Ignored = IsVisualsTrace };
-        H.Context.SetService(Loads);
-        Engine.Install(H.Context, H.Loop);
-        H.Loop.ReadyToAdvance = () => Loads.AllDone;
-        S = ScreenBuilder.Build(H.Scene);
+        H = new Harness(capture, log, bridge, Composition.Loop) { Ignored = IsVisualsTrace };
     }
+
+    public ScreenComposition Composition { get; }
 
     public ClockedOutput Output { get; } = new();
 
-    public LoadTracker Loads { get; } = new();
-
-    public AudioEngine Engine => _engine ??= new AudioEngine(Output);
-
-    private AudioEngine? _engine;
+    /// <summary>The recorders the save control makes; they also stand in for the frame grabber.</summary>
+    public RecorderDoubleFactory Recorders { get; } = new();
 
     public Harness H { get; }
 
-    public ScreenObjects S { get; }
+    public ScreenObjects S => Composition.Objects;
 
     /// <summary>The lines the music-reactive visuals write every frame or every band.</summary>
     public static bool IsVisualsTrace(string line) =>

@@ -12,9 +12,7 @@ public sealed class UiEventSystemTests
     {
         using var screen = new ScreenHarness(Harness.Extras(Harness.Photos(4)));
         var (h, s) = (screen.H, screen.S);
-        var ui = new UiEventSystem(h.Scene, c => c == s.ThemeCanvas ? UiGeometry.Local(c.SceneObject) : Matrix3x2.Identity);
         var input = h.Context.Input;
-        h.Loop.DeliverInput.Add(() => ui.Process(input));
         var values = new List<float>();
         s.BeatSlider.ValueChanged += values.Add;
         h.Frames(1);

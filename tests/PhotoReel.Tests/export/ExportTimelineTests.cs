@@ -11,12 +11,6 @@ public sealed class ExportTimelineTests
     private static (ScreenHarness Screen, RecorderDoubleFactory Factory) Screen(int photos, string type = "transition", string? track = null)
     {
         var screen = new ScreenHarness(Harness.Extras(Harness.Photos(photos), theme: "Simple Fade", type: type));
-        var factory = new RecorderDoubleFactory();
-        var hub = new RecordingHub(factory, factory, () => screen.H.SceneTime);
-        screen.H.Context.SetService(hub);
-        screen.H.Loop.EndOfFrame.Add(hub.RaiseEndOfFrame);
-        screen.H.Context.SetService(new DeviceStorage("/tmp/photoreel-tests-root"));
-        factory.RecordingFlag = () => screen.S.Recording.isRecordingStarted;
         screen.H.Frames(1);
         if (track is not null)
         {
@@ -24,7 +18,7 @@ public sealed class ExportTimelineTests
             screen.H.Frames(2);
         }
 
-        return (screen, factory);
+        return (screen, screen.Recorders);
     }
 
     private static double TimeOf(Harness h, string line, List<(double T, string L)> timeline) => timeline.First(e => e.L == line).T;
@@ -63,7 +57,7 @@ public sealed class ExportTimelineTests
 
         var recorder = Assert.Single(factory.Made);
         Assert.Equal((720, 1280, 60, 44100, 2, 11819520, 1), (recorder.Settings.Width, recorder.Settings.Height, recorder.Settings.FrameRate, recorder.Settings.AudioSampleRate, recorder.Settings.AudioChannels, recorder.Settings.Bitrate, recorder.Settings.KeyFrameInterval));
-        Assert.StartsWith("/tmp/photoreel-tests-root/Kestova/Videos/KSW_", recorder.OutputPath, StringComparison.Ordinal);
+        Assert.StartsWith(ScreenHarness.StorageRoot + "/Kestova/Videos/KSW_", recorder.OutputPath, StringComparison.Ordinal);
         Assert.Equal(pressed + 21, TimeOf(h, "imagecan", timeline), 2);
         Assert.Equal(pressed + 23, TimeOf(h, "imagecanafter", timeline), 2);
         Assert.Equal(pressed + 23, TimeOf(h, "Saved recording to: " + recorder.OutputPath, timeline), 1);

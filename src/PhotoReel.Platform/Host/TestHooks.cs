@@ -1,0 +1,29 @@
+namespace PhotoReel.Platform.Host;
+
+/// <summary>
+/// The switches tests and benchmarks set for one run, read once by the launcher and handed down
+/// by constructor; the default is an ordinary run.
+/// </summary>
+public sealed record TestHooks
+{
+    /// <summary>Open the window at this size instead of fitting the desktop.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>Resize the window at this scene time, as a user dragging its edge would.</summary>
+    public (double At, int Width, int Height)? Resize { get; init; }
+
+    /// <summary>Write frame times and memory to this file at the end of the run.</summary>
+    public string? FrameStatsFile { get; init; }
+
+    /// <summary>Only the picture on the theme layer, for tests that look at the picture itself.</summary>
+    public bool NoDecorations { get; init; }
+
+    /// <summary>Frames are drawn and read back but not encoded, to measure drawing alone.</summary>
+    public bool DiscardRecording { get; init; }
+
+    /// <summary>The x264 preset of the export instead of the usual one.</summary>
+    public string? X264Preset { get; init; }
+
+    /// <summary>Photos decoded at once instead of the usual number.</summary>
+    public int? Decoders { get; init; }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using PhotoReel.Desktop;
+using PhotoReel.Platform.Audio;
+using PhotoReel.Platform.Graphics;
+using PhotoReel.Platform.Host;
+using PhotoReel.Platform.Recording;
+using PhotoReel.Platform.Scene;
+using PhotoReel.Platform.Ui;
+using PhotoReel.Screen;
+
+namespace PhotoReel.Launcher;
+
+/// <summary>
+/// The screen as it runs: the scene and its objects, the context services, the clock and the frame
+/// loop, the readiness rule, the recording services and the UI event system. The program and the
+/// tests both build the screen here, so a test runs the set-up the program uses.
+/// </summary>
+public sealed class ScreenComposition
+{
+    private readonly FrameStats? _stats;
+
+    public ScreenComposition(ScreenSetup setup)
+    {
+        ArgumentNullException.ThrowIfNull(setup);
+        var hooks = setup.Hooks;
+        _stats = hooks.FrameStatsFile is { } statsPath ? new FrameStats(statsPath) : null;
+        Host = new HostServices(new HostActivity(new HostIntent(setup.Extras)));
+        Host.RegisterClass(HostLink.HostBridge.ClassName, setup.Bridge);
+        var window = setup.Window;
+        var screen = window is null ? new ScreenInfo(720, 1280) : new ScreenInfo(window.Width, window.Height);
+        Context = new SceneContext(setup.Log, Host, screen: screen);
+        Context.SetService(Loads);
+        Audio = new AudioEngine(setup.AudioOutput);
+        Context.SetService(Audio);
+        Context.SetService(new DeviceStorage(setup.StorageRoot));
+        Context.SetService(new SlideDecoding(hooks.Decoders));
+        if (setup.AudioFileDialog is not null)
+        {
+            Context.SetService(setup.AudioFileDialog);
+        }
+        Scene = new Scene(Context);
+        Objects = ScreenBuilder.Build(Scene);
+        if (hooks.NoDecorations)
+        {
+            Objects.Decorations.SetActive(false);
+        }
+
+        Clock = setup.Clock;
+        Loop = new FrameLoop(Scene, Clock);
+        Audio.Install(Context, Loop);
+        if (Clock.IsManual)
+        {
+            Loop.ReadyToAdvance = ReadyToAdvance;
+        }
+
+        if (window is not null)
+        {
+            Composer = new FrameComposer(Scene, window.Draw) { LayerCanvas = Objects.ThemeCanvas, Background = Style.Background };
+        }
+
+        // On the manual clock the recording clock reads scene time, so every timestamp is a whole frame.
+        Recording = new RecordingHub(
+            setup.Recorders ?? DefaultRecorders(setup.Log, hooks),
+            setup.Grabber ?? (Composer is null ? null : new LayerGrabber(Composer, window!.Draw)),
+            Clock.IsManual ? () => Context.Time.SceneTimeDouble : null);
+        Context.SetService(Recording);
+        if (Recording.Grabber is not null)
+        {
+            Loop.EndOfFrame.Add(() => Timed("record", Recording.RaiseEndOfFrame));
+        }
+
+        Ui = new UiEventSystem(Scene, CanvasToFrame);
+        Script = new ScriptedUser();
+        var input = Context.Input;
+        Loop.DeliverInput.Add(() =>
+        {
+            ReadInput?.Invoke(input);
+            Script.Deliver(Scene, Ui);
+            Timed("ui", () => Ui.Process(input));
+        });
+    }
+
+    public HostServices Host { get; }
+
+    public SceneContext Context { get; }
+
+    public LoadTracker Loads { get; } = new();
+
+    public AudioEngine Audio { get; }
+
+    public Scene Scene { get; }
+
+    public ScreenObjects Objects { get; }
+
+    public IClock Clock { get; }
+
+    public FrameLoop Loop { get; }
+
+    /// <summary>Composes the frames for the window; none without one.</summary>
+    public FrameComposer? Composer { get; }
+
+    public RecordingHub Recording { get; }
+
+    public UiEventSystem Ui { get; }
+
+    /// <summary>Presses, keys and slider moves at chosen scene times, delivered before the UI event system runs.</summary>
+    public ScriptedUser Script { get; }
+
+    /// <summary>
+    /// Fills the frame's input at the start of step 1 (the window's mouse and keys); without it the
+    /// input holds what was put there before the frame.
+    /// </summary>
+    public Action<InputState>? ReadInput { get; set; }
+
+    /// <summary>Frame times for the benchmarks, when asked for.</summary>
+    public FrameStats? Stats => _stats;
+
+    /// <summary>
+    /// Whether the manual clock may advance. A deterministic run waits for a track that is loading
+    /// rather than racing past it; so does it while the recorder completes the file, where scene
+    /// time would only race ahead, taking the encoder's cores.
+    /// </summary>
+    public bool ReadyToAdvance() => Loads.AllDone && !Objects.Recording.IsFinishing;
+
+    /// <summary>Runs one stage of the frame, timed when frame stats are asked for.</summary>
+    public void Timed(string stage, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (_stats is null)
+        {
+            action();
+        }
+        else
+        {
+            _stats.Time(stage, action);
+        }
+    }
+
+    private static IRecorderFactory DefaultRecorders(Log log, TestHooks hooks) => hooks.DiscardRecording
+        ? new DiscardingRecorderFactory()
+        : new Mp4RecorderFactory(log, new Mp4RecorderOptions
+        {
+            AudioJitterTolerance = TimeSpan.FromMilliseconds(120),
+            // Rendering and encoding share the cores; ultrafast at this bitrate looks the same and leaves more of them to drawing.
+            Preset = hooks.X264Preset ?? "ultrafast",
+        });
+
+    private Matrix3x2 CanvasToFrame(Canvas canvas) =>
+        Composer?.CanvasToFrame(canvas) ?? (canvas == Objects.ThemeCanvas ? UiGeometry.Local(canvas.SceneObject) : Matrix3x2.Identity);
+}
