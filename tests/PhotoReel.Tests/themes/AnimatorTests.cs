@@ -1,6 +1,7 @@
 using PhotoReel.Platform.Effects;
 using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Scene;
+using PhotoReel.Screen;
 using PhotoReel.Tests.Support;
 using PhotoReel.Themes;
 
@@ -28,7 +29,7 @@ public sealed class AnimatorTests
     {
         using var screen = Run(theme, 10);
         var (h, s) = (screen.H, screen.S);
-        var slots = theme.Contains("Fade", StringComparison.Ordinal) ? s.FadeSlots : theme.Contains("Dissolve", StringComparison.Ordinal) ? s.DissolveSlots : s.CutOffSlots;
+        var slots = ScreenBuilder.SlotsOf(s, ThemeTable.Find(theme)!.Family);
         h.RunUntil(3.0 + 0.02); // the step at exactly 3 has run
         Assert.All(slots, sl => Assert.Equal(1f, Factor(sl)));
         h.RunUntil(3.5 + 0.02); // first step above 3 writes 1, then the speed falls
