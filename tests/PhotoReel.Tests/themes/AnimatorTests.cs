@@ -20,11 +20,20 @@ public sealed class AnimatorTests
         return screen;
     }
 
+    public static TheoryData<string> Themes()
+    {
+        var data = new TheoryData<string>();
+        foreach (var theme in ThemeTable.All)
+        {
+            data.Add(theme.Name);
+        }
+
+        return data;
+    }
+
+    /// <summary>Every theme, since each animator hands its own numbered fields to the shared timetable.</summary>
     [Theory]
-    [InlineData("Simple CutOff")]
-    [InlineData("Water Dissolve")]
-    [InlineData("Simple Fade")]
-    [InlineData("UpDown CutOff")]
+    [MemberData(nameof(Themes))]
     public void Windows_start_strictly_after_3_and_later_windows_own_their_lower_bound(string theme)
     {
         using var screen = Run(theme, 10);
