@@ -6,6 +6,7 @@ using System.Text;
 using PhotoReel.Desktop;
 using PhotoReel.Platform.Effects;
 using PhotoReel.Platform.Scene;
+using PhotoReel.Themes;
 using Raylib_cs;
 
 namespace PhotoReel.Bench.EffectsSheet;
@@ -241,28 +242,33 @@ internal static partial class Program
             return 1;
         }
 
-        var plainA = RenderSlots(output, texA, texB, null, 0, 0f, default);
-        var plainB = RenderSlots(output, texB, texB, null, 0, 0f, default);
+        var plainA = RenderSlots(output, texA, texB, null, TransitionStyle.Fade, 0f, default);
+        var plainB = RenderSlots(output, texB, texB, null, TransitionStyle.Fade, 0f, default);
         var tiles = new List<(string Label, byte[] Pixels)>();
+        // Every mask of the theme table, a wipe's second mask as "... flip".
+        var masks = ThemeTable.All
+            .SelectMany(t => t.FlipMask is null
+                ? new[] { (Label: t.Name, Recipe: t.Mask, t.Family.Style) }
+                : new[] { (Label: t.Name, Recipe: t.Mask, t.Family.Style), (Label: t.Name + " flip", Recipe: t.FlipMask, t.Family.Style) })
+            .ToList();
         var maskTimer = Stopwatch.StartNew();
-        foreach (var theme in TransitionMasks.ThemeNames)
+        foreach (var (_, recipe, _) in masks)
         {
-            _ = TransitionMasks.Make(theme, 256, 512);
+            _ = TransitionMasks.Make(recipe, 256, 512);
         }
 
-        report.AppendLine(CultureInfo.InvariantCulture, $"all {TransitionMasks.ThemeNames.Count} masks at 256x512: {maskTimer.Elapsed.TotalMilliseconds:F1} ms (first call, JIT included)");
+        report.AppendLine(CultureInfo.InvariantCulture, $"all {masks.Count} masks at 256x512: {maskTimer.Elapsed.TotalMilliseconds:F1} ms (first call, JIT included)");
         maskTimer.Restart();
-        foreach (var theme in TransitionMasks.ThemeNames)
+        foreach (var (_, recipe, _) in masks)
         {
-            _ = TransitionMasks.Make(theme, 256, 512);
+            _ = TransitionMasks.Make(recipe, 256, 512);
         }
 
-        report.AppendLine(CultureInfo.InvariantCulture, $"all {TransitionMasks.ThemeNames.Count} masks at 256x512: {maskTimer.Elapsed.TotalMilliseconds:F1} ms (again)");
+        report.AppendLine(CultureInfo.InvariantCulture, $"all {masks.Count} masks at 256x512: {maskTimer.Elapsed.TotalMilliseconds:F1} ms (again)");
 
-        foreach (var theme in TransitionMasks.ThemeNames)
+        foreach (var (theme, recipe, style) in masks)
         {
-            var style = TransitionMasks.StyleFor(theme);
-            var mask = TransitionShader.LoadMaskTexture(theme, 256, 512);
+            var mask = TransitionShader.LoadMaskTexture(recipe, 256, 512);
             var strip = new List<byte[]>();
             foreach (var f in new[] { 0.25f, 0.5f, 0.75f })
             {
@@ -272,7 +278,7 @@ internal static partial class Program
             var half = RenderSlots(output, texA, texB, shader, style, 0.5f, mask);
             var tile = Pixels.Shrink(half, W, H, Thumb);
             // Inset: the mask itself in the top-left corner.
-            var maskSmall = Pixels.Shrink(Pixels.GreyToRgba(TransitionMasks.Make(theme, 180, 320)), 180, 320, 4);
+            var maskSmall = Pixels.Shrink(Pixels.GreyToRgba(TransitionMasks.Make(recipe, 180, 320)), 180, 320, 4);
             for (var y = 0; y < 80; y++)
             {
                 Array.Copy(maskSmall, y * 45 * 4, tile, ((y + 4) * 180 * 4) + (4 * 4), 45 * 4);
@@ -282,16 +288,16 @@ internal static partial class Program
             WriteStrip(Path.Combine(outDir, "transitions", theme.Replace(' ', '_') + ".png"), strip, 240, 426);
 
             var problems = new List<string>();
-            foreach (var s in new[] { 0, 1, 2 })
+            foreach (var s in Enum.GetValues<TransitionStyle>())
             {
                 if (Pixels.MaxAbsDiff(RenderSlots(output, texA, texB, shader, s, 1f, mask), plainA) > 1)
                 {
-                    problems.Add($"style {s} not fully shown at 1");
+                    problems.Add($"style {(int)s} not fully shown at 1");
                 }
 
                 if (Pixels.MaxAbsDiff(RenderSlots(output, texA, texB, shader, s, 0f, mask), plainB) > 1)
                 {
-                    problems.Add($"style {s} not gone at 0");
+                    problems.Add($"style {(int)s} not gone at 0");
                 }
             }
 
@@ -305,7 +311,7 @@ internal static partial class Program
             Raylib.UnloadTexture(mask);
             failures += problems.Count;
             report.AppendLine(CultureInfo.InvariantCulture,
-                $"{theme,-22} style {style}  diff to A {dA:F3}  to B {dB:F3}  {(problems.Count == 0 ? "ok" : string.Join("; ", problems))}");
+                $"{theme,-22} style {(int)style}  diff to A {dA:F3}  to B {dB:F3}  {(problems.Count == 0 ? "ok" : string.Join("; ", problems))}");
         }
 
         WriteSheet(Path.Combine(outDir, "transitions-sheet.png"), tiles, 6);
@@ -313,7 +319,7 @@ internal static partial class Program
     }
 
     /// <summary>The incoming slide B plain, the outgoing slide A through the transition at this factor.</summary>
-    private static byte[] RenderSlots(RenderTexture2D output, Texture2D a, Texture2D b, TransitionShader? shader, int style, float factor, Texture2D mask)
+    private static byte[] RenderSlots(RenderTexture2D output, Texture2D a, Texture2D b, TransitionShader? shader, TransitionStyle style, float factor, Texture2D mask)
     {
         Raylib.BeginTextureMode(output);
         Raylib.ClearBackground(Color.Black);

@@ -49,8 +49,7 @@ public sealed class TransitionShader : IDisposable
     /// <summary>1 = the slot fully shown, 0 = gone; clamped.</summary>
     public void SetFactor(float factor) => SetFloat(_factorLocation, Math.Clamp(factor, 0f, 1f));
 
-    /// <summary>One of the TransitionMasks styles: 0 fade, 1 cut-off, 2 dissolve.</summary>
-    public void SetStyle(int style) => SetFloat(_styleLocation, style);
+    public void SetStyle(TransitionStyle style) => SetFloat(_styleLocation, (float)style);
 
     /// <summary>
     /// Texture coordinates of the slot's top-left (u0, v0) and bottom-right (u1, v1) in its texture,
@@ -82,10 +81,10 @@ public sealed class TransitionShader : IDisposable
         }
     }
 
-    /// <summary>Uploads a theme's mask as a greyscale texture, linear filtered, edges clamped. The caller unloads it.</summary>
-    public static Texture2D LoadMaskTexture(string themeName, int width, int height)
+    /// <summary>Uploads a mask as a greyscale texture, linear filtered, edges clamped. The caller unloads it.</summary>
+    public static Texture2D LoadMaskTexture(MaskRecipe recipe, int width, int height)
     {
-        var bytes = TransitionMasks.Make(themeName, width, height);
+        var bytes = TransitionMasks.Make(recipe, width, height);
         Texture2D texture;
         unsafe
         {

@@ -1,126 +1,57 @@
-using System.Collections.ObjectModel;
 using System.Runtime.CompilerServices;
 
 namespace PhotoReel.Platform.Effects;
 
 /// <summary>
-/// The greyscale masks of the transition themes, made by code. A pixel of the outgoing slide stays
-/// while its mask value is below the transition factor, so as the factor falls from 1 to 0 the
-/// brightest parts go first: "RightLeft CutOff" wipes from the right edge to the left, "UpDown
-/// CutOff" from the top down, and their "flip" twins the other way.
+/// The greyscale masks of the slide transitions, made by code from a <see cref="MaskRecipe"/>. A pixel
+/// of the outgoing slide stays while its mask value is below the transition factor, so as the factor
+/// falls from 1 to 0 the brightest parts go first.
 /// </summary>
 public static class TransitionMasks
 {
-    public const int FadeStyle = 0;
-    public const int CutOffStyle = 1;
-    public const int DissolveStyle = 2;
-
-    private static readonly ReadOnlyCollection<string> Names = Array.AsReadOnly(
-    [
-        "Simple CutOff",
-        "Abstract CutOff",
-        "Line CutOff",
-        "Dotted CutOff",
-        "Simple Dissolve",
-        "Tiny Dissolve",
-        "Water Dissolve",
-        "Simple Fade",
-        "RightLeft CutOff",
-        "RightLeft CutOff flip",
-        "UpDown CutOff",
-        "UpDown CutOff flip",
-    ]);
-
-    /// <summary>Every theme with a mask, in a stable order.</summary>
-    public static IReadOnlyList<string> ThemeNames => Names;
-
     /// <summary>
-    /// The mask of a theme (name matched ignoring case): <paramref name="width"/> x <paramref name="height"/>
-    /// bytes, top row first, 0 = shown longest, 255 = gone first. The same arguments always give the same bytes.
+    /// The mask of a recipe: <paramref name="width"/> x <paramref name="height"/> bytes, top row first,
+    /// 0 = shown longest, 255 = gone first. The same arguments always give the same bytes.
     /// </summary>
-    /// <exception cref="ArgumentException">Unknown theme.</exception>
     /// <exception cref="ArgumentOutOfRangeException">A size below 1.</exception>
-    public static byte[] Make(string themeName, int width, int height)
+    public static byte[] Make(MaskRecipe recipe, int width, int height)
     {
+        ArgumentNullException.ThrowIfNull(recipe);
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
-        var theme = Canonical(themeName);
         var field = new float[width * height];
         var grid = new Grid(width, height);
-        switch (theme)
+        switch (recipe.Pattern)
         {
-            case "Simple CutOff":
-                Fill(field, grid, default(Diagonal));
-                break;
-            case "Abstract CutOff":
-                FillSmooth(field, grid, default(Blotches));
-                Equalize(field);
-                break;
-            case "Line CutOff":
-                Fill(field, grid, default(Stripes));
-                break;
-            case "Dotted CutOff":
-                Fill(field, grid, default(Dots));
-                break;
-            case "Simple Dissolve":
-                FillSmooth(field, grid, default(SmoothNoise));
-                Equalize(field);
-                break;
-            case "Tiny Dissolve":
-                Fill(field, grid, new FineNoise(grid.Scale));
-                Equalize(field);
-                break;
-            case "Water Dissolve":
-                Fill(field, grid, new Ripples(grid.MaxX * 0.5f, grid.MaxY * 0.5f, grid.HalfDiagonal));
-                Equalize(field);
-                break;
-            case "Simple Fade":
-                Array.Fill(field, 128f / 255f);
+            case MaskPattern.Flat:
+                Array.Fill(field, recipe.Level / 255f);
                 return Quantize(field, stretch: false);
-            case "RightLeft CutOff":
-                Fill(field, grid, new Ramp(1f, 0f, 0f));
+            case MaskPattern.Gradient:
+                Fill(field, grid, new Ramp(recipe.SlopeU, recipe.SlopeV, recipe.Offset));
                 break;
-            case "RightLeft CutOff flip":
-                Fill(field, grid, new Ramp(-1f, 0f, 1f));
+            case MaskPattern.Stripes:
+                Fill(field, grid, new Stripes(recipe.SlopeU, recipe.SlopeV, recipe.Count, recipe.PatternShare, recipe.SweepShare));
                 break;
-            case "UpDown CutOff":
-                Fill(field, grid, new Ramp(0f, -1f, 1f));
+            case MaskPattern.Dots:
+                Fill(field, grid, new Dots(recipe.Count, recipe.PatternShare, recipe.SweepShare));
                 break;
-            case "UpDown CutOff flip":
-                Fill(field, grid, new Ramp(0f, 1f, 0f));
+            case MaskPattern.Noise:
+                FillSmooth(field, grid, new Noise(recipe.Count, recipe.Octaves, recipe.Seed, recipe.Warp));
+                Equalize(field);
+                break;
+            case MaskPattern.Grain:
+                Fill(field, grid, new Grain(grid.Scale, recipe.Seed));
+                Equalize(field);
+                break;
+            case MaskPattern.Ripples:
+                Fill(field, grid, new Ripples(grid.MaxX * 0.5f, grid.MaxY * 0.5f, grid.HalfDiagonal, recipe.Count, recipe.SweepShare, recipe.PatternShare));
+                Equalize(field);
                 break;
             default:
-                throw new InvalidOperationException(theme);
+                throw new ArgumentOutOfRangeException(nameof(recipe), recipe.Pattern, "unknown mask pattern");
         }
 
         return Quantize(field, stretch: true);
-    }
-
-    /// <summary>The shader style of a theme: <see cref="FadeStyle"/>, <see cref="CutOffStyle"/> or <see cref="DissolveStyle"/>.</summary>
-    /// <exception cref="ArgumentException">Unknown theme.</exception>
-    public static int StyleFor(string themeName)
-    {
-        var theme = Canonical(themeName);
-        if (theme.Contains("Dissolve", StringComparison.Ordinal))
-        {
-            return DissolveStyle;
-        }
-
-        return theme.Contains("CutOff", StringComparison.Ordinal) ? CutOffStyle : FadeStyle;
-    }
-
-    private static string Canonical(string themeName)
-    {
-        ArgumentNullException.ThrowIfNull(themeName);
-        foreach (var name in Names)
-        {
-            if (string.Equals(name, themeName.Trim(), StringComparison.OrdinalIgnoreCase))
-            {
-                return name;
-            }
-        }
-
-        throw new ArgumentException($"No transition mask for theme \"{themeName}\".", nameof(themeName));
     }
 
     /// <summary>Fills the field from the shape: u, v in [0, 1] across the mask; x, y the same in units of the shorter side.</summary>
@@ -316,71 +247,61 @@ public static class TransitionMasks
         float At(float u, float v, float x, float y);
     }
 
-    private readonly struct Diagonal : IShape
-    {
-        public float At(float u, float v, float x, float y) => (u + v) * 0.5f;
-    }
-
     private readonly struct Ramp(float du, float dv, float offset) : IShape
     {
         public float At(float u, float v, float x, float y) => offset + (du * u) + (dv * v);
     }
 
-    /// <summary>Diagonal bands that open one after another.</summary>
-    private readonly struct Stripes : IShape
+    private readonly struct Stripes(float du, float dv, float count, float stripeShare, float sweepShare) : IShape
     {
         public float At(float u, float v, float x, float y)
         {
-            var d = (u * 0.8f) + (v * 0.6f);
-            return (0.7f * Fract(d * 7.0f)) + (0.3f * d);
+            var d = (u * du) + (v * dv);
+            return (stripeShare * Fract(d * count)) + (sweepShare * d);
         }
     }
 
-    /// <summary>A grid of dots that grow from their centres, the top-left ones first.</summary>
-    private readonly struct Dots : IShape
+    private readonly struct Dots(float cells, float dotShare, float sweepShare) : IShape
     {
         public float At(float u, float v, float x, float y)
         {
-            const float cells = 9f;
             var cx = Fract(x * cells) - 0.5f;
             var cy = Fract(y * cells) - 0.5f;
             var dist = MathF.Sqrt((cx * cx) + (cy * cy)) / 0.7072f;
-            return (0.75f * dist) + (0.25f * (u + v) * 0.5f);
+            return (dotShare * dist) + (sweepShare * (u + v) * 0.5f);
         }
     }
 
-    /// <summary>Organic blotches: noise seen through a noise warp.</summary>
-    private readonly struct Blotches : IShape
+    /// <summary>Fractal noise; with a warp, seen through two more noises (the next two seeds) that shift it.</summary>
+    private readonly struct Noise(float frequency, int octaves, uint seed, float warp) : IShape
     {
         public float At(float u, float v, float x, float y)
         {
-            var warpX = Fbm((x * 2.2f) + 5.2f, (y * 2.2f) + 1.3f, 2, 11u);
-            var warpY = Fbm((x * 2.2f) + 9.7f, (y * 2.2f) + 4.1f, 2, 12u);
-            return Fbm((x * 3.0f) + (warpX * 2.2f), (y * 3.0f) + (warpY * 2.2f), 3, 13u);
+            if (warp == 0f)
+            {
+                return Fbm(x * frequency, y * frequency, octaves, seed);
+            }
+
+            var warpX = Fbm((x * warp) + 5.2f, (y * warp) + 1.3f, 2, seed);
+            var warpY = Fbm((x * warp) + 9.7f, (y * warp) + 4.1f, 2, seed + 1);
+            return Fbm((x * frequency) + (warpX * warp), (y * frequency) + (warpY * warp), octaves, seed + 2);
         }
     }
 
-    private readonly struct SmoothNoise : IShape
+    private readonly struct Grain(float scale, uint seed) : IShape
     {
-        public float At(float u, float v, float x, float y) => Fbm(x * 5f, y * 5f, 3, 21u);
+        public float At(float u, float v, float x, float y) => Hash((int)MathF.Round(x * scale), (int)MathF.Round(y * scale), seed);
     }
 
-    /// <summary>One random value per pixel.</summary>
-    private readonly struct FineNoise(float scale) : IShape
-    {
-        public float At(float u, float v, float x, float y) => Hash((int)MathF.Round(x * scale), (int)MathF.Round(y * scale), 31u);
-    }
-
-    /// <summary>Concentric waves around the centre, opening outward.</summary>
-    private readonly struct Ripples(float cx, float cy, float halfDiagonal) : IShape
+    private readonly struct Ripples(float cx, float cy, float halfDiagonal, float rings, float radiusShare, float waveShare) : IShape
     {
         public float At(float u, float v, float x, float y)
         {
             var dx = x - cx;
             var dy = y - cy;
             var r = MathF.Sqrt((dx * dx) + (dy * dy)) / halfDiagonal;
-            var wave = 0.5f + (0.5f * MathF.Sin(r * MathF.PI * 2f * 6f));
-            return (0.72f * r) + (0.28f * wave);
+            var wave = 0.5f + (0.5f * MathF.Sin(r * MathF.PI * 2f * rings));
+            return (radiusShare * r) + (waveShare * wave);
         }
     }
 

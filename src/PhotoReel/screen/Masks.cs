@@ -11,22 +11,14 @@ public static class Masks
     private const int Width = 180;
     private const int Height = 320;
 
-    /// <summary>The mask of a theme (or its flipped twin), or null for a name without one.</summary>
-    public static Texture? For(string name)
-    {
-        if (!TransitionMasks.ThemeNames.Contains(name, StringComparer.OrdinalIgnoreCase))
-        {
-            return null;
-        }
+    /// <summary>The mask texture of a recipe, or null without one.</summary>
+    public static Texture? For(MaskRecipe? recipe) =>
+        recipe is null ? null : Texture.Greyscale8(Width, Height, TransitionMasks.Make(recipe, Width, Height));
 
-        return Texture.Greyscale8(Width, Height, TransitionMasks.Make(name, Width, Height));
-    }
-
-    /// <summary>Every slot of a set gets the style of the themes that use that set.</summary>
-    public static void SetStyle(SceneObject[] slots, string themeName)
+    /// <summary>Every slot of a set gets the style of the family that uses that set.</summary>
+    public static void SetStyle(SceneObject[] slots, TransitionStyle style)
     {
         ArgumentNullException.ThrowIfNull(slots);
-        var style = (TransitionStyle)TransitionMasks.StyleFor(themeName);
         foreach (var slot in slots)
         {
             slot.GetComponent<TransitionEffect>()!.Style = style;

@@ -21,13 +21,6 @@ namespace PhotoReel.Screen;
 /// </summary>
 public static class ScreenBuilder
 {
-    /// <summary>The transition objects in the order the chooser knows them, with the field each wires to.</summary>
-    public static readonly string[] ThemeNames =
-    {
-        "Simple Fade", "Simple CutOff", "Simple Dissolve", "Abstract CutOff", "Line CutOff",
-        "Tiny Dissolve", "Dotted CutOff", "Water Dissolve", "RightLeft CutOff", "UpDown CutOff",
-    };
-
     public static ScreenObjects Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -86,9 +79,9 @@ public static class ScreenBuilder
         BuildSlideSet(scene, picture, "dissolveSet", "imageDissolve", s.DissolveSlots, full);
 
         var transitions = scene.CreateObject("transitions", themeUi);
-        foreach (var name in ThemeNames)
+        foreach (var theme in ThemeTable.All)
         {
-            s.TransitionObjects[name] = scene.CreateObject(name, transitions, active: false);
+            s.TransitionObjects[theme.Name] = scene.CreateObject(theme.Name, transitions, active: false);
         }
 
         s.Decorations = scene.CreateObject("decorations", themeUi);
@@ -132,29 +125,31 @@ public static class ScreenBuilder
 
     private static void WireThemes(Scene scene, SceneObject root, ScreenObjects s)
     {
-        var t = s.TransitionObjects;
-        var theme = scene.CreateObject("theme", root).AddComponent(new ThemeController
+        var controller = new ThemeController { imageController = s.Images };
+        foreach (var theme in ThemeTable.All)
         {
-            imageController = s.Images,
-            simpleFade = t["Simple Fade"],
-            simpleCutOff = t["Simple CutOff"],
-            simpleDissolve = t["Simple Dissolve"],
-            abstractCutOff = t["Abstract CutOff"],
-            lineCutOff = t["Line CutOff"],
-            tinyDissolve = t["Tiny Dissolve"],
-            dottedCutOff = t["Dotted CutOff"],
-            waterDissolve = t["Water Dissolve"],
-            rightLeftCutOff = t["RightLeft CutOff"],
-            upDownCutOff = t["UpDown CutOff"],
-        });
-        s.Theme = theme;
-        foreach (var (name, obj) in t)
-        {
-            var set = name.Contains("Fade", StringComparison.Ordinal) ? s.FadeSlots
-                : name.Contains("Dissolve", StringComparison.Ordinal) ? s.DissolveSlots : s.CutOffSlots;
-            ThemeAnimators.Attach(obj, name, set, Masks.For(name), Masks.For(name + " flip"));
-            Masks.SetStyle(set, name);
+            theme.TransitionObject(controller) = s.TransitionObjects[theme.Name];
         }
+
+        s.Theme = scene.CreateObject("theme", root).AddComponent(controller);
+        foreach (var theme in ThemeTable.All)
+        {
+            var animator = theme.CreateAnimator();
+            animator.Wire(SlotsOf(s, theme.Family), Masks.For(theme.Mask), Masks.For(theme.FlipMask));
+            s.TransitionObjects[theme.Name].AddComponent(animator);
+        }
+
+        foreach (var family in ThemeFamily.All)
+        {
+            Masks.SetStyle(SlotsOf(s, family), family.Style);
+        }
+    }
+
+    /// <summary>The slide set that a theme family shows.</summary>
+    public static SceneObject[] SlotsOf(ScreenObjects s, ThemeFamily family)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        return family == ThemeFamily.Fade ? s.FadeSlots : family == ThemeFamily.Dissolve ? s.DissolveSlots : s.CutOffSlots;
     }
 
     /// <summary>The effects controller sits on the picture itself; each strip button calls its method.</summary>

@@ -49,43 +49,28 @@ public class ThemeController : Behaviour
             return;
         }
 
-        // Three independent blocks: a name is tested for each family word in turn.
-        if (themeName.Contains("Fade", StringComparison.Ordinal))
+        // Independent blocks, not alternatives: a name is tested for each family word in turn.
+        foreach (var family in ThemeFamily.All)
         {
-            Log.Write("theme controller yes");
-            ImageController.Instance!.EnableSetFadeImages();
-            Choose(themeName, "Simple Fade", simpleFade);
-        }
+            if (!themeName.Contains(family.Word, StringComparison.Ordinal))
+            {
+                continue;
+            }
 
-        if (themeName.Contains("CutOff", StringComparison.Ordinal))
-        {
             Log.Write("theme controller yes");
-            ImageController.Instance!.EnableSetCutOffImages();
-            Choose(themeName, "Simple CutOff", simpleCutOff);
-            Choose(themeName, "Abstract CutOff", abstractCutOff);
-            Choose(themeName, "Line CutOff", lineCutOff);
-            Choose(themeName, "Dotted CutOff", dottedCutOff);
-            Choose(themeName, "RightLeft CutOff", rightLeftCutOff);
-            Choose(themeName, "UpDown CutOff", upDownCutOff);
-        }
-
-        if (themeName.Contains("Dissolve", StringComparison.Ordinal))
-        {
-            Log.Write("theme controller yes");
-            ImageController.Instance!.EnableSetDissolveImages();
-            Choose(themeName, "Simple Dissolve", simpleDissolve);
-            Choose(themeName, "Tiny Dissolve", tinyDissolve);
-            Choose(themeName, "Water Dissolve", waterDissolve);
+            family.EnableSlides(ImageController.Instance!);
+            foreach (var theme in ThemeTable.All)
+            {
+                if (theme.Family == family && themeName == theme.Name)
+                {
+                    Choose(theme.TransitionObject(this));
+                }
+            }
         }
     }
 
-    private void Choose(string themeName, string exactName, SceneObject? transition)
+    private void Choose(SceneObject? transition)
     {
-        if (themeName != exactName)
-        {
-            return;
-        }
-
         Log.Write("Yess");
         transition!.SetActive(true);
         tempTheme = transition;

@@ -1,13 +1,11 @@
 using PhotoReel.Platform.Effects;
-using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Scene;
 
 namespace PhotoReel.Themes;
 
 /// <summary>
-/// What the ten transition animators share: the slot step, the activation that shows every slot
-/// and lays the masks, and the fixed-step timetable of 4-second windows. Each animator keeps its
-/// own numbered fields and hands them in.
+/// The timetable of the ten transition animators: the slot step and the fixed step of 4-second
+/// windows, on the fields that each animator hands in.
 /// </summary>
 public static class TransitionTimetable
 {
@@ -28,22 +26,6 @@ public static class TransitionTimetable
         var clamped = Math.Clamp(speed, 0f, 1f);
         slot!.GetComponent<TransitionEffect>()!.Factor = clamped;
         speed = clamped - 0.01f;
-    }
-
-    /// <summary>Shows every slot (factor 1, top slot first), then lays each slot's mask in the same order.</summary>
-    public static void Activate(SceneObject?[] slotsTopDown, Texture?[] masksTopDown)
-    {
-        ArgumentNullException.ThrowIfNull(slotsTopDown);
-        ArgumentNullException.ThrowIfNull(masksTopDown);
-        foreach (var slot in slotsTopDown)
-        {
-            slot!.GetComponent<TransitionEffect>()!.Factor = 1f;
-        }
-
-        for (var i = 0; i < slotsTopDown.Length; i++)
-        {
-            slotsTopDown[i]!.GetComponent<TransitionEffect>()!.Mask = masksTopDown[i];
-        }
     }
 
     /// <summary>

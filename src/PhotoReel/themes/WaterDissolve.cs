@@ -1,11 +1,10 @@
-using PhotoReel.HostLink;
 using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Scene;
 
 namespace PhotoReel.Themes;
 
 /// <summary>Plays its theme's transitions: one slot every 4 seconds from 3 s on, top slot first, one mask on all slots.</summary>
-public class WaterDissolve : Behaviour
+public class WaterDissolve : StagedAnimator
 {
     public static WaterDissolve? Instance;
 
@@ -35,43 +34,8 @@ public class WaterDissolve : Behaviour
 
     protected override void OnCreate() => Instance = this;
 
-    protected override void OnActivate() =>
-        TransitionTimetable.Activate(new[] { image10, image9, image8, image7, image6, image5, image4, image3, image2, image1 }, Enumerable.Repeat(texture, 10).ToArray());
-
-    protected override void OnFirstFrame() => totalImage = DataController.Instance!.imagesArray!.Length;
-
-    protected override void OnFixedStep() =>
-        TransitionTimetable.FixedStep(ref timer, Time.FrameTime, totalImage, SlotStep, Log, "Cutoff total image ");
-
-    protected override void OnDeactivate()
-    {
-        timer = 0f;
-        speed1 = 1f;
-        speed2 = 1f;
-        speed3 = 1f;
-        speed4 = 1f;
-        speed5 = 1f;
-        speed6 = 1f;
-        speed7 = 1f;
-        speed8 = 1f;
-        speed9 = 1f;
-        speed10 = 1f;
-    }
-
-    private void SlotStep(int slot)
-    {
-        switch (slot)
-        {
-            case 10: TransitionTimetable.SlotStep(image10, ref speed10); break;
-            case 9: TransitionTimetable.SlotStep(image9, ref speed9); break;
-            case 8: TransitionTimetable.SlotStep(image8, ref speed8); break;
-            case 7: TransitionTimetable.SlotStep(image7, ref speed7); break;
-            case 6: TransitionTimetable.SlotStep(image6, ref speed6); break;
-            case 5: TransitionTimetable.SlotStep(image5, ref speed5); break;
-            case 4: TransitionTimetable.SlotStep(image4, ref speed4); break;
-            case 3: TransitionTimetable.SlotStep(image3, ref speed3); break;
-            case 2: TransitionTimetable.SlotStep(image2, ref speed2); break;
-            case 1: TransitionTimetable.SlotStep(image1, ref speed1); break;
-        }
-    }
+    private protected override AnimatorFields Fields => new(
+        ref timer, ref totalImage, ref texture,
+        ref image1, ref image2, ref image3, ref image4, ref image5, ref image6, ref image7, ref image8, ref image9, ref image10,
+        ref speed1, ref speed2, ref speed3, ref speed4, ref speed5, ref speed6, ref speed7, ref speed8, ref speed9, ref speed10);
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using PhotoReel.Desktop;
 using PhotoReel.Platform.Effects;
 using PhotoReel.Platform.Scene;
+using PhotoReel.Themes;
 using Raylib_cs;
 using Xunit;
 
@@ -72,11 +73,11 @@ public sealed class EffectShadersDisplayTests : IClassFixture<HiddenWindowFixtur
         Assert.True(shader.IsValid);
         var slide = MakeTexture(new Color(200, 60, 30, 255));
         var under = MakeTexture(new Color(20, 40, 220, 255));
-        var mask = TransitionShader.LoadMaskTexture(theme, Size, Size);
+        var mask = TransitionShader.LoadMaskTexture(ThemeTable.Find(theme)!.Mask, Size, Size);
         var target = Raylib.LoadRenderTexture(Size, Size);
         try
         {
-            foreach (var style in new[] { TransitionMasks.FadeStyle, TransitionMasks.CutOffStyle, TransitionMasks.DissolveStyle })
+            foreach (var style in Enum.GetValues<TransitionStyle>())
             {
                 Assert.All(Draw(shader, style, 1f, slide, under, mask, target), c => Assert.Equal((200, 60, 30), c));
                 Assert.All(Draw(shader, style, 0f, slide, under, mask, target), c => Assert.Equal((20, 40, 220), c));
@@ -93,7 +94,7 @@ public sealed class EffectShadersDisplayTests : IClassFixture<HiddenWindowFixtur
         }
     }
 
-    private static List<(int R, int G, int B)> Draw(TransitionShader shader, int style, float factor, Texture2D slide, Texture2D under, Texture2D mask, RenderTexture2D target)
+    private static List<(int R, int G, int B)> Draw(TransitionShader shader, TransitionStyle style, float factor, Texture2D slide, Texture2D under, Texture2D mask, RenderTexture2D target)
     {
         shader.SetFactor(factor);
         shader.SetStyle(style);

@@ -1,6 +1,7 @@
 using PhotoReel.Platform.Effects;
 using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Scene;
+using PhotoReel.Screen;
 using PhotoReel.Tests.Support;
 using PhotoReel.Themes;
 
@@ -19,16 +20,25 @@ public sealed class AnimatorTests
         return screen;
     }
 
+    public static TheoryData<string> Themes()
+    {
+        var data = new TheoryData<string>();
+        foreach (var theme in ThemeTable.All)
+        {
+            data.Add(theme.Name);
+        }
+
+        return data;
+    }
+
+    /// <summary>Every theme, since each animator hands its own numbered fields to the shared timetable.</summary>
     [Theory]
-    [InlineData("Simple CutOff")]
-    [InlineData("Water Dissolve")]
-    [InlineData("Simple Fade")]
-    [InlineData("UpDown CutOff")]
+    [MemberData(nameof(Themes))]
     public void Windows_start_strictly_after_3_and_later_windows_own_their_lower_bound(string theme)
     {
         using var screen = Run(theme, 10);
         var (h, s) = (screen.H, screen.S);
-        var slots = theme.Contains("Fade", StringComparison.Ordinal) ? s.FadeSlots : theme.Contains("Dissolve", StringComparison.Ordinal) ? s.DissolveSlots : s.CutOffSlots;
+        var slots = ScreenBuilder.SlotsOf(s, ThemeTable.Find(theme)!.Family);
         h.RunUntil(3.0 + 0.02); // the step at exactly 3 has run
         Assert.All(slots, sl => Assert.Equal(1f, Factor(sl)));
         h.RunUntil(3.5 + 0.02); // first step above 3 writes 1, then the speed falls

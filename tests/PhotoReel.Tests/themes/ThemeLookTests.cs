@@ -1,6 +1,6 @@
 using PhotoReel.Platform.Graphics;
-using PhotoReel.Screen;
 using PhotoReel.Tests.Support;
+using PhotoReel.Themes;
 
 namespace PhotoReel.Tests.Themes;
 
@@ -10,9 +10,9 @@ public sealed class ThemeLookTests
     public static TheoryData<string> Themes()
     {
         var data = new TheoryData<string>();
-        foreach (var name in ScreenBuilder.ThemeNames)
+        foreach (var theme in ThemeTable.All)
         {
-            data.Add(name);
+            data.Add(theme.Name);
         }
 
         return data;
