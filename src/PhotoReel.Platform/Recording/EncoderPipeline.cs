@@ -92,12 +92,27 @@ internal sealed class EncoderPipeline
         _audioThread.Start();
     }
 
-    /// <summary>A buffer for one frame, reused once the video writer is done with it.</summary>
-    public byte[] RentFrame() => _framePool.TryTake(out var pooled) ? pooled : GC.AllocateUninitializedArray<byte>(_format.FrameBytes);
-
-    /// <summary>Queues a frame after <paramref name="repeatPrevious"/> copies of the one before; waits while the queue is full. False once it takes no more.</summary>
-    public bool AddFrame(byte[] pixels, long repeatPrevious)
+    /// <summary>
+    /// Queues a copy of a frame (turned the right way up) after <paramref name="repeatPrevious"/> copies of
+    /// the one before; waits while the queue is full. False once it takes no more.
+    /// </summary>
+    public bool AddFrame(ReadOnlySpan<byte> rgba, bool bottomUp, long repeatPrevious)
     {
+        // Buffers come back from the writer once written, so a recording allocates only a few.
+        var pixels = _framePool.TryTake(out var pooled) ? pooled : GC.AllocateUninitializedArray<byte>(_format.FrameBytes);
+        if (bottomUp)
+        {
+            var stride = _format.Width * 4;
+            for (var y = 0; y < _format.Height; y++)
+            {
+                rgba.Slice((_format.Height - 1 - y) * stride, stride).CopyTo(pixels.AsSpan(y * stride, stride));
+            }
+        }
+        else
+        {
+            rgba.CopyTo(pixels);
+        }
+
         if (_frames.Add(new VideoItem(pixels, repeatPrevious)))
         {
             return true;

@@ -156,11 +156,7 @@ public sealed class Mp4Recorder : IVideoRecorder
 
     private bool Active => Volatile.Read(ref _state) is Recording or Finishing;
 
-    /// <summary>
-    /// Checks that a recording into <paramref name="outputFolder"/> can work: ffmpeg and ffprobe present,
-    /// libx264 and aac available, the folder creatable and writable, and enough free space. Creates the
-    /// folder when missing. Returns null when fine, else a reason to show the user.
-    /// </summary>
+    /// <summary>Whether a recording into <paramref name="outputFolder"/> can work: null when fine, else a reason to show the user (see <see cref="RecorderPreflight"/>).</summary>
     public static string? Preflight(string outputFolder, Mp4RecorderOptions? options = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(outputFolder);
@@ -192,21 +188,7 @@ public sealed class Mp4Recorder : IVideoRecorder
             return;
         }
 
-        var pixels = _pipeline.RentFrame();
-        if (bottomUp)
-        {
-            var stride = _format.Width * 4;
-            for (var y = 0; y < _format.Height; y++)
-            {
-                rgba.Slice((_format.Height - 1 - y) * stride, stride).CopyTo(pixels.AsSpan(y * stride, stride));
-            }
-        }
-        else
-        {
-            rgba.CopyTo(pixels);
-        }
-
-        if (_pipeline.AddFrame(pixels, repeats))
+        if (_pipeline.AddFrame(rgba, bottomUp, repeats))
         {
             _framePlacement.Accept(repeats);
         }
