@@ -1,7 +1,7 @@
 namespace PhotoReel.Platform.Ffmpeg;
 
 /// <summary>The two programs of the ffmpeg suite the platform starts.</summary>
-public enum FfmpegTool
+internal enum FfmpegTool
 {
     Ffmpeg,
     Ffprobe,

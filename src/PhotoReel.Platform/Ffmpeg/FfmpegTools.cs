@@ -10,7 +10,7 @@ namespace PhotoReel.Platform.Ffmpeg;
 /// through a shell. A bare name is looked up on the search path once and remembered; a miss is looked up
 /// again next time, so an ffmpeg installed while the program runs is found.
 /// </summary>
-public sealed class FfmpegTools
+internal sealed class FfmpegTools
 {
     private static readonly ConcurrentDictionary<(string Name, string? SearchPath), string> Found = new();
 

@@ -1,7 +1,7 @@
 namespace PhotoReel.Platform.Ffmpeg;
 
 /// <summary>Puts a tool's exit into words.</summary>
-public static class ToolExit
+internal static class ToolExit
 {
     // .NET reports a process ended by a signal as 128 + the signal number; Linux numbers its signals up to 64.
     private const int HighestSignal = 64;

@@ -5,7 +5,7 @@ namespace PhotoReel.Platform.Recording;
 /// round(timestamp * fps). A gap before it is filled by repeating the previous frame; a frame whose
 /// index is already taken is dropped. One thread places; the counts may be read from any thread.
 /// </summary>
-public sealed class FramePlacement
+internal sealed class FramePlacement
 {
     private readonly int _frameRate;
     private long _next;

@@ -6,7 +6,7 @@ namespace PhotoReel.Platform.Recording;
 /// end the audio is padded or cut to the video's length, so both end within one video frame. Not
 /// thread-safe: the caller holds a lock.
 /// </summary>
-public sealed class SamplePlacement
+internal sealed class SamplePlacement
 {
     private readonly int _sampleRate;
     private readonly int _frameRate;
