@@ -79,6 +79,13 @@ internal sealed class EncoderPipeline
             process => stoppedEarly(process, "the audio encoder stopped during the recording"));
         _videoEncoder = FfmpegProcess.Start(tools, EncoderArguments.Video(_format, _options, _files), redirectInput: true,
             process => stoppedEarly(process, "ffmpeg stopped during the recording"));
+        if (!_active())
+        {
+            // The audio encoder died before the video one started, and the teardown missed the latter.
+            Stop();
+            return;
+        }
+
         var input = _videoEncoder.Input;
         if (_options.PipeBufferBytes > 0 && input is PipeStream pipe
             && Libc.TrySetPipeSize((int)pipe.SafePipeHandle.DangerousGetHandle(), _options.PipeBufferBytes) < 0)

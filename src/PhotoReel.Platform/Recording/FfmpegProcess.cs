@@ -7,13 +7,15 @@ namespace PhotoReel.Platform.Recording;
 internal sealed class FfmpegProcess : IDisposable
 {
     private const int LinesKept = 20;
-    private readonly Process _process;
     private readonly Queue<string> _tail = new();
+    private Process _process = null!;
 
     private FfmpegProcess(FfmpegTools tools, IEnumerable<string> arguments, bool redirectInput, Action<FfmpegProcess> exited)
     {
-        _process = tools.Start(FfmpegTool.Ffmpeg, arguments, redirectInput, process =>
+        tools.Start(FfmpegTool.Ffmpeg, arguments, redirectInput, process =>
         {
+            // Set before the start: a quick exit calls back before Start returns.
+            _process = process;
             process.EnableRaisingEvents = true;
             process.ErrorDataReceived += (_, e) => Keep(e.Data);
             process.OutputDataReceived += (_, _) => { };

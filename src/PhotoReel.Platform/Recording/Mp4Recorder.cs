@@ -350,6 +350,7 @@ public sealed class Mp4Recorder : IVideoRecorder
                 Fail(process.Reason(what));
             }
         });
+        // "SeparateEncoder" names the audio path (its own AAC ffmpeg); log readers look for it.
         _log.Write(string.Create(CultureInfo.InvariantCulture,
             $"Recorder: recording {_format.Width}x{_format.Height} at {_format.FrameRate} fps, {_options.Preset}, {_format.Bitrate / 1000} kb/s, {_format.SampleRate} Hz x{_format.Channels} audio (SeparateEncoder) to {_files.OutputPath}"));
         return null;

@@ -115,12 +115,7 @@ public class Mp4RecorderFaultTests
     public void FfmpegExitingWith255_IsReportedAsThatExitCode()
     {
         using var folder = new TempFolder();
-        var fake = folder.File("ffmpeg");
-        File.WriteAllText(fake, "#!/bin/sh\necho 'Conversion failed!' >&2\nexit 255\n");
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
+        var fake = folder.Script("ffmpeg", "#!/bin/sh\necho 'Conversion failed!' >&2\nexit 255\n");
 
         using var output = new TempFolder();
 
