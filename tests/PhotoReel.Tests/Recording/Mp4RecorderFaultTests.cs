@@ -122,7 +122,8 @@ public class Mp4RecorderFaultTests
         using var run = new RecorderRun(output.File("out.mp4"), options: new Mp4RecorderOptions { FfmpegPath = fake });
         var reason = run.WaitFailed();
 
-        Assert.Matches("^(ffmpeg|the audio encoder) stopped during the recording: ffmpeg exited with code 255: Conversion failed!$", reason);
+        // The last error line comes with the reason only when it was read before the exit was noticed.
+        Assert.Matches("^(ffmpeg|the audio encoder) stopped during the recording: ffmpeg exited with code 255(: Conversion failed!)?$", reason);
         Assert.Empty(output.Entries());
     }
 
