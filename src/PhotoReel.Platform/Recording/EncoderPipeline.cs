@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
+using System.ComponentModel;
 using System.IO.Pipes;
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
@@ -70,10 +71,36 @@ internal sealed class EncoderPipeline
     }
 
     /// <summary>
-    /// Starts both encoders and writers. <paramref name="stoppedEarly"/> hears of an encoder that ended,
-    /// with the reason to give if the recording was still going on.
+    /// Creates the parts and starts both encoders and writers; returns why that failed, or null.
+    /// <paramref name="stoppedEarly"/> hears of an encoder that ended, with the reason to give if the
+    /// recording was still going on.
     /// </summary>
-    public void Start(FfmpegTools tools, Action<FfmpegProcess, string> stoppedEarly)
+    public string? Start(FfmpegTools tools, Action<FfmpegProcess, string> stoppedEarly)
+    {
+        try
+        {
+            foreach (var tool in new[] { FfmpegTool.Ffmpeg, FfmpegTool.Ffprobe })
+            {
+                if (tools.Locate(tool) is null)
+                {
+                    return FfmpegTools.NotFound(tool);
+                }
+            }
+
+            return _files.Create() ?? StartEncoders(tools, stoppedEarly);
+        }
+        catch (FileNotFoundException ex)
+        {
+            // ffmpeg went between the look-up and the start.
+            return ex.Message;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Win32Exception or InvalidOperationException)
+        {
+            return $"cannot start ffmpeg: {ex.Message}";
+        }
+    }
+
+    private string? StartEncoders(FfmpegTools tools, Action<FfmpegProcess, string> stoppedEarly)
     {
         _audioEncoder = FfmpegProcess.Start(tools, EncoderArguments.Audio(_format, _options, _files), redirectInput: false,
             process => stoppedEarly(process, "the audio encoder stopped during the recording"));
@@ -83,7 +110,7 @@ internal sealed class EncoderPipeline
         {
             // The audio encoder died before the video one started, and the teardown missed the latter.
             Stop();
-            return;
+            return null;
         }
 
         var input = _videoEncoder.Input;
@@ -97,6 +124,7 @@ internal sealed class EncoderPipeline
         _audioThread = new Thread(WriteAudio) { IsBackground = true, Name = "recorder audio" };
         _videoThread.Start();
         _audioThread.Start();
+        return null;
     }
 
     /// <summary>

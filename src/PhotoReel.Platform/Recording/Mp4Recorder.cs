@@ -306,43 +306,7 @@ public sealed class Mp4Recorder : IVideoRecorder
 
     private void Start(FfmpegTools tools)
     {
-        string? reason;
-        try
-        {
-            reason = StartCore(tools);
-        }
-        catch (FileNotFoundException ex)
-        {
-            reason = ex.Message;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Win32Exception or InvalidOperationException)
-        {
-            reason = $"cannot start ffmpeg: {ex.Message}";
-        }
-
-        if (reason is not null)
-        {
-            Fail(reason);
-        }
-    }
-
-    private string? StartCore(FfmpegTools tools)
-    {
-        foreach (var tool in new[] { FfmpegTool.Ffmpeg, FfmpegTool.Ffprobe })
-        {
-            if (tools.Locate(tool) is null)
-            {
-                return FfmpegTools.NotFound(tool);
-            }
-        }
-
-        var reason = _files.Create();
-        if (reason is not null)
-        {
-            return reason;
-        }
-
-        _pipeline.Start(tools, (process, what) =>
+        var reason = _pipeline.Start(tools, (process, what) =>
         {
             // While recording ffmpeg only ends by dying; after Finish the recorder thread judges the exit.
             if (Volatile.Read(ref _state) == Recording)
@@ -350,10 +314,15 @@ public sealed class Mp4Recorder : IVideoRecorder
                 Fail(process.Reason(what));
             }
         });
+        if (reason is not null)
+        {
+            Fail(reason);
+            return;
+        }
+
         // "SeparateEncoder" names the audio path (its own AAC ffmpeg); log readers look for it.
         _log.Write(string.Create(CultureInfo.InvariantCulture,
             $"Recorder: recording {_format.Width}x{_format.Height} at {_format.FrameRate} fps, {_options.Preset}, {_format.Bitrate / 1000} kb/s, {_format.SampleRate} Hz x{_format.Channels} audio (SeparateEncoder) to {_files.OutputPath}"));
-        return null;
     }
 
     private void FinishRecording(long frames, long audioSamples)
