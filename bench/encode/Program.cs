@@ -38,8 +38,6 @@ Directory.CreateDirectory(folder);
 var variants = new List<(string Name, Func<double> Run)>
 {
     ("recorder default (separate AAC encoder, 1 MiB pipe)", () => Record(new Mp4RecorderOptions())),
-    ("recorder, temp-file audio", () => Record(new Mp4RecorderOptions { AudioTransport = AudioTransport.TempFile })),
-    ("recorder, FIFO audio into the video ffmpeg", () => Record(new Mp4RecorderOptions { AudioTransport = AudioTransport.Fifo })),
     ("recorder, 64 KiB pipe", () => Record(new Mp4RecorderOptions { PipeBufferBytes = 0 })),
     ("recorder, lookahead-threads=2", () => Record(new Mp4RecorderOptions { LookaheadThreads = 2 })),
     ("bare ffmpeg pipe, video only, one input", () => BarePipe(dummyInput: false)),

@@ -1,4 +1,5 @@
 using System.Text;
+using PhotoReel.Platform.Ffmpeg;
 
 namespace PhotoReel.Platform.Audio;
 
@@ -21,6 +22,8 @@ public sealed class FfmpegAudioDecoder
 
     /// <summary>Audio past this point is not decoded, which bounds memory for very long files.</summary>
     public double MaxSeconds { get; init; } = 1800;
+
+    internal FfmpegTools Tools => new(FfmpegPath, FfprobePath);
 
     /// <summary>Decodes everything, then returns a <see cref="DecodedAudioClip"/>.</summary>
     public AudioDecodeResult Decode(ReadOnlyMemory<byte> data, CancellationToken cancellationToken = default)

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using PhotoReel.Platform.Ffmpeg;
 
 namespace PhotoReel.Platform.Audio;
 
@@ -49,18 +50,15 @@ internal sealed class FfmpegDecodeSession : IDisposable
     {
         // The length only matters up front, so ffprobe gets a short leash.
         var probeTimeout = decoder.Timeout < ProbeTimeout ? decoder.Timeout : ProbeTimeout;
-        var probe = Task.Run(() => FfmpegProbe.DurationSeconds(decoder.FfprobePath, inputPath, probeTimeout));
-        var process = new Process { StartInfo = DecodeStartInfo(decoder, inputPath) };
+        var tools = decoder.Tools;
+        var probe = Task.Run(() => FfmpegProbe.DurationSeconds(tools, inputPath, probeTimeout));
+        Process process;
         try
         {
-            if (!process.Start())
-            {
-                throw new Win32Exception();
-            }
+            process = tools.Start(FfmpegTool.Ffmpeg, DecodeArguments(decoder, inputPath), redirectInput: true);
         }
-        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException)
+        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or FileNotFoundException)
         {
-            process.Dispose();
             probe.Wait(ProbeTimeout, CancellationToken.None);
             TryDelete(inputPath);
             error = "ffmpeg not found: install ffmpeg";
@@ -81,34 +79,17 @@ internal sealed class FfmpegDecodeSession : IDisposable
 
     public StreamingAudioClip Clip => _clip!;
 
-    private static ProcessStartInfo DecodeStartInfo(FfmpegAudioDecoder decoder, string inputPath)
-    {
-        var info = new ProcessStartInfo(decoder.FfmpegPath)
-        {
-            UseShellExecute = false,
-            CreateNoWindow = true,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-
-        // The input has no extension, so ffmpeg picks the format from the bytes alone. A file
-        // rather than stdin because some containers (MP4 with its index at the end) need seeking.
-        foreach (var arg in new[]
-        {
-            "-hide_banner", "-nostdin", "-v", "error",
-            "-i", "file:" + inputPath,
-            "-map", "0:a:0",
-            "-t", decoder.MaxSeconds.ToString("0.###", CultureInfo.InvariantCulture),
-            "-af", "aformat=channel_layouts=mono|stereo",
-            "-c:a", "pcm_f32le", "-f", "wav", "pipe:1",
-        })
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        return info;
-    }
+    // The input has no extension, so ffmpeg picks the format from the bytes alone. A file rather
+    // than stdin because some containers (MP4 with its index at the end) need seeking.
+    private static string[] DecodeArguments(FfmpegAudioDecoder decoder, string inputPath) =>
+    [
+        "-hide_banner", "-nostdin", "-v", "error",
+        "-i", "file:" + inputPath,
+        "-map", "0:a:0",
+        "-t", decoder.MaxSeconds.ToString("0.###", CultureInfo.InvariantCulture),
+        "-af", "aformat=channel_layouts=mono|stereo",
+        "-c:a", "pcm_f32le", "-f", "wav", "pipe:1",
+    ];
 
     private void Run(Task<double?> probe, double maxSeconds, CancellationToken cancellationToken, out string? error)
     {

@@ -1,53 +1,25 @@
 using System.ComponentModel;
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using PhotoReel.Platform.Ffmpeg;
 
 namespace PhotoReel.Platform.Audio;
 
 /// <summary>Asks ffprobe how long the first audio stream lasts; any trouble just means "unknown".</summary>
 internal static class FfmpegProbe
 {
-    public static double? DurationSeconds(string ffprobePath, string inputPath, TimeSpan timeout)
+    public static double? DurationSeconds(FfmpegTools tools, string inputPath, TimeSpan timeout)
     {
-        var info = new ProcessStartInfo(ffprobePath)
-        {
-            UseShellExecute = false,
-            CreateNoWindow = true,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var arg in new[]
-        {
-            "-v", "error", "-select_streams", "a:0",
-            "-show_entries", "stream=duration:format=duration", "-of", "json", "file:" + inputPath,
-        })
-        {
-            info.ArgumentList.Add(arg);
-        }
-
         try
         {
-            using var process = Process.Start(info);
-            if (process is null)
-            {
-                return null;
-            }
-
-            process.StandardInput.Close();
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            var output = process.StandardOutput.ReadToEndAsync();
-            if (!process.WaitForExit(timeout) || !output.Wait(timeout))
-            {
-                process.Kill(entireProcessTree: true);
-                return null;
-            }
-
-            return process.ExitCode == 0 ? Parse(output.Result) : null;
+            var (code, output, _) = tools.Run(FfmpegTool.Ffprobe,
+            [
+                "-v", "error", "-select_streams", "a:0",
+                "-show_entries", "stream=duration:format=duration", "-of", "json", "file:" + inputPath,
+            ], timeout);
+            return code == 0 ? Parse(output) : null;
         }
-        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or IOException or AggregateException)
+        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or IOException)
         {
             return null;
         }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using PhotoReel.Platform.Ffmpeg;
 
 namespace PhotoReel.Platform.Recording;
 
@@ -6,19 +7,22 @@ namespace PhotoReel.Platform.Recording;
 internal sealed class FfmpegProcess : IDisposable
 {
     private const int LinesKept = 20;
-    private readonly Process _process;
     private readonly Queue<string> _tail = new();
+    private Process _process = null!;
 
-    public FfmpegProcess(string executable, IEnumerable<string> arguments, bool redirectInput, Action<FfmpegProcess> exited)
+    private FfmpegProcess(FfmpegTools tools, IEnumerable<string> arguments, bool redirectInput, Action<FfmpegProcess> exited)
     {
-        _process = new Process
+        tools.Start(FfmpegTool.Ffmpeg, arguments, redirectInput, process =>
         {
-            StartInfo = ToolProcess.StartInfo(executable, arguments, redirectInput),
-            EnableRaisingEvents = true,
-        };
-        _process.ErrorDataReceived += (_, e) => Keep(e.Data);
-        _process.OutputDataReceived += (_, _) => { };
-        _process.Exited += (_, _) => exited(this);
+            // Set before the start: a quick exit calls back before Start returns.
+            _process = process;
+            process.EnableRaisingEvents = true;
+            process.ErrorDataReceived += (_, e) => Keep(e.Data);
+            process.OutputDataReceived += (_, _) => { };
+            process.Exited += (_, _) => exited(this);
+        });
+        _process.BeginErrorReadLine();
+        _process.BeginOutputReadLine();
     }
 
     public Stream Input => _process.StandardInput.BaseStream;
@@ -55,12 +59,9 @@ internal sealed class FfmpegProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
-    public void Start()
-    {
-        _process.Start();
-        _process.BeginErrorReadLine();
-        _process.BeginOutputReadLine();
-    }
+    /// <summary>Starts ffmpeg; <paramref name="exited"/> is called on a pool thread when it ends.</summary>
+    public static FfmpegProcess Start(FfmpegTools tools, IEnumerable<string> arguments, bool redirectInput, Action<FfmpegProcess> exited) =>
+        new(tools, arguments, redirectInput, exited);
 
     /// <summary>Waits for the exit and for the last error line to arrive.</summary>
     public bool WaitForExit(TimeSpan timeout)
@@ -81,9 +82,9 @@ internal sealed class FfmpegProcess : IDisposable
         }
     }
 
-    public void Kill() => ToolProcess.KillQuietly(_process);
+    public void Kill() => FfmpegTools.KillQuietly(_process);
 
-    /// <summary>"what: ffmpeg exited with code N: last error line", as far as known.</summary>
+    /// <summary>"what: ffmpeg exited with code N: last error line" (or "was killed by signal N"), as far as known.</summary>
     public string Reason(string what)
     {
         int? code = null;
@@ -105,12 +106,7 @@ internal sealed class FfmpegProcess : IDisposable
             tail = _tail.Count > 0 ? _tail.Last() : string.Empty;
         }
 
-        var exit = code switch
-        {
-            null => string.Empty,
-            > 128 => $": ffmpeg was killed (signal {code - 128})",
-            _ => $": ffmpeg exited with code {code}",
-        };
+        var exit = code is int known ? ": " + ToolExit.Describe("ffmpeg", known) : string.Empty;
         return what + exit + (tail.Length > 0 ? ": " + tail : string.Empty);
     }
 

@@ -1,12 +1,8 @@
-using System.Buffers;
-using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
-using System.IO.Pipes;
-using System.Runtime.InteropServices;
 using System.Text.Json;
-using Microsoft.Win32.SafeHandles;
+using PhotoReel.Platform.Ffmpeg;
 using PhotoReel.Platform.Scene;
 
 namespace PhotoReel.Platform.Recording;
@@ -17,6 +13,12 @@ namespace PhotoReel.Platform.Recording;
 /// encoder when it falls behind. The file appears under its final name only once ffmpeg succeeded and
 /// ffprobe agrees it holds what was recorded; every other ending leaves nothing behind.
 /// </summary>
+/// <remarks>
+/// States: recording, then finishing after <see cref="Finish"/>, then completed; failed or aborted from
+/// either of the first two. This class runs the states; <see cref="FramePlacement"/> and
+/// <see cref="SamplePlacement"/> place the input, <see cref="EncoderPipeline"/> encodes it and
+/// <see cref="RecordingFinisher"/> turns the parts into the file.
+/// </remarks>
 public sealed class Mp4Recorder : IVideoRecorder
 {
     private const int Recording = 0;
@@ -25,66 +27,25 @@ public sealed class Mp4Recorder : IVideoRecorder
     private const int FailedState = 3;
     private const int Aborted = 4;
 
-    private readonly int _width;
-    private readonly int _height;
-    private readonly int _frameRate;
-    private readonly int _sampleRate;
-    private readonly int _channels;
-    private readonly int _bitrate;
-    private readonly int _keyFrameInterval;
-    private readonly int _frameBytes;
+    private readonly RecordingFormat _format;
     private readonly Action<string> _onComplete;
-    private readonly string _outputPath;
-    private readonly string _folder;
     private readonly Log _log;
     private readonly Mp4RecorderOptions _options;
-    private readonly AudioTransport _transport;
+    private readonly RecordingFiles _files;
+    private readonly EncoderPipeline _pipeline;
+    private readonly RecordingFinisher _finisher;
+    private readonly FramePlacement _framePlacement;
 
-    // The video ffmpeg's output: the finished file (FIFO) or video only (the others).
-    private readonly string _encodePath;
-
-    // Raw f32le audio (temp file), or the FIFO an ffmpeg reads it from.
-    private readonly string _audioPath;
-
-    // Separate encoder: its AAC output.
-    private readonly string? _encodedAudioPath;
-
-    // Temp file and separate encoder: the muxed result.
-    private readonly string? _muxPath;
-    private readonly string? _fifoFolder;
+    // Under _audioLock: committed from an audio thread while Finish may close it.
+    private readonly SamplePlacement _samplePlacement;
+    private readonly object _audioLock = new();
 
     private readonly object _gate = new();
-    private readonly BoundedQueue<VideoItem> _frames;
-    private readonly BoundedQueue<AudioItem> _samples = new(int.MaxValue);
-    private readonly ConcurrentBag<byte[]> _framePool = new();
-    private readonly object _audioLock = new();
     private readonly Stopwatch _elapsed = Stopwatch.StartNew();
-    private readonly byte[] _zeros = new byte[1 << 16];
-
-    private string? _ffmpeg;
-    private string? _ffprobe;
-    private FfmpegProcess? _encoder;
-    private FfmpegProcess? _audioEncoder;
-    private Process? _helper;
-    private Thread? _videoThread;
-    private Thread? _audioThread;
     private int _state;
     private bool _disposed;
     private string? _failure;
     private Action<string>? _failed;
-
-    // Video placement: written by the caller's thread, read by others.
-    private long _nextFrame;
-    private long _repeated;
-    private long _dropped;
-
-    // Audio placement, under _audioLock.
-    private long _nextSample;
-    private long _silenceFilled;
-    private long _overlapTrimmed;
-    private bool _audioClosed;
-    private long _audioLimit = long.MaxValue;
-    private readonly long _audioJitterSamples;
 
     public Mp4Recorder(
         int width,
@@ -114,50 +75,18 @@ public sealed class Mp4Recorder : IVideoRecorder
         ArgumentException.ThrowIfNullOrWhiteSpace(outputPath);
         ArgumentNullException.ThrowIfNull(log);
 
-        _width = width;
-        _height = height;
-        _frameRate = frameRate;
-        _sampleRate = audioSampleRate;
-        _channels = audioChannels;
-        _bitrate = bitrate;
-        _keyFrameInterval = keyFrameIntervalSeconds * frameRate;
-        _frameBytes = checked(width * height * 4);
+        _format = new RecordingFormat(width, height, frameRate, audioSampleRate, audioChannels, bitrate, keyFrameIntervalSeconds * frameRate);
         _onComplete = onComplete;
         _log = log;
         _options = options ?? new Mp4RecorderOptions();
-        _audioJitterSamples = (long)Math.Round(_options.AudioJitterTolerance.TotalSeconds * audioSampleRate);
-        _transport = _options.AudioTransport;
-        _outputPath = Path.GetFullPath(outputPath);
-        _folder = Path.GetDirectoryName(_outputPath) ?? Directory.GetCurrentDirectory();
-        _frames = new BoundedQueue<VideoItem>(_options.QueueDepth);
-
-        // Hidden names next to the target: same disk, so a full disk shows while recording and the
-        // final rename is atomic.
-        var id = Guid.NewGuid().ToString("N")[..8];
-        var stem = Path.Combine(_folder, "." + Path.GetFileName(_outputPath) + "." + id);
-        if (_transport == AudioTransport.TempFile)
-        {
-            _encodePath = stem + ".video.part";
-            _audioPath = stem + ".audio.part";
-            _muxPath = stem + ".part";
-        }
-        else
-        {
-            _fifoFolder = Path.Combine(Path.GetTempPath(), "photoreel-rec-" + id);
-            _audioPath = Path.Combine(_fifoFolder, "audio.f32");
-            if (_transport == AudioTransport.Fifo)
-            {
-                _encodePath = stem + ".part";
-            }
-            else
-            {
-                _encodePath = stem + ".video.part";
-                _encodedAudioPath = stem + ".audio.part";
-                _muxPath = stem + ".part";
-            }
-        }
-
-        Start();
+        _framePlacement = new FramePlacement(frameRate);
+        _samplePlacement = new SamplePlacement(audioSampleRate, frameRate, _options.AudioJitterTolerance);
+        _files = new RecordingFiles(outputPath);
+        var tools = _options.Tools;
+        _pipeline = new EncoderPipeline(_format, _options, _files, log, () => Active, Fail,
+            () => _samplePlacement.SamplesFor(_framePlacement.Placed));
+        _finisher = new RecordingFinisher(_format, _options, tools, _files, _pipeline, log, () => Volatile.Read(ref _state) == Finishing);
+        Start(tools);
     }
 
     /// <summary>
@@ -192,16 +121,16 @@ public sealed class Mp4Recorder : IVideoRecorder
         }
     }
 
-    public string OutputPath => _outputPath;
+    public string OutputPath => _files.OutputPath;
 
     /// <summary>Frames in the video so far, repeats included.</summary>
-    public long FramesWritten => Volatile.Read(ref _nextFrame);
+    public long FramesWritten => _framePlacement.Placed;
 
     /// <summary>Frames inserted to fill timestamp gaps.</summary>
-    public long FramesRepeated => Volatile.Read(ref _repeated);
+    public long FramesRepeated => _framePlacement.Repeated;
 
     /// <summary>Frames discarded because their slot was already filled.</summary>
-    public long FramesDropped => Volatile.Read(ref _dropped);
+    public long FramesDropped => _framePlacement.Dropped;
 
     /// <summary>Why the recording failed, or null.</summary>
     public string? FailureReason
@@ -220,90 +149,18 @@ public sealed class Mp4Recorder : IVideoRecorder
     public bool IsCompleted => Volatile.Read(ref _state) == Completed;
 
     /// <summary>The video ffmpeg's process id, for tests that kill it.</summary>
-    internal int? EncoderProcessId => _encoder?.Id;
+    internal int? EncoderProcessId => _pipeline.VideoEncoderId;
 
-    /// <summary>The audio ffmpeg's process id (separate encoder only), for tests that kill it.</summary>
-    internal int? AudioEncoderProcessId => _audioEncoder?.Id;
+    /// <summary>The audio ffmpeg's process id, for tests that kill it.</summary>
+    internal int? AudioEncoderProcessId => _pipeline.AudioEncoderId;
 
-    /// <summary>
-    /// Checks that a recording into <paramref name="outputFolder"/> can work: ffmpeg and ffprobe present,
-    /// libx264 and aac available, the folder creatable and writable, and enough free space. Creates the
-    /// folder when missing. Returns null when fine, else a reason to show the user.
-    /// </summary>
+    private bool Active => Volatile.Read(ref _state) is Recording or Finishing;
+
+    /// <summary>Whether a recording into <paramref name="outputFolder"/> can work: null when fine, else a reason to show the user (see <see cref="RecorderPreflight"/>).</summary>
     public static string? Preflight(string outputFolder, Mp4RecorderOptions? options = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(outputFolder);
-        options ??= new Mp4RecorderOptions();
-        var ffmpeg = ToolProcess.Resolve(options.FfmpegPath, options.SearchPath);
-        if (ffmpeg is null)
-        {
-            return "ffmpeg not found: install ffmpeg";
-        }
-
-        try
-        {
-            var (code, output, _) = ToolProcess.Run(ffmpeg, ["-hide_banner", "-encoders"], TimeSpan.FromSeconds(20));
-            if (code != 0)
-            {
-                return $"ffmpeg does not run (exit code {code}): reinstall ffmpeg";
-            }
-
-            if (!HasEncoder(output, "libx264"))
-            {
-                return "ffmpeg has no libx264 encoder: install an ffmpeg built with libx264";
-            }
-
-            if (!HasEncoder(output, "aac"))
-            {
-                return "ffmpeg has no aac encoder: install a complete ffmpeg";
-            }
-        }
-        catch (Win32Exception ex)
-        {
-            return $"ffmpeg cannot be started: {ex.Message}";
-        }
-
-        if (ToolProcess.Resolve(options.FfprobePath, options.SearchPath) is null)
-        {
-            return "ffprobe not found: install ffmpeg";
-        }
-
-        var folder = Path.GetFullPath(outputFolder);
-        try
-        {
-            Directory.CreateDirectory(folder);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            return $"cannot create the output folder {folder}: {ex.Message}";
-        }
-
-        var probe = Path.Combine(folder, ".photoreel-write-test-" + Guid.NewGuid().ToString("N")[..8]);
-        try
-        {
-            File.WriteAllBytes(probe, new byte[4096]);
-            File.Delete(probe);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(probe);
-            return $"cannot write to the output folder {folder}: {ex.Message}";
-        }
-
-        try
-        {
-            var free = new DriveInfo(folder).AvailableFreeSpace;
-            if (free < options.MinimumFreeBytes)
-            {
-                return $"only {free / (1024 * 1024)} MB free in {folder}: at least {options.MinimumFreeBytes / (1024 * 1024)} MB are needed";
-            }
-        }
-        catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException)
-        {
-            // Free space unknown: the recording itself reports a full disk.
-        }
-
-        return null;
+        return RecorderPreflight.Check(outputFolder, options ?? new Mp4RecorderOptions());
     }
 
     /// <summary>
@@ -315,9 +172,9 @@ public sealed class Mp4Recorder : IVideoRecorder
     /// <param name="bottomUp">Rows are stored bottom row first, as render textures are.</param>
     public void CommitFrame(ReadOnlySpan<byte> rgba, long timestampNs, bool bottomUp = false)
     {
-        if (rgba.Length != _frameBytes)
+        if (rgba.Length != _format.FrameBytes)
         {
-            throw new ArgumentException($"expected {_frameBytes} bytes ({_width}x{_height} RGBA), got {rgba.Length}", nameof(rgba));
+            throw new ArgumentException($"expected {_format.FrameBytes} bytes ({_format.Width}x{_format.Height} RGBA), got {rgba.Length}", nameof(rgba));
         }
 
         if (Volatile.Read(ref _state) != Recording)
@@ -325,37 +182,16 @@ public sealed class Mp4Recorder : IVideoRecorder
             return;
         }
 
-        var index = Math.Max(0, (long)Math.Round(timestampNs * (double)_frameRate / 1e9));
-        var next = _nextFrame;
-        if (index < next)
+        var repeats = _framePlacement.Place(timestampNs);
+        if (repeats < 0)
         {
-            Interlocked.Increment(ref _dropped);
             return;
         }
 
-        var pixels = _framePool.TryTake(out var pooled) ? pooled : GC.AllocateUninitializedArray<byte>(_frameBytes);
-        if (bottomUp)
+        if (_pipeline.AddFrame(rgba, bottomUp, repeats))
         {
-            var stride = _width * 4;
-            for (var y = 0; y < _height; y++)
-            {
-                rgba.Slice((_height - 1 - y) * stride, stride).CopyTo(pixels.AsSpan(y * stride, stride));
-            }
+            _framePlacement.Accept(repeats);
         }
-        else
-        {
-            rgba.CopyTo(pixels);
-        }
-
-        var repeat = index - next;
-        if (!_frames.Add(new VideoItem(pixels, repeat)))
-        {
-            _framePool.Add(pixels);
-            return;
-        }
-
-        Interlocked.Add(ref _repeated, repeat);
-        Volatile.Write(ref _nextFrame, index + 1);
     }
 
     /// <summary>
@@ -378,54 +214,18 @@ public sealed class Mp4Recorder : IVideoRecorder
         }
 
         var frames = interleaved.Length / channels;
-        var start = Math.Max(0, (long)Math.Round(timestampNs * (double)_sampleRate / 1e9));
         lock (_audioLock)
         {
-            if (_audioClosed)
+            var (silence, skip) = _samplePlacement.Place(timestampNs, frames);
+            if (silence > 0)
             {
-                return;
+                _pipeline.AddSilence(silence);
             }
 
-            // Blocks stamped a little early or late (a live frame's jitter) continue the stream as
-            // they are; only a real gap or overlap moves them, so steady music does not click.
-            if (Math.Abs(start - _nextSample) <= _audioJitterSamples)
+            if (skip < frames)
             {
-                start = _nextSample;
+                _pipeline.AddSamples(interleaved[(skip * channels)..], channels);
             }
-
-            var skip = 0;
-            if (start > _nextSample)
-            {
-                var gap = start - _nextSample;
-                if (!_samples.Add(new AudioItem(null, 0, gap)))
-                {
-                    return;
-                }
-
-                _silenceFilled += gap;
-                _nextSample = start;
-            }
-            else if (start < _nextSample)
-            {
-                skip = (int)Math.Min(frames, _nextSample - start);
-                _overlapTrimmed += skip;
-            }
-
-            var keep = frames - skip;
-            if (keep == 0)
-            {
-                return;
-            }
-
-            var buffer = ArrayPool<float>.Shared.Rent(keep * _channels);
-            ConvertChannels(interleaved.Slice(skip * channels, keep * channels), channels, buffer.AsSpan(0, keep * _channels), _channels);
-            if (!_samples.Add(new AudioItem(buffer, keep, 0)))
-            {
-                ArrayPool<float>.Shared.Return(buffer);
-                return;
-            }
-
-            _nextSample += keep;
         }
     }
 
@@ -446,21 +246,20 @@ public sealed class Mp4Recorder : IVideoRecorder
             _state = Finishing;
         }
 
-        var frames = Volatile.Read(ref _nextFrame);
-        var audioSamples = (long)Math.Round(frames * (double)_sampleRate / _frameRate);
+        var frames = _framePlacement.Placed;
+        long audioSamples;
         lock (_audioLock)
         {
-            _audioClosed = true;
-            if (_nextSample < audioSamples)
+            var padding = _samplePlacement.Close(frames);
+            if (padding > 0)
             {
-                _samples.Add(new AudioItem(null, 0, audioSamples - _nextSample));
+                _pipeline.AddSilence(padding);
             }
 
-            Volatile.Write(ref _audioLimit, audioSamples);
+            audioSamples = _samplePlacement.End;
         }
 
-        _samples.Complete();
-        _frames.Complete();
+        _pipeline.Complete(audioSamples);
         var finisher = new Thread(() => FinishRecording(frames, audioSamples))
         {
             IsBackground = true,
@@ -502,446 +301,40 @@ public sealed class Mp4Recorder : IVideoRecorder
         }
 
         Abort();
-        _encoder?.Dispose();
-        _audioEncoder?.Dispose();
+        _pipeline.DisposeEncoders();
     }
 
-    private bool Active => Volatile.Read(ref _state) is Recording or Finishing;
-
-    private void Start()
+    private void Start(FfmpegTools tools)
     {
-        string? reason;
-        try
+        var reason = _pipeline.Start(tools, (process, what) =>
         {
-            reason = StartCore();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Win32Exception or InvalidOperationException)
-        {
-            reason = $"cannot start ffmpeg: {ex.Message}";
-        }
-
+            // While recording ffmpeg only ends by dying; after Finish the recorder thread judges the exit.
+            if (Volatile.Read(ref _state) == Recording)
+            {
+                Fail(process.Reason(what));
+            }
+        });
         if (reason is not null)
         {
             Fail(reason);
-        }
-    }
-
-    private string? StartCore()
-    {
-        _ffmpeg = ToolProcess.Resolve(_options.FfmpegPath, _options.SearchPath);
-        if (_ffmpeg is null)
-        {
-            return "ffmpeg not found: install ffmpeg";
+            return;
         }
 
-        _ffprobe = ToolProcess.Resolve(_options.FfprobePath, _options.SearchPath);
-        if (_ffprobe is null)
-        {
-            return "ffprobe not found: install ffmpeg";
-        }
-
-        try
-        {
-            Directory.CreateDirectory(_folder);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return $"cannot create the output folder {_folder}: {ex.Message}";
-        }
-
-        try
-        {
-            // Creating ffmpeg's output here finds an unwritable folder before the first frame.
-            File.WriteAllBytes(_encodePath, []);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return $"cannot write to the output folder {_folder}: {ex.Message}";
-        }
-
-        if (_fifoFolder is not null)
-        {
-            // A private folder: nobody else can open the FIFO and steal or inject audio.
-            Directory.CreateDirectory(_fifoFolder);
-            if (!OperatingSystem.IsWindows())
-            {
-                File.SetUnixFileMode(_fifoFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            }
-
-            if (Libc.MkFifo(_audioPath, 0x180) != 0)
-            {
-                return $"cannot create the audio FIFO {_audioPath} (errno {Marshal.GetLastPInvokeError()})";
-            }
-        }
-
-        if (_encodedAudioPath is not null)
-        {
-            File.WriteAllBytes(_encodedAudioPath, []);
-            _audioEncoder = new FfmpegProcess(_ffmpeg, AudioEncoderArguments(), redirectInput: false, OnEncoderExited);
-            _audioEncoder.Start();
-        }
-
-        _encoder = new FfmpegProcess(_ffmpeg, EncoderArguments(), redirectInput: true, OnEncoderExited);
-        _encoder.Start();
-        var input = _encoder.Input;
-        if (_options.PipeBufferBytes > 0 && input is PipeStream pipe
-            && Libc.TrySetPipeSize((int)pipe.SafePipeHandle.DangerousGetHandle(), _options.PipeBufferBytes) < 0)
-        {
-            _log.Warning($"Recorder: could not grow the video pipe to {_options.PipeBufferBytes} bytes");
-        }
-
-        _videoThread = new Thread(() => WriteVideo(input)) { IsBackground = true, Name = "recorder video" };
-        _audioThread = new Thread(_fifoFolder is null ? WriteAudioFile : WriteAudioFifo) { IsBackground = true, Name = "recorder audio" };
-        _videoThread.Start();
-        _audioThread.Start();
+        // "SeparateEncoder" names the audio path (its own AAC ffmpeg); log readers look for it.
         _log.Write(string.Create(CultureInfo.InvariantCulture,
-            $"Recorder: recording {_width}x{_height} at {_frameRate} fps, {_options.Preset}, {_bitrate / 1000} kb/s, {_sampleRate} Hz x{_channels} audio ({_options.AudioTransport}) to {_outputPath}"));
-        return null;
+            $"Recorder: recording {_format.Width}x{_format.Height} at {_format.FrameRate} fps, {_options.Preset}, {_format.Bitrate / 1000} kb/s, {_format.SampleRate} Hz x{_format.Channels} audio (SeparateEncoder) to {_files.OutputPath}"));
     }
-
-    private List<string> EncoderArguments()
-    {
-        var fifo = _transport == AudioTransport.Fifo;
-        var args = new List<string> { "-hide_banner", "-nostdin", "-nostats", "-loglevel", "error", "-y" };
-
-        // Raw inputs need no probing. ffmpeg opens its inputs one after the other and by default probes
-        // each for 5 MB/5 s; with the FIFO, probing audio that the caller only sends in step with video
-        // would wait on video that ffmpeg is not reading yet.
-        string[] noProbe = ["-probesize", "32", "-analyzeduration", "0"];
-        args.AddRange(noProbe);
-        args.AddRange(["-thread_queue_size", Invariant(_options.VideoThreadQueueSize),
-            "-f", "rawvideo", "-pix_fmt", "rgba", "-video_size", $"{Invariant(_width)}x{Invariant(_height)}",
-            "-framerate", Invariant(_frameRate), "-i", "pipe:0"]);
-        args.AddRange(noProbe);
-        if (fifo)
-        {
-            args.AddRange(["-thread_queue_size", Invariant(_options.AudioThreadQueueSize), "-f", "f32le",
-                "-ar", Invariant(_sampleRate), "-ac", Invariant(_channels), "-i", _audioPath, "-map", "0:v:0", "-map", "1:a:0"]);
-        }
-        else
-        {
-            // An empty second input: ffmpeg 5.1 reads inputs on their own threads only when there are two
-            // or more, and reading the pipe on the encoding thread costs about 2.5x in throughput here.
-            args.AddRange(["-f", "f32le", "-ar", "8000", "-ac", "1", "-i", "/dev/null", "-map", "0:v:0"]);
-        }
-
-        // swscale converts RGBA with the BT.601 matrix in limited range; say so, so players do not guess BT.709.
-        args.AddRange(["-c:v", "libx264", "-preset", _options.Preset, "-pix_fmt", "yuv420p",
-            "-b:v", Invariant(_bitrate), "-g", Invariant(_keyFrameInterval),
-            "-colorspace", "smpte170m", "-color_primaries", "bt709", "-color_trc", "bt709", "-color_range", "tv"]);
-        var lookahead = _options.LookaheadThreads ?? (Environment.ProcessorCount > 8 ? 2 : null);
-        if (lookahead is int threads && threads > 0)
-        {
-            args.AddRange(["-x264-params", "lookahead-threads=" + Invariant(threads)]);
-        }
-
-        if (fifo)
-        {
-            args.AddRange(["-c:a", "aac", "-b:a", Invariant(_options.AudioBitrate), "-movflags", "+faststart", "-shortest"]);
-        }
-
-        args.AddRange(["-f", "mp4", _encodePath]);
-        return args;
-    }
-
-    private List<string> AudioEncoderArguments() =>
-    [
-        "-hide_banner", "-nostdin", "-nostats", "-loglevel", "error", "-y", "-probesize", "32", "-analyzeduration", "0",
-        "-f", "f32le", "-ar", Invariant(_sampleRate), "-ac", Invariant(_channels), "-i", _audioPath,
-        "-c:a", "aac", "-b:a", Invariant(_options.AudioBitrate), "-f", "mp4", _encodedAudioPath!,
-    ];
-
-    private List<string> MuxArguments()
-    {
-        var args = new List<string> { "-hide_banner", "-nostdin", "-nostats", "-loglevel", "error", "-y", "-i", _encodePath };
-        if (_encodedAudioPath is not null)
-        {
-            args.AddRange(["-i", _encodedAudioPath, "-map", "0:v:0", "-map", "1:a:0", "-c", "copy"]);
-        }
-        else
-        {
-            args.AddRange(["-f", "f32le", "-ar", Invariant(_sampleRate), "-ac", Invariant(_channels), "-i", _audioPath,
-                "-map", "0:v:0", "-map", "1:a:0", "-c:v", "copy", "-c:a", "aac", "-b:a", Invariant(_options.AudioBitrate)]);
-        }
-
-        args.AddRange(["-movflags", "+faststart", "-shortest", "-f", "mp4", _muxPath!]);
-        return args;
-    }
-
-    private void WriteVideo(Stream input)
-    {
-        byte[]? previous = null;
-        try
-        {
-            while (_frames.TryTake(out var item))
-            {
-                var fill = previous ?? item.Pixels;
-                for (long i = 0; i < item.RepeatPrevious; i++)
-                {
-                    input.Write(fill, 0, _frameBytes);
-                }
-
-                input.Write(item.Pixels, 0, _frameBytes);
-                if (previous is not null)
-                {
-                    _framePool.Add(previous);
-                }
-
-                previous = item.Pixels;
-            }
-
-            if (Volatile.Read(ref _state) == Finishing)
-            {
-                // End of input is what makes ffmpeg finish the file.
-                input.Close();
-            }
-        }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
-        {
-            if (Active)
-            {
-                Fail(_encoder!.Reason("ffmpeg stopped reading video"));
-            }
-        }
-    }
-
-    private void WriteAudioFile()
-    {
-        FileStream? file = null;
-        try
-        {
-            lock (_gate)
-            {
-                // Opened under the gate so that a teardown never races a file into existence.
-                if (!Active)
-                {
-                    return;
-                }
-
-                file = new FileStream(_audioPath, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
-            }
-
-            var written = WriteSamples(file, holdBack: false);
-            if (Volatile.Read(ref _state) == Finishing)
-            {
-                var limit = Volatile.Read(ref _audioLimit);
-                if (written > limit)
-                {
-                    file.SetLength(limit * _channels * sizeof(float));
-                }
-
-                file.Flush();
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
-        {
-            if (Active)
-            {
-                Fail($"cannot write audio to {_folder}: {ex.Message}");
-            }
-        }
-        finally
-        {
-            CloseQuietly(file);
-        }
-    }
-
-    private void WriteAudioFifo()
-    {
-        FileStream? fifo = null;
-        try
-        {
-            // Opening without blocking: a blocked open could not be interrupted if ffmpeg never gets
-            // to this input.
-            var reader = _audioEncoder ?? _encoder!;
-            int fd;
-            while ((fd = Libc.Open(_audioPath, Libc.OWriteOnly | Libc.ONonBlock | Libc.OCloseOnExec)) < 0)
-            {
-                var errno = Marshal.GetLastPInvokeError();
-                if (errno != Libc.ENxio)
-                {
-                    if (Active)
-                    {
-                        Fail($"cannot open the audio FIFO (errno {errno})");
-                    }
-
-                    return;
-                }
-
-                if (!Active || reader.HasExited)
-                {
-                    return;
-                }
-
-                Thread.Sleep(5);
-            }
-
-            var handle = new SafeFileHandle(fd, ownsHandle: true);
-            if (_options.PipeBufferBytes > 0)
-            {
-                Libc.TrySetPipeSize(fd, _options.PipeBufferBytes);
-            }
-
-            var flags = Libc.Fcntl(fd, Libc.FGetFl, 0);
-            Libc.Fcntl(fd, Libc.FSetFl, flags & ~Libc.ONonBlock);
-            fifo = new FileStream(handle, FileAccess.Write, bufferSize: 0);
-            WriteSamples(fifo, holdBack: _audioEncoder is not null);
-        }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
-        {
-            if (Active)
-            {
-                Fail((_audioEncoder ?? _encoder!).Reason("ffmpeg stopped reading audio"));
-            }
-        }
-        finally
-        {
-            CloseQuietly(fifo);
-        }
-    }
-
-    /// <summary>
-    /// Drains the sample queue into a stream, never past the end set at Finish; returns the sample frames
-    /// written. With <paramref name="holdBack"/> audio also waits for the video to get there: what an
-    /// encoder has been given cannot be taken back, and the end must match the video's.
-    /// </summary>
-    private long WriteSamples(Stream output, bool holdBack)
-    {
-        long written = 0;
-        var frameBytes = _channels * sizeof(float);
-        while (_samples.TryTake(out var item))
-        {
-            var frames = item.Samples is null ? item.SilenceFrames : item.Frames;
-            long done = 0;
-            while (done < frames)
-            {
-                var limit = Volatile.Read(ref _audioLimit);
-                var end = limit != long.MaxValue || !holdBack ? limit : VideoSamples();
-                if (end <= written)
-                {
-                    if (limit != long.MaxValue || !Active)
-                    {
-                        break;
-                    }
-
-                    Thread.Sleep(2);
-                    continue;
-                }
-
-                var count = Math.Min(frames - done, end - written);
-                if (item.Samples is null)
-                {
-                    for (var bytes = count * frameBytes; bytes > 0;)
-                    {
-                        var chunk = (int)Math.Min(bytes, _zeros.Length);
-                        output.Write(_zeros, 0, chunk);
-                        bytes -= chunk;
-                    }
-                }
-                else
-                {
-                    output.Write(MemoryMarshal.AsBytes(item.Samples.AsSpan((int)done * _channels, (int)count * _channels)));
-                }
-
-                done += count;
-                written += count;
-            }
-
-            if (item.Samples is not null)
-            {
-                ArrayPool<float>.Shared.Return(item.Samples);
-            }
-        }
-
-        return written;
-    }
-
-    private long VideoSamples() => (long)Math.Round(Volatile.Read(ref _nextFrame) * (double)_sampleRate / _frameRate);
 
     private void FinishRecording(long frames, long audioSamples)
     {
         var finishStarted = _elapsed.Elapsed;
         try
         {
-            if (frames == 0)
-            {
-                Fail("no frames were recorded");
-                return;
-            }
-
-            // The writers end once their queues are drained; a hung ffmpeg would keep them blocked.
-            if (_videoThread?.Join(_options.StepTimeout) == false || _audioThread?.Join(_options.StepTimeout) == false)
-            {
-                Fail($"ffmpeg stopped taking input for {_options.StepTimeout.TotalSeconds:0} s");
-                return;
-            }
-
-            foreach (var (encoder, what) in new[] { (_encoder!, "encoding video failed"), (_audioEncoder, "encoding audio failed") })
-            {
-                if (encoder is null)
-                {
-                    continue;
-                }
-
-                if (!encoder.WaitForExit(_options.StepTimeout))
-                {
-                    Fail($"ffmpeg did not finish within {_options.StepTimeout.TotalSeconds:0} s");
-                    return;
-                }
-
-                if (!Active)
-                {
-                    return;
-                }
-
-                if (encoder.ExitCode != 0)
-                {
-                    Fail(encoder.Reason(what));
-                    return;
-                }
-            }
-
-            var result = _encodePath;
-            if (_muxPath is not null)
-            {
-                var (code, _, error) = RunHelper(_ffmpeg!, MuxArguments());
-                if (!Active)
-                {
-                    return;
-                }
-
-                if (code != 0)
-                {
-                    Fail($"adding the audio failed (ffmpeg exit code {code}): {ToolProcess.LastLine(error)}");
-                    return;
-                }
-
-                result = _muxPath;
-            }
-
-            var (probeCode, json, probeError) = RunHelper(_ffprobe!, ["-v", "error", "-print_format", "json", "-show_streams", result]);
-            if (!Active)
-            {
-                return;
-            }
-
-            if (probeCode != 0)
-            {
-                Fail($"self-check could not read the file: {ToolProcess.LastLine(probeError)}");
-                return;
-            }
-
-            var check = Mp4Check.Parse(json);
-            var problem = check.Problem(_width, _height, _frameRate, frames);
+            var problem = _finisher.Prepare(frames);
             if (problem is not null)
             {
-                Fail("self-check failed: " + problem);
+                Fail(problem);
                 return;
-            }
-
-            if (check.VideoFrames != frames)
-            {
-                _log.Warning($"Recorder: the file holds {check.VideoFrames} frames, {frames} were recorded");
             }
 
             lock (_gate)
@@ -951,16 +344,16 @@ public sealed class Mp4Recorder : IVideoRecorder
                     return;
                 }
 
-                File.Move(result, _outputPath, overwrite: true);
+                _finisher.Publish();
                 _state = Completed;
             }
 
-            DeleteTemps();
+            _finisher.CleanUp();
             LogCounts(audioSamples);
-            var size = new FileInfo(_outputPath).Length / (1024.0 * 1024.0);
+            var size = new FileInfo(_files.OutputPath).Length / (1024.0 * 1024.0);
             _log.Write(string.Create(CultureInfo.InvariantCulture,
-                $"Recorder: saved {_outputPath} ({size:0.0} MB), {(_elapsed.Elapsed - finishStarted).TotalSeconds:0.00} s after Finish"));
-            InvokeSafely(_onComplete, _outputPath, "completion");
+                $"Recorder: saved {_files.OutputPath} ({size:0.0} MB), {(_elapsed.Elapsed - finishStarted).TotalSeconds:0.00} s after Finish"));
+            InvokeSafely(_onComplete, _files.OutputPath, "completion");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Win32Exception or InvalidOperationException or JsonException)
         {
@@ -970,8 +363,7 @@ public sealed class Mp4Recorder : IVideoRecorder
         {
             if (Volatile.Read(ref _state) != Completed)
             {
-                // A helper may have created its output after an abort removed the rest.
-                DeleteTemps();
+                _finisher.CleanUp();
             }
 
             bool dispose;
@@ -982,34 +374,8 @@ public sealed class Mp4Recorder : IVideoRecorder
 
             if (dispose)
             {
-                _encoder?.Dispose();
-                _audioEncoder?.Dispose();
+                _pipeline.DisposeEncoders();
             }
-        }
-    }
-
-    private (int ExitCode, string Output, string Error) RunHelper(string executable, List<string> arguments) =>
-        ToolProcess.Run(executable, arguments, _options.StepTimeout, process =>
-        {
-            bool kill;
-            lock (_gate)
-            {
-                _helper = process;
-                kill = process is not null && _state != Finishing;
-            }
-
-            if (kill)
-            {
-                ToolProcess.KillQuietly(process);
-            }
-        });
-
-    private void OnEncoderExited(FfmpegProcess process)
-    {
-        // While recording ffmpeg only ends by dying; after Finish the recorder thread judges the exit.
-        if (Volatile.Read(ref _state) == Recording)
-        {
-            Fail(process.Reason(process == _audioEncoder ? "the audio encoder stopped during the recording" : "ffmpeg stopped during the recording"));
         }
     }
 
@@ -1034,7 +400,7 @@ public sealed class Mp4Recorder : IVideoRecorder
         long audioSamples;
         lock (_audioLock)
         {
-            audioSamples = Math.Min(_nextSample, Volatile.Read(ref _audioLimit));
+            audioSamples = _samplePlacement.Kept;
         }
 
         LogCounts(audioSamples);
@@ -1047,74 +413,29 @@ public sealed class Mp4Recorder : IVideoRecorder
     /// <summary>Stops everything after a failure or an abort and removes the temporary files.</summary>
     private void Teardown()
     {
-        _frames.Close();
-        _samples.Close();
-        Process? helper;
-        lock (_gate)
-        {
-            helper = _helper;
-        }
-
-        _encoder?.Kill();
-        _audioEncoder?.Kill();
-        ToolProcess.KillQuietly(helper);
-        _encoder?.WaitForExit(TimeSpan.FromSeconds(5));
-        _audioEncoder?.WaitForExit(TimeSpan.FromSeconds(5));
-        WaitQuietly(helper);
+        _pipeline.Stop();
+        _finisher.KillHelper();
 
         // ffmpeg is gone, so nothing recreates these.
-        DeleteTemps();
-    }
-
-    private void DeleteTemps()
-    {
-        TryDelete(_encodePath);
-        if (_fifoFolder is null)
-        {
-            TryDelete(_audioPath);
-        }
-
-        if (_encodedAudioPath is not null)
-        {
-            TryDelete(_encodedAudioPath);
-        }
-
-        if (_muxPath is not null)
-        {
-            TryDelete(_muxPath);
-        }
-
-        if (_fifoFolder is not null)
-        {
-            try
-            {
-                if (Directory.Exists(_fifoFolder))
-                {
-                    Directory.Delete(_fifoFolder, recursive: true);
-                }
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                _log.Warning($"Recorder: could not remove {_fifoFolder}: {ex.Message}");
-            }
-        }
+        _finisher.CleanUp();
     }
 
     private void LogCounts(long audioSamples)
     {
-        var kHz = (_sampleRate / 1000.0).ToString("0.#", CultureInfo.InvariantCulture);
-        var seconds = (audioSamples / (double)_sampleRate).ToString("0.0", CultureInfo.InvariantCulture);
+        var rate = _format.SampleRate;
+        var kHz = (rate / 1000.0).ToString("0.#", CultureInfo.InvariantCulture);
+        var seconds = (audioSamples / (double)rate).ToString("0.0", CultureInfo.InvariantCulture);
         long silence, trimmed;
         lock (_audioLock)
         {
-            silence = _silenceFilled;
-            trimmed = _overlapTrimmed;
+            silence = _samplePlacement.SilenceFilled;
+            trimmed = _samplePlacement.OverlapTrimmed;
         }
 
         var extra = silence == 0 && trimmed == 0
             ? string.Empty
             : string.Create(CultureInfo.InvariantCulture,
-                $" ({silence / (double)_sampleRate:0.00} s of gaps filled with silence, {trimmed / (double)_sampleRate:0.00} s of overlap cut)");
+                $" ({silence / (double)rate:0.00} s of gaps filled with silence, {trimmed / (double)rate:0.00} s of overlap cut)");
         _log.Write($"Recorder: {FramesWritten} frames written, {FramesRepeated} repeated, {FramesDropped} dropped, {kHz} kHz audio {seconds} s{extra}");
     }
 
@@ -1131,98 +452,4 @@ public sealed class Mp4Recorder : IVideoRecorder
             _log.Error($"Recorder: the {what} handler threw {ex.GetType().Name}: {ex.Message}");
         }
     }
-
-    private static void ConvertChannels(ReadOnlySpan<float> source, int sourceChannels, Span<float> target, int targetChannels)
-    {
-        if (sourceChannels == targetChannels)
-        {
-            source.CopyTo(target);
-            return;
-        }
-
-        var frames = source.Length / sourceChannels;
-        if (targetChannels == 1)
-        {
-            var scale = 1f / sourceChannels;
-            for (var f = 0; f < frames; f++)
-            {
-                var sum = 0f;
-                for (var c = 0; c < sourceChannels; c++)
-                {
-                    sum += source[(f * sourceChannels) + c];
-                }
-
-                target[f] = sum * scale;
-            }
-
-            return;
-        }
-
-        for (var f = 0; f < frames; f++)
-        {
-            for (var c = 0; c < targetChannels; c++)
-            {
-                // Mono spreads to every channel; otherwise channels map one to one and missing ones stay silent.
-                target[(f * targetChannels) + c] = sourceChannels == 1
-                    ? source[f]
-                    : c < sourceChannels ? source[(f * sourceChannels) + c] : 0f;
-            }
-        }
-    }
-
-    private static bool HasEncoder(string encoderList, string name)
-    {
-        foreach (var line in encoderList.Split('\n'))
-        {
-            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length >= 2 && parts[1] == name)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static void WaitQuietly(Process? process)
-    {
-        try
-        {
-            process?.WaitForExit(5000);
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or Win32Exception)
-        {
-            // Never started or already disposed.
-        }
-    }
-
-    private static void CloseQuietly(Stream? stream)
-    {
-        try
-        {
-            stream?.Dispose();
-        }
-        catch (IOException)
-        {
-            // The write error that matters was already reported.
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Gone already, or the folder vanished with it.
-        }
-    }
-
-    private static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private readonly record struct VideoItem(byte[] Pixels, long RepeatPrevious);
-
-    private readonly record struct AudioItem(float[]? Samples, int Frames, long SilenceFrames);
 }

@@ -1,3 +1,5 @@
+using PhotoReel.Platform.Ffmpeg;
+
 namespace PhotoReel.Platform.Recording;
 
 /// <summary>Tuning and tool locations for <see cref="Mp4Recorder"/>; the defaults suit an export.</summary>
@@ -18,8 +20,6 @@ public sealed class Mp4RecorderOptions
     /// <summary>Folders searched for bare tool names, separated by ':'; null means the PATH variable.</summary>
     public string? SearchPath { get; init; }
 
-    public AudioTransport AudioTransport { get; init; } = AudioTransport.SeparateEncoder;
-
     /// <summary>AAC bitrate in bits per second.</summary>
     public int AudioBitrate { get; init; } = 192_000;
 
@@ -30,13 +30,10 @@ public sealed class Mp4RecorderOptions
     public int PipeBufferBytes { get; init; } = 1 << 20;
 
     /// <summary>
-    /// ffmpeg's per-input packet queue for the video input when there are two inputs (FIFO transport).
-    /// Kept small on purpose: each queued packet is a whole raw frame (3.7 MB at 720x1280).
+    /// ffmpeg's packet queue for the video input, read on its own thread. Kept small on purpose: each
+    /// queued packet is a whole raw frame (3.7 MB at 720x1280).
     /// </summary>
     public int VideoThreadQueueSize { get; init; } = 8;
-
-    /// <summary>ffmpeg's per-input packet queue for the audio FIFO input.</summary>
-    public int AudioThreadQueueSize { get; init; } = 1024;
 
     /// <summary>x264 lookahead threads; null picks 2 on machines with more than 8 cores, 0 or null elsewhere leaves the x264 default.</summary>
     public int? LookaheadThreads { get; init; }
@@ -46,4 +43,7 @@ public sealed class Mp4RecorderOptions
 
     /// <summary>Longest wait for each ffmpeg/ffprobe step after Finish.</summary>
     public TimeSpan StepTimeout { get; init; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>The tools these options name.</summary>
+    internal FfmpegTools Tools => new(FfmpegPath, FfprobePath, SearchPath);
 }

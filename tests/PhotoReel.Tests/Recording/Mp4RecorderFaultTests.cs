@@ -96,7 +96,7 @@ public class Mp4RecorderFaultTests
 
         // Noticed with no write pending, then the caller keeps going; its calls are no-ops.
         var reason = run.WaitFailed();
-        Assert.Contains("killed", reason);
+        Assert.Contains("ffmpeg was killed by signal 9", reason);
         for (var i = 30; i < 120; i++)
         {
             run.Recorder.CommitFrame(Media.BarFrame(i), Media.FrameNs(i));
@@ -109,6 +109,22 @@ public class Mp4RecorderFaultTests
         Assert.False(run.Completed.IsCompleted);
         Assert.Empty(folder.Entries());
         Assert.Contains(run.LogLines(), line => line.StartsWith("Recorder: ", StringComparison.Ordinal) && line.Contains("killed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void FfmpegExitingWith255_IsReportedAsThatExitCode()
+    {
+        using var folder = new TempFolder();
+        var fake = folder.Script("ffmpeg", "#!/bin/sh\necho 'Conversion failed!' >&2\nexit 255\n");
+
+        using var output = new TempFolder();
+
+        using var run = new RecorderRun(output.File("out.mp4"), options: new Mp4RecorderOptions { FfmpegPath = fake });
+        var reason = run.WaitFailed();
+
+        // The last error line comes with the reason only when it was read before the exit was noticed.
+        Assert.Matches("^(ffmpeg|the audio encoder) stopped during the recording: ffmpeg exited with code 255(: Conversion failed!)?$", reason);
+        Assert.Empty(output.Entries());
     }
 
     [Theory]

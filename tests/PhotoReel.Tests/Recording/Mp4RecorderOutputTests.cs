@@ -6,15 +6,13 @@ namespace PhotoReel.Tests.Recording;
 public class Mp4RecorderOutputTests
 {
     [Theory]
-    [InlineData(AudioTransport.SeparateEncoder, false)]
-    [InlineData(AudioTransport.SeparateEncoder, true)]
-    [InlineData(AudioTransport.TempFile, false)]
-    [InlineData(AudioTransport.Fifo, false)]
-    public void Recording_ProducesCheckedMp4WithPictureAndTone(AudioTransport transport, bool bottomUp)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Recording_ProducesCheckedMp4WithPictureAndTone(bool bottomUp)
     {
         using var folder = new TempFolder();
         var output = folder.File("reel.mp4");
-        using var run = new RecorderRun(output, options: new Mp4RecorderOptions { AudioTransport = transport });
+        using var run = new RecorderRun(output);
         const int frames = 120;
         const int rate = 48000;
         for (var i = 0; i < frames; i++)

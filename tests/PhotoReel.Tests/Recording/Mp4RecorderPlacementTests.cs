@@ -11,18 +11,14 @@ public class Mp4RecorderPlacementTests
     ];
 
     /// <summary>
-    /// Frames are placed by timestamp (given in frame periods here): the expected file lists, per video
-    /// frame, which committed frame it shows.
+    /// Placement itself is in <see cref="FramePlacementTests"/>; here the writer must turn it into the file:
+    /// a late frame shown again, a dropped one never, and the counts in the log.
     /// </summary>
-    [Theory]
-    [InlineData("on time", new[] { 0.0, 1, 2, 3 }, new[] { 0, 1, 2, 3 }, 0, 0)]
-    [InlineData("jitter rounds to the nearest slot", new[] { 0.0, 0.6, 1.55, 3.4 }, new[] { 0, 1, 2, 3 }, 0, 0)]
-    [InlineData("late frame repeats the previous one", new[] { 0.0, 1, 4 }, new[] { 0, 1, 1, 1, 2 }, 2, 0)]
-    [InlineData("two frames in one slot drop the second", new[] { 0.0, 1, 1.3, 2 }, new[] { 0, 1, 3 }, 0, 1)]
-    [InlineData("time going back drops", new[] { 0.0, 1, 2, 1, 3 }, new[] { 0, 1, 2, 4 }, 0, 1)]
-    [InlineData("late first frame fills the start", new[] { 2.0, 3 }, new[] { 0, 0, 0, 1 }, 2, 0)]
-    public void Frames_ArePlacedByTimestamp(string name, double[] times, int[] expected, int repeated, int dropped)
+    [Fact]
+    public void PlacedFrames_ReachTheFile()
     {
+        double[] times = [0.0, 1, 4, 4.3, 5];
+        int[] expected = [0, 1, 1, 1, 2, 4];
         using var folder = new TempFolder();
         var output = folder.File("placed.mp4");
         using var run = new RecorderRun(output);
@@ -31,16 +27,14 @@ public class Mp4RecorderPlacementTests
             run.Recorder.CommitFrame(Media.SolidFrame(Colours[i]), Media.FrameNs(times[i]));
         }
 
-        Assert.Equal((expected.Length, repeated, dropped),
-            ((int)run.Recorder.FramesWritten, (int)run.Recorder.FramesRepeated, (int)run.Recorder.FramesDropped));
         run.Recorder.Finish();
         run.WaitCompleted();
 
         var shown = Media.DecodeFrames(output)
             .Select(frame => Array.FindIndex(Colours, c => Media.Near(Media.Pixel(frame, Media.Width / 2, Media.Height / 2), c)))
             .ToArray();
-        Assert.True(expected.SequenceEqual(shown), $"{name}: file shows [{string.Join(", ", shown)}]");
-        Assert.Contains($"Recorder: {expected.Length} frames written, {repeated} repeated, {dropped} dropped, 48 kHz audio {expected.Length / 60.0:0.0} s", run.LogLines());
+        Assert.True(expected.SequenceEqual(shown), $"file shows [{string.Join(", ", shown)}]");
+        Assert.Contains($"Recorder: 6 frames written, 2 repeated, 1 dropped, 48 kHz audio {6 / 60.0:0.0} s", run.LogLines());
     }
 
     /// <summary>
@@ -48,15 +42,14 @@ public class Mp4RecorderPlacementTests
     /// the overlap must cut away) and a block past the video's end; mono and stereo blocks mixed.
     /// </summary>
     [Theory]
-    [InlineData(2, AudioTransport.SeparateEncoder)]
-    [InlineData(1, AudioTransport.SeparateEncoder)]
-    [InlineData(2, AudioTransport.TempFile)]
-    public void Samples_ArePlacedByTimestamp(int channels, AudioTransport transport)
+    [InlineData(2)]
+    [InlineData(1)]
+    public void Samples_ArePlacedByTimestamp(int channels)
     {
         const int rate = 48000;
         using var folder = new TempFolder();
         var output = folder.File("audio.mp4");
-        using var run = new RecorderRun(output, channels: channels, options: new Mp4RecorderOptions { AudioTransport = transport });
+        using var run = new RecorderRun(output, channels: channels);
         for (var i = 0; i < 120; i++)
         {
             run.Recorder.CommitFrame(Media.BarFrame(i), Media.FrameNs(i));

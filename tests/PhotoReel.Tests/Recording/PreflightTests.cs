@@ -21,12 +21,7 @@ public class PreflightTests
     public void FfmpegWithoutLibx264_IsRefused()
     {
         using var folder = new TempFolder();
-        var fake = folder.File("ffmpeg");
-        File.WriteAllText(fake, "#!/bin/sh\necho ' V....D libx265              libx265 H.265 / HEVC (codec hevc)'\necho ' A....D aac                  AAC (Advanced Audio Coding)'\n");
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
+        var fake = folder.Script("ffmpeg", "#!/bin/sh\necho ' V....D libx265              libx265 H.265 / HEVC (codec hevc)'\necho ' A....D aac                  AAC (Advanced Audio Coding)'\n");
 
         var reason = Mp4Recorder.Preflight(folder.Path, new Mp4RecorderOptions { FfmpegPath = fake });
 

@@ -82,6 +82,19 @@ internal sealed class TempFolder : IDisposable
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
+    /// <summary>An executable shell script in the folder, standing in for a tool.</summary>
+    public string Script(string name, string body)
+    {
+        var path = File(name);
+        System.IO.File.WriteAllText(path, body);
+        if (!OperatingSystem.IsWindows())
+        {
+            System.IO.File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        return path;
+    }
+
     /// <summary>Everything in the folder, hidden files included.</summary>
     public string[] Entries() => Directory.Exists(Path)
         ? Directory.GetFileSystemEntries(Path).Select(entry => System.IO.Path.GetFileName(entry)).ToArray()

@@ -1,0 +1,61 @@
+using System.Globalization;
+
+namespace PhotoReel.Platform.Recording;
+
+/// <summary>The ffmpeg command lines of a recording: the video encoder, the audio encoder and the final copy mux.</summary>
+internal static class EncoderArguments
+{
+    private static readonly string[] Quiet = ["-hide_banner", "-nostdin", "-nostats", "-loglevel", "error", "-y"];
+
+    // Raw inputs need no probing; by default ffmpeg probes each input for 5 MB/5 s before it starts.
+    private static readonly string[] NoProbe = ["-probesize", "32", "-analyzeduration", "0"];
+
+    /// <summary>Raw RGBA frames on stdin to H.264 in <see cref="RecordingFiles.VideoPart"/>.</summary>
+    public static List<string> Video(RecordingFormat format, Mp4RecorderOptions options, RecordingFiles files)
+    {
+        var args = new List<string>(Quiet);
+        args.AddRange(NoProbe);
+        args.AddRange(["-thread_queue_size", Invariant(options.VideoThreadQueueSize),
+            "-f", "rawvideo", "-pix_fmt", "rgba", "-video_size", $"{Invariant(format.Width)}x{Invariant(format.Height)}",
+            "-framerate", Invariant(format.FrameRate), "-i", "pipe:0"]);
+
+        // An empty second input: ffmpeg 5.1 reads inputs on their own threads only when there are two
+        // or more, and reading the pipe on the encoding thread costs about 2.5x in throughput here.
+        args.AddRange(NoProbe);
+        args.AddRange(["-f", "f32le", "-ar", "8000", "-ac", "1", "-i", "/dev/null", "-map", "0:v:0"]);
+
+        // swscale converts RGBA with the BT.601 matrix in limited range; say so, so players do not guess BT.709.
+        args.AddRange(["-c:v", "libx264", "-preset", options.Preset, "-pix_fmt", "yuv420p",
+            "-b:v", Invariant(format.Bitrate), "-g", Invariant(format.KeyFrameInterval),
+            "-colorspace", "smpte170m", "-color_primaries", "bt709", "-color_trc", "bt709", "-color_range", "tv"]);
+        var lookahead = options.LookaheadThreads ?? (Environment.ProcessorCount > 8 ? 2 : null);
+        if (lookahead is int threads && threads > 0)
+        {
+            args.AddRange(["-x264-params", "lookahead-threads=" + Invariant(threads)]);
+        }
+
+        args.AddRange(["-f", "mp4", files.VideoPart]);
+        return args;
+    }
+
+    /// <summary>Raw float PCM from the FIFO to AAC in <see cref="RecordingFiles.AudioPart"/>.</summary>
+    public static List<string> Audio(RecordingFormat format, Mp4RecorderOptions options, RecordingFiles files)
+    {
+        var args = new List<string>(Quiet);
+        args.AddRange(NoProbe);
+        args.AddRange(["-f", "f32le", "-ar", Invariant(format.SampleRate), "-ac", Invariant(format.Channels), "-i", files.AudioFifo,
+            "-c:a", "aac", "-b:a", Invariant(options.AudioBitrate), "-f", "mp4", files.AudioPart]);
+        return args;
+    }
+
+    /// <summary>Both parts copied into <see cref="RecordingFiles.MuxPart"/>, index first, cut to the shorter.</summary>
+    public static List<string> Mux(RecordingFiles files)
+    {
+        var args = new List<string>(Quiet);
+        args.AddRange(["-i", files.VideoPart, "-i", files.AudioPart, "-map", "0:v:0", "-map", "1:a:0", "-c", "copy",
+            "-movflags", "+faststart", "-shortest", "-f", "mp4", files.MuxPart]);
+        return args;
+    }
+
+    private static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,18 @@
+using PhotoReel.Platform.Ffmpeg;
+using Xunit;
+
+namespace PhotoReel.Tests.Recording;
+
+public class ToolExitTests
+{
+    [Theory]
+    [InlineData(255, "ffmpeg exited with code 255")]
+    [InlineData(1, "ffmpeg exited with code 1")]
+    [InlineData(128, "ffmpeg exited with code 128")]
+    [InlineData(-1, "ffmpeg exited with code -1")]
+    [InlineData(137, "ffmpeg was killed by signal 9")]
+    [InlineData(143, "ffmpeg was killed by signal 15")]
+    [InlineData(129, "ffmpeg was killed by signal 1")]
+    public void ExitCodesAndSignals_AreReportedAsTheyAre(int exitCode, string expected) =>
+        Assert.Equal(expected, ToolExit.Describe("ffmpeg", exitCode));
+}
