@@ -22,6 +22,9 @@ public sealed class Label : Component, IUiDrawable
 
     public Color OutlineColor { get; set; } = new(0, 0, 0, 0.85f);
 
+    /// <summary>A text wider than the label is drawn smaller until it fits, outline included.</summary>
+    public bool ShrinkToFit { get; set; } = true;
+
     public void Draw(IDrawContext context, in UiDrawState state)
     {
         ArgumentNullException.ThrowIfNull(context);
@@ -34,6 +37,13 @@ public sealed class Label : Component, IUiDrawable
         var size = FontSize * scale;
         var bounds = state.Bounds;
         var measured = context.MeasureText(Text, size, Weight);
+        var room = bounds.Width - (2 * Outline * scale);
+        if (ShrinkToFit && room > 0 && measured.X > room)
+        {
+            size *= room / measured.X;
+            measured = context.MeasureText(Text, size, Weight);
+            scale = size / FontSize; // the outline shrinks with the text
+        }
         var x = Alignment switch
         {
             TextAlignment.Left => bounds.X,
