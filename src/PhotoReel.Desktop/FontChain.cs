@@ -179,10 +179,15 @@ internal sealed class FontChain : IDisposable
         }
     }
 
-    /// <summary>One extra font: the characters it draws for the chain, loaded again when that set grows.</summary>
+    /// <summary>
+    /// One extra font: the characters it draws for the chain, loaded again when that set grows. The
+    /// file is read once and kept (a CJK font is some 20 MB: reading it per new character would
+    /// leave that much garbage each time).
+    /// </summary>
     private sealed class Face(string path, (float BaselineShare, float LineEms) line) : IDisposable
     {
         private int _loadedCount;
+        private byte[]? _file;
 
         public string Path { get; } = path;
 
@@ -200,7 +205,8 @@ internal sealed class FontChain : IDisposable
             }
 
             Dispose();
-            Font = Load(FontFileBytes.Read(Path), Codepoints.Order().ToArray(), atlasSize);
+            _file ??= FontFileBytes.Read(Path);
+            Font = Load(_file, Codepoints.Order().ToArray(), atlasSize);
             _loadedCount = Codepoints.Count;
         }
 
