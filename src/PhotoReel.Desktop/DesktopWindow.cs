@@ -15,6 +15,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly bool _visible;
     private readonly Platform.Scene.Log _log;
     private (int W, int H)? _firstSize;
+    private readonly List<WindowEvent> _events = new();
+    private readonly bool _hooked;
     private RectF _frameRect;
 
     /// <param name="size">A visible window opens at this size instead of fitting the desktop (tests and benchmarks).</param>
@@ -53,6 +55,13 @@ public sealed class DesktopWindow : IDisposable
             {
                 Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
             }
+        }
+
+        var problem = WindowEventHooks.Install();
+        _hooked = problem is null;
+        if (!_hooked)
+        {
+            log.Write($"input: sampled once a frame ({problem}); a press and release inside one frame is lost");
         }
 
         Fonts = new FontSet(log);
@@ -97,39 +106,138 @@ public sealed class DesktopWindow : IDisposable
         _frameRect = rect;
     }
 
-    /// <summary>Reads the window's mouse, wheel and keys into this frame's input, in frame coordinates.</summary>
+    /// <summary>
+    /// Hands the window's mouse, wheel and keys since the last frame to this frame's input, in the
+    /// order they happened and in frame coordinates.
+    /// </summary>
     public void ReadInput(InputState input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        var m = Raylib.GetMousePosition();
-        var r = _frameRect.Width > 0 ? _frameRect : new RectF(0, 0, Width, Height);
-        input.MousePosition = new Vector2((m.X - r.X) * FrameWidth / r.Width, (m.Y - r.Y) * FrameHeight / r.Height);
-        input.SetMouseButton(Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.ScrollWheel += Raylib.GetMouseWheelMove();
-        input.SetKey(Key.Back, Raylib.IsKeyDown(KeyboardKey.Escape));
-        Map(input, KeyboardKey.Backspace, Key.Backspace);
-        Map(input, KeyboardKey.Enter, Key.Enter);
-        Map(input, KeyboardKey.Left, Key.Left);
-        Map(input, KeyboardKey.Right, Key.Right);
-        Map(input, KeyboardKey.Home, Key.Home);
-        Map(input, KeyboardKey.End, Key.End);
-        Map(input, KeyboardKey.Delete, Key.Delete);
-        int c;
-        while ((c = Raylib.GetCharPressed()) != 0)
+        if (_hooked)
         {
-            if (c is > 0 and <= char.MaxValue)
+            _events.Clear();
+            WindowEventHooks.TakeAll(_events);
+            foreach (var e in _events)
             {
-                input.Type((char)c);
+                Deliver(input, e);
             }
+        }
+        else
+        {
+            SampleInput(input);
+        }
+
+        var m = Raylib.GetMousePosition();
+        input.MoveMouse(ToFrame(m.X, m.Y));
+    }
+
+    private Vector2 ToFrame(double x, double y)
+    {
+        var r = _frameRect.Width > 0 ? _frameRect : new RectF(0, 0, Width, Height);
+        return new Vector2((float)((x - r.X) * FrameWidth / r.Width), (float)((y - r.Y) * FrameHeight / r.Height));
+    }
+
+    private void Deliver(InputState input, WindowEvent e)
+    {
+        const int release = 0, press = 1, repeat = 2, control = 0x2;
+        var at = ToFrame(e.X, e.Y);
+        switch (e.Kind)
+        {
+            case WindowEventKind.CursorMoved:
+                input.MoveMouse(at);
+                break;
+            case WindowEventKind.MouseButton when e.Code == (int)MouseButton.Left:
+                if (e.Action == press)
+                {
+                    input.PressMouse(at);
+                }
+                else if (e.Action == release)
+                {
+                    input.ReleaseMouse(at);
+                }
+
+                break;
+            case WindowEventKind.Scrolled:
+                input.MoveMouse(at);
+                input.Scroll((float)e.Amount);
+                break;
+            case WindowEventKind.Character:
+                if (e.Code is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+                {
+                    input.Type(char.ConvertFromUtf32(e.Code));
+                }
+
+                break;
+            case WindowEventKind.Key when e.Code == (int)KeyboardKey.V && (e.Mods & control) != 0 && e.Action != release:
+                input.Type(Raylib.GetClipboardText_() ?? string.Empty); // a paste: one burst, cut at the field's limit
+                break;
+            case WindowEventKind.Key when Keys.TryGetValue((KeyboardKey)e.Code, out var key):
+                if (e.Action == press)
+                {
+                    input.PressKey(key);
+                }
+                else if (e.Action == repeat)
+                {
+                    input.RepeatKey(key);
+                }
+                else if (e.Action == release)
+                {
+                    input.ReleaseKey(key);
+                }
+
+                break;
         }
     }
 
-    private static void Map(InputState input, KeyboardKey from, Key to)
+    private static readonly Dictionary<KeyboardKey, Key> Keys = new()
     {
-        input.SetKey(to, Raylib.IsKeyDown(from));
-        if (Raylib.IsKeyPressedRepeat(from))
+        [KeyboardKey.Escape] = Key.Back,
+        [KeyboardKey.Backspace] = Key.Backspace,
+        [KeyboardKey.Enter] = Key.Enter,
+        [KeyboardKey.Left] = Key.Left,
+        [KeyboardKey.Right] = Key.Right,
+        [KeyboardKey.Home] = Key.Home,
+        [KeyboardKey.End] = Key.End,
+        [KeyboardKey.Delete] = Key.Delete,
+    };
+
+    /// <summary>Without the event hooks: the state raylib keeps per frame (a press and release inside one frame is lost).</summary>
+    private void SampleInput(InputState input)
+    {
+        var m = Raylib.GetMousePosition();
+        input.MoveMouse(ToFrame(m.X, m.Y));
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !input.MouseDown)
         {
-            input.RepeatKey(to);
+            input.PressMouse(input.MousePosition);
+        }
+
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && input.MouseDown)
+        {
+            input.ReleaseMouse(input.MousePosition);
+        }
+
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            input.Scroll(wheel);
+        }
+
+        foreach (var (from, to) in Keys)
+        {
+            input.SetKey(to, Raylib.IsKeyDown(from));
+            if (Raylib.IsKeyPressedRepeat(from))
+            {
+                input.RepeatKey(to);
+            }
+        }
+
+        int c;
+        while ((c = Raylib.GetCharPressed()) != 0)
+        {
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            {
+                input.Type(char.ConvertFromUtf32(c));
+            }
         }
     }
 

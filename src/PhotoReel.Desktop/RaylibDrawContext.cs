@@ -146,11 +146,11 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     public void DrawText(string text, Vector2 topLeft, float size, Platform.Graphics.Color color, FontWeight weight = FontWeight.Regular)
     {
         ArgumentNullException.ThrowIfNull(text);
-        Raylib.DrawTextEx(_fonts.Get(weight), text, topLeft, size, size * FontSet.Spacing, ToRaylib(color));
+        _fonts.Draw(text, topLeft, size, ToRaylib(color), weight);
     }
 
     public Vector2 MeasureText(string text, float size, FontWeight weight = FontWeight.Regular) =>
-        Raylib.MeasureTextEx(_fonts.Get(weight), text ?? string.Empty, size, size * FontSet.Spacing);
+        _fonts.Measure(text ?? string.Empty, size, weight);
 
     public void BeginBlend(Platform.Graphics.BlendMode mode) =>
         Raylib.BeginBlendMode(mode == Platform.Graphics.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);

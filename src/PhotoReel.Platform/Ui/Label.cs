@@ -25,6 +25,9 @@ public sealed class Label : Component, IUiDrawable
     /// <summary>A text wider than the label ends in an ellipsis instead of running past its edges.</summary>
     public bool ShortenToFit { get; set; }
 
+    /// <summary>A text wider than the label is drawn smaller until it fits, outline included (unless it is shortened instead).</summary>
+    public bool ShrinkToFit { get; set; } = true;
+
     private (string Text, float Size, float Width, string Shown)? _fitted;
 
     public void Draw(IDrawContext context, in UiDrawState state)
@@ -40,6 +43,13 @@ public sealed class Label : Component, IUiDrawable
         var bounds = state.Bounds;
         var text = ShortenToFit ? Fitted(context, Text, size, bounds.Width) : Text;
         var measured = context.MeasureText(text, size, Weight);
+        var room = bounds.Width - (2 * Outline * scale);
+        if (!ShortenToFit && ShrinkToFit && room > 0 && measured.X > room)
+        {
+            size *= room / measured.X;
+            measured = context.MeasureText(text, size, Weight);
+            scale = size / FontSize; // the outline shrinks with the text
+        }
         var x = Alignment switch
         {
             TextAlignment.Left => bounds.X,

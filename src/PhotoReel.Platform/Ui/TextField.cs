@@ -1,12 +1,22 @@
+using System.Globalization;
 using System.Numerics;
 using PhotoReel.Platform.Graphics;
 
 namespace PhotoReel.Platform.Ui;
 
-/// <summary>A one-line text field: focus, typing, backspace, a character limit and a caret.</summary>
+/// <summary>
+/// A one-line text field: focus, typing, backspace, a character limit and a caret. A character is
+/// what the reader sees as one (an accented letter, an emoji), never half of one. With a limit the
+/// field shows how many characters are used, and says so for a while when typing or a paste is cut.
+/// </summary>
 public sealed class TextField : Control, IUiDrawable
 {
-    private string? _text = string.Empty;
+    /// <summary>How long the field says that text was cut, in seconds.</summary>
+    public const float CutNoticeSeconds = 3f;
+
+    private static readonly Color CutColor = new(1f, 0.62f, 0.35f, 1f);
+    private string _text = string.Empty;
+    private float? _cutAt;
 
     /// <summary>The text; setting none leaves the field empty.</summary>
     public string? Text
@@ -24,6 +34,7 @@ public sealed class TextField : Control, IUiDrawable
 
     public bool IsFocused { get; set; }
 
+    /// <summary>The caret's place, in UTF-16 units, always between two characters.</summary>
     public int Caret { get; private set; }
 
     public string Placeholder { get; set; } = string.Empty;
@@ -32,27 +43,55 @@ public sealed class TextField : Control, IUiDrawable
 
     public Color TextColor { get; set; } = Color.White;
 
+    /// <summary>The characters in the field, as a reader counts them.</summary>
+    public int Length => Count(_text);
+
+    /// <summary>How many characters the last typing or paste lost at the limit (0 when none).</summary>
+    public int LastCut { get; private set; }
+
     public event Action<string>? TextChanged;
 
-    /// <summary>Types characters at the caret, stopping at the limit.</summary>
     public void Type(IEnumerable<char> characters)
     {
         ArgumentNullException.ThrowIfNull(characters);
-        var text = _text ?? string.Empty;
-        foreach (var c in characters)
+        Type(new string(characters.ToArray()));
+    }
+
+    /// <summary>Types characters at the caret, stopping at the limit; what does not fit is reported.</summary>
+    public void Type(string characters)
+    {
+        ArgumentNullException.ThrowIfNull(characters);
+        var text = _text;
+        var length = Count(text);
+        var cut = 0;
+        var elements = StringInfo.GetTextElementEnumerator(characters);
+        while (elements.MoveNext())
         {
-            if (char.IsControl(c))
+            var element = elements.GetTextElement();
+            if (element.Length == 1 && char.IsControl(element[0]))
             {
                 continue;
             }
 
-            if (CharacterLimit > 0 && text.Length >= CharacterLimit)
+            if (CharacterLimit > 0 && length >= CharacterLimit)
             {
-                break;
+                cut++;
+                continue;
             }
 
-            text = text.Insert(Caret, c.ToString());
-            Caret++;
+            text = text.Insert(Caret, element);
+            Caret += element.Length;
+            length++;
+        }
+
+        LastCut = cut;
+        if (cut > 0)
+        {
+            _cutAt = IsAttached ? (float)SceneObject.Scene.Context.Time.SceneTimeDouble : 0f;
+            if (IsAttached)
+            {
+                SceneObject.Scene.Context.Log.Write($"{SceneObject.Name}: {cut} character{(cut == 1 ? string.Empty : "s")} left out, the limit is {CharacterLimit}");
+            }
         }
 
         if (text != _text)
@@ -64,18 +103,62 @@ public sealed class TextField : Control, IUiDrawable
 
     public void Backspace()
     {
-        var text = _text ?? string.Empty;
-        if (Caret == 0 || text.Length == 0)
+        if (Caret == 0)
         {
             return;
         }
 
-        _text = text.Remove(Caret - 1, 1);
-        Caret--;
+        var before = PreviousBoundary(Caret);
+        _text = _text.Remove(before, Caret - before);
+        Caret = before;
         TextChanged?.Invoke(_text);
     }
 
-    public void MoveCaret(int delta) => Caret = Math.Clamp(Caret + delta, 0, (_text ?? string.Empty).Length);
+    public void DeleteForward()
+    {
+        if (Caret >= _text.Length)
+        {
+            return;
+        }
+
+        _text = _text.Remove(Caret, NextBoundary(Caret) - Caret);
+        TextChanged?.Invoke(_text);
+    }
+
+    /// <summary>Moves the caret by whole characters.</summary>
+    public void MoveCaret(int delta)
+    {
+        for (; delta < 0 && Caret > 0; delta++)
+        {
+            Caret = PreviousBoundary(Caret);
+        }
+
+        for (; delta > 0 && Caret < _text.Length; delta--)
+        {
+            Caret = NextBoundary(Caret);
+        }
+    }
+
+    private static int Count(string text) => new StringInfo(text).LengthInTextElements;
+
+    private int NextBoundary(int at) => at + StringInfo.GetNextTextElementLength(_text, at);
+
+    private int PreviousBoundary(int at)
+    {
+        var boundary = 0;
+        while (boundary < at)
+        {
+            var next = NextBoundary(boundary);
+            if (next >= at)
+            {
+                break;
+            }
+
+            boundary = next;
+        }
+
+        return boundary;
+    }
 
     internal override void PointerDown(Vector2 local, float width, float height) => IsFocused = true;
 
@@ -85,11 +168,12 @@ public sealed class TextField : Control, IUiDrawable
         var b = state.Bounds;
         var size = FontSize * state.Scale.Y;
         var pad = 18f * state.Scale.X;
-        var text = _text ?? string.Empty;
+        var text = _text;
         var shown = text.Length == 0 && !IsFocused ? Placeholder : text;
         var color = text.Length == 0 ? TextColor.Times(0.45f) : TextColor;
         var measured = context.MeasureText(shown.Length == 0 ? "Ag" : shown, size);
         var y = b.Y + ((b.Height - measured.Y) / 2f);
+        var cutShown = _cutAt is { } at && context.Time >= at && context.Time - at < CutNoticeSeconds;
         context.BeginClip(b);
         if (shown.Length > 0)
         {
@@ -103,6 +187,22 @@ public sealed class TextField : Control, IUiDrawable
             context.DrawLine(new Vector2(x, y + 2), new Vector2(x, y + measured.Y - 2), 3f * state.Scale.X, TextColor.Times(state.Alpha));
         }
 
+        if (CharacterLimit > 0)
+        {
+            var counterSize = size * 0.72f;
+            var counter = string.Create(CultureInfo.InvariantCulture, $"{Length}/{CharacterLimit}");
+            var counterMeasured = context.MeasureText(counter, counterSize);
+            var counterColor = cutShown ? CutColor : TextColor.Times(0.55f);
+            context.DrawText(counter, new Vector2(b.Right - pad - counterMeasured.X, b.Y + ((b.Height - counterMeasured.Y) / 2f)), counterSize, counterColor.Times(state.Alpha));
+        }
+
         context.EndClip();
+        if (cutShown)
+        {
+            // Below the field, where the panel leaves a gap before its buttons.
+            var noteSize = size * 0.62f;
+            var note = string.Create(CultureInfo.InvariantCulture, $"Only {CharacterLimit} characters fit: {LastCut} left out");
+            context.DrawText(note, new Vector2(b.X + pad, b.Bottom + (4f * state.Scale.Y)), noteSize, CutColor.Times(state.Alpha));
+        }
     }
 }

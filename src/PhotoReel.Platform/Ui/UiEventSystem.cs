@@ -27,99 +27,144 @@ public sealed class UiEventSystem
 
     public TextField? FocusedField { get; private set; }
 
+    /// <summary>Plays the frame's events in the order they happened, so a press and release inside one frame is a click.</summary>
     public void Process(InputState input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        var p = input.MousePosition;
         _canvases = Canvases(); // once a frame: every hit test below walks these
-        if (input.ScrollWheel != 0 && HitStrip(p) is { } wheelStrip)
+        var events = input.Events;
+        for (var i = 0; i < events.Count; i++)
         {
-            wheelStrip.Scroll(input.ScrollWheel);
-            input.ScrollWheel = 0; // the strip took it; the camera zoom must not
+            var e = events[i];
+            switch (e.Kind)
+            {
+                case InputEventKind.MouseMoved:
+                    if (i + 1 >= events.Count || events[i + 1].Kind != InputEventKind.MouseMoved)
+                    {
+                        PointerMoved(e.Position); // a run of moves: only where it ends matters
+                    }
+
+                    break;
+                case InputEventKind.MousePressed: PointerPressed(e.Position); break;
+                case InputEventKind.MouseReleased: PointerReleased(e.Position); break;
+                case InputEventKind.Wheel:
+                    if (HitStrip(e.Position) is { } wheelStrip)
+                    {
+                        wheelStrip.Scroll(e.Wheel);
+                        input.ScrollWheel -= e.Wheel; // the strip took it; the camera zoom must not
+                    }
+
+                    break;
+                case InputEventKind.Typed:
+                    {
+                        var burst = new System.Text.StringBuilder();
+                        for (; i < events.Count && events[i].Kind == InputEventKind.Typed; i++)
+                        {
+                            burst.Append(events[i].Character);
+                        }
+
+                        i--;
+                        KeyboardField()?.Type(burst.ToString());
+                        break;
+                    }
+
+                case InputEventKind.KeyPressed or InputEventKind.KeyRepeated:
+                    Edit(e.Key);
+                    break;
+            }
         }
 
-        if (input.MousePressed)
-        {
-            var (control, state) = Hit(p);
-            _pressAt = p;
-            _dragStrip = HitStrip(p);
-            _stripStartOffset = _dragStrip?.Offset ?? 0;
-            if (control is not null && control.IsUsable)
-            {
-                _held = control;
-                control.IsHeld = true;
-                control.PointerDown(state.ToLocal(p), state.Width, state.Height);
-                Focus(control as TextField);
-            }
-            else
-            {
-                Focus(null);
-            }
-        }
-        else if (input.MouseDown)
-        {
-            if (_dragStrip is not null && Math.Abs(p.X - _pressAt.X) > DragThreshold && _held is not Slider)
-            {
-                if (_held is not null)
-                {
-                    _held.IsHeld = false;
-                    _held = null; // a drag over the strip scrolls it instead of clicking
-                }
+        UpdateHover(input.MousePosition);
+        KeyboardField();
+    }
 
-                var scale = StripScale(_dragStrip);
-                _dragStrip.Offset = _stripStartOffset - ((p.X - _pressAt.X) / scale);
-            }
-            else if (_held is not null && StateOf(_held) is { } s)
-            {
-                _held.PointerDrag(s.ToLocal(p), s.Width, s.Height);
-            }
+    private void PointerPressed(Vector2 p)
+    {
+        var (control, state) = Hit(p);
+        _pressAt = p;
+        _dragStrip = HitStrip(p);
+        _stripStartOffset = _dragStrip?.Offset ?? 0;
+        if (control is not null && control.IsUsable)
+        {
+            _held = control;
+            control.IsHeld = true;
+            control.PointerDown(state.ToLocal(p), state.Width, state.Height);
+            Focus(control as TextField);
         }
+        else
+        {
+            Focus(null);
+        }
+    }
 
-        if (input.MouseReleased)
+    private void PointerMoved(Vector2 p)
+    {
+        if (_dragStrip is not null && Math.Abs(p.X - _pressAt.X) > DragThreshold && _held is not Slider)
         {
             if (_held is not null)
             {
-                var inside = StateOf(_held) is { } s && s.Contains(p);
                 _held.IsHeld = false;
-                var held = _held;
-                _held = null;
-                if (held.IsUsable)
-                {
-                    held.PointerUp(inside);
-                }
+                _held = null; // a drag over the strip scrolls it instead of clicking
             }
 
-            _dragStrip = null;
+            var scale = StripScale(_dragStrip);
+            _dragStrip.Offset = _stripStartOffset - ((p.X - _pressAt.X) / scale);
+        }
+        else if (_held is not null && StateOf(_held) is { } s)
+        {
+            _held.PointerDrag(s.ToLocal(p), s.Width, s.Height);
+        }
+    }
+
+    private void PointerReleased(Vector2 p)
+    {
+        if (_held is not null)
+        {
+            var inside = StateOf(_held) is { } s && s.Contains(p);
+            _held.IsHeld = false;
+            var held = _held;
+            _held = null;
+            if (held.IsUsable)
+            {
+                held.PointerUp(inside);
+            }
         }
 
-        UpdateHover(p);
+        _dragStrip = null;
+    }
+
+    /// <summary>The field that takes the keyboard now, if any.</summary>
+    private TextField? KeyboardField()
+    {
         if (FocusedField is not { IsFocused: true })
         {
             // A field focused by code (a panel that opens onto its field) takes the keyboard.
             FocusedField = Controls().OfType<TextField>().FirstOrDefault(f => f.IsFocused && f.IsUsable);
         }
 
-        if (FocusedField is { } field)
+        if (FocusedField is { IsUsable: false })
         {
-            if (!field.IsUsable)
-            {
-                Focus(null);
-            }
-            else
-            {
-                field.Type(input.TypedCharacters);
-                foreach (var key in input.KeysPressed)
-                {
-                    switch (key)
-                    {
-                        case Key.Backspace: field.Backspace(); break;
-                        case Key.Left: field.MoveCaret(-1); break;
-                        case Key.Right: field.MoveCaret(1); break;
-                        case Key.Home: field.MoveCaret(-10000); break;
-                        case Key.End: field.MoveCaret(10000); break;
-                    }
-                }
-            }
+            Focus(null);
+        }
+
+        return FocusedField;
+    }
+
+    private void Edit(Key key)
+    {
+        if (KeyboardField() is not { } field)
+        {
+            return;
+        }
+
+        switch (key)
+        {
+            case Key.Backspace: field.Backspace(); break;
+            case Key.Delete: field.DeleteForward(); break;
+            case Key.Left: field.MoveCaret(-1); break;
+            case Key.Right: field.MoveCaret(1); break;
+            case Key.Home: field.MoveCaret(-10000); break;
+            case Key.End: field.MoveCaret(10000); break;
         }
     }
 

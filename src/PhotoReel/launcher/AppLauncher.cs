@@ -17,6 +17,12 @@ public static class AppLauncher
             return ExitCodes.BadCommandLine;
         }
 
+        if (options.Help)
+        {
+            stdout.WriteLine(LaunchHelp.Text());
+            return 0;
+        }
+
         if (options.NeedsFrames && PhotoReel.Desktop.DesktopPlatform.DisplayProblem() is { } displayProblem)
         {
             stderr.WriteLine("photoreel: " + displayProblem);

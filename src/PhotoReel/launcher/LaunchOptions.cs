@@ -39,6 +39,9 @@ public sealed class LaunchOptions
 
     public List<(string Name, float Value, double Seconds)> Sets { get; } = new();
 
+    /// <summary>--help or -h: print the options and end.</summary>
+    public bool Help { get; set; }
+
     /// <summary>True when nothing asks for pixels, so a fixed-clock run needs no display.</summary>
     public bool NeedsFrames => !FixedClock || Export || Screenshots.Count > 0;
 }

@@ -9,7 +9,7 @@ public static class LaunchOptionsParser
         "usage: photoreel [--theme NAME] [--type TYPE] [--height N] [--width N] [--launch FILE] [--music LOCATION]\n" +
         "                 [--message OBJECT:METHOD:ARG] [--export] [--fixed-clock] [--quit-after SECONDS]\n" +
         "                 [--screenshot SECONDS:FILE] [--log FILE] [--storage-root DIR] [--no-share]\n" +
-        "                 [--press NAME@SECONDS] [--keys TEXT@SECONDS] [--set NAME=VALUE@SECONDS] [PHOTO ...]";
+        "                 [--press NAME@SECONDS] [--keys TEXT@SECONDS] [--set NAME=VALUE@SECONDS] [--help] [PHOTO ...]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -20,6 +20,12 @@ public static class LaunchOptionsParser
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
+            if (!afterDashes && a is "-h" or "--help")
+            {
+                o.Help = true;
+                continue;
+            }
+
             if (afterDashes || !a.StartsWith("--", StringComparison.Ordinal))
             {
                 o.Photos.Add(a);
@@ -80,7 +86,7 @@ public static class LaunchOptionsParser
                             var eq = assignment.IndexOf('=', StringComparison.Ordinal);
                             if (eq <= 0)
                             {
-                                throw new FormatException($"--set needs NAME=VALUE@SECONDS, got \"{assignment}\"");
+                                throw new FormatException($"--set needs NAME=VALUE@SECONDS, got \"{LaunchHelp.Echo(assignment)}\"");
                             }
 
                             var value = float.Parse(assignment[(eq + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture);
@@ -89,7 +95,9 @@ public static class LaunchOptionsParser
                         }
 
                     default:
-                        throw new FormatException($"unknown option {a}");
+                        throw new FormatException(LaunchHelp.Nearest(a) is { } near
+                            ? $"unknown option {LaunchHelp.Echo(a)}; did you mean {near}?"
+                            : $"unknown option {LaunchHelp.Echo(a)}; see --help");
                 }
             }
             catch (FormatException ex)
@@ -105,19 +113,19 @@ public static class LaunchOptionsParser
     private static int ParseInt(string option, string value) =>
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
             ? n
-            : throw new FormatException($"{option} needs a whole number, got \"{value}\"");
+            : throw new FormatException($"{option} needs a whole number, got \"{LaunchHelp.Echo(value)}\"");
 
     private static double ParseSeconds(string option, string value) =>
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)
             ? s
-            : throw new FormatException($"{option} needs seconds (a number of 0 or more), got \"{value}\"");
+            : throw new FormatException($"{option} needs seconds (a number of 0 or more), got \"{LaunchHelp.Echo(value)}\"");
 
     private static (string, double) SplitAt(string option, string value)
     {
         var at = value.LastIndexOf('@');
         if (at < 0)
         {
-            throw new FormatException($"{option} needs ...@SECONDS, got \"{value}\"");
+            throw new FormatException($"{option} needs ...@SECONDS, got \"{LaunchHelp.Echo(value)}\"");
         }
 
         return (value[..at], ParseSeconds(option, value[(at + 1)..]));
@@ -128,7 +136,7 @@ public static class LaunchOptionsParser
         var colon = value.IndexOf(':', StringComparison.Ordinal);
         if (colon <= 0 || colon == value.Length - 1)
         {
-            throw new FormatException($"--screenshot needs SECONDS:FILE, got \"{value}\"");
+            throw new FormatException($"--screenshot needs SECONDS:FILE, got \"{LaunchHelp.Echo(value)}\"");
         }
 
         return (ParseSeconds("--screenshot", value[..colon]), value[(colon + 1)..]);
@@ -140,7 +148,7 @@ public static class LaunchOptionsParser
         var second = first < 0 ? -1 : value.IndexOf(':', first + 1);
         if (first <= 0 || second < 0)
         {
-            throw new FormatException($"--message needs OBJECT:METHOD:ARG, got \"{value}\"");
+            throw new FormatException($"--message needs OBJECT:METHOD:ARG, got \"{LaunchHelp.Echo(value)}\"");
         }
 
         return (value[..first], value[(first + 1)..second], value[(second + 1)..]);

@@ -55,6 +55,36 @@ public sealed class UiEventSystemTests
     }
 
     [Fact]
+    public void A_press_and_release_inside_one_frame_click_and_keys_apply_in_the_order_they_came()
+    {
+        using var screen = new ScreenHarness(Harness.Extras(Harness.Photos(4)));
+        var (h, s) = (screen.H, screen.S);
+        var ui = new UiEventSystem(h.Scene, c => c == s.ThemeCanvas ? UiGeometry.Local(c.SceneObject) : Matrix3x2.Identity);
+        var input = h.Context.Input;
+        h.Loop.DeliverInput.Add(() => ui.Process(input));
+        h.Frames(1);
+        var text = new UiDrawState(UiGeometry.ToCanvas(s.Buttons["textButton"].SceneObject), 200, 72, 1).Bounds;
+        var at = new Vector2(text.X + 10, text.Y + 10);
+
+        input.BeginFrame();
+        input.PressMouse(at);
+        input.ReleaseMouse(at);   // a tap: both edges before the next frame
+        input.Type("abc");
+        input.PressKey(Key.Backspace);
+        input.ReleaseKey(Key.Backspace);
+        input.Type("d");          // after the backspace, not before it
+        h.Frames(1);
+        Assert.True(s.TextPanel.ActiveSelf);
+        Assert.Equal("abd", s.TextField.Text);
+
+        input.BeginFrame();
+        input.PressMouse(new Vector2(1, 1200)); // down off every control, up on one: no click
+        input.ReleaseMouse(at);
+        h.Frames(1);
+        Assert.True(s.TextPanel.ActiveSelf);
+    }
+
+    [Fact]
     public void Pressing_an_inactive_or_disabled_control_does_nothing_but_warn()
     {
         using var screen = new ScreenHarness(Harness.Extras(Harness.Photos(4)));

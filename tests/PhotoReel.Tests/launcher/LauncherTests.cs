@@ -65,6 +65,47 @@ public sealed class LauncherTests
     }
 
     [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_lists_every_option_theme_and_effect_and_exits_0(string flag)
+    {
+        using var stdout = new StringWriter();
+        using var stderr = new StringWriter();
+        Assert.Equal(0, AppLauncher.Run(new[] { flag }, stdout, stderr));
+        var help = stdout.ToString();
+        foreach (var (option, _, _) in LaunchHelp.Options)
+        {
+            Assert.Single(help.Split('\n'), l => l.StartsWith("  " + option + " ", StringComparison.Ordinal));
+        }
+
+        Assert.All(PhotoReel.Themes.ThemeTable.All, t => Assert.Contains("\"" + t.Name + "\"", help, StringComparison.Ordinal));
+        Assert.All(Platform.Effects.ImageEffectCatalog.All, k => Assert.Contains(k.Id, help, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("--them", "photoreel: unknown option --them; did you mean --theme?")]
+    [InlineData("--fixed", "photoreel: unknown option --fixed; did you mean --fixed-clock?")]
+    [InlineData("--srceenshot", "photoreel: unknown option --srceenshot; did you mean --screenshot?")]
+    [InlineData("--zzz", "photoreel: unknown option --zzz; see --help")]
+    public void An_unknown_option_names_the_nearest_one(string typed, string line)
+    {
+        using var dir = new TempFolder();
+        var (code, _, err) = Run(dir, typed);
+        Assert.Equal(2, code);
+        Assert.Equal(line, err.Split('\n')[0]);
+    }
+
+    [Fact]
+    public void An_absurdly_long_option_is_cut_in_the_message()
+    {
+        using var dir = new TempFolder();
+        var (code, _, err) = Run(dir, "--" + new string('x', 100_000));
+        Assert.Equal(2, code);
+        Assert.True(err.Split('\n')[0].Length < 120, err[..200]);
+        Assert.Contains("(100002 characters)", err, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("missing.json", null)]
     [InlineData("array.json", "[1, 2]")]
     [InlineData("broken.json", "{\"selectedImages\": [")]

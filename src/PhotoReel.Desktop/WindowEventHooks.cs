@@ -1,0 +1,143 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace PhotoReel.Desktop;
+
+/// <summary>
+/// Hears every mouse, wheel, key and character event of the window as it arrives, between frames.
+/// raylib keeps only a per-frame state: a press and release inside one frame (a touchpad tap, a
+/// click during a slow frame) leave no trace in it. Its windowing layer takes callbacks, but raylib
+/// does not export the functions that set them, so they are found by name in the library's symbol
+/// table; each hook records the event, then hands it on to raylib's own callback so its state stays
+/// right. Where that fails (another platform, a stripped library) the window samples the state.
+/// </summary>
+internal static unsafe class WindowEventHooks
+{
+    private const string LibraryName = "libraylib.so";
+    private static readonly List<WindowEvent> Pending = new();
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibMouseButton;
+    private static delegate* unmanaged[Cdecl]<nint, double, double, void> _raylibCursorPos;
+    private static delegate* unmanaged[Cdecl]<nint, double, double, void> _raylibScroll;
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _raylibKey;
+    private static delegate* unmanaged[Cdecl]<nint, uint, void> _raylibChar;
+    private static double _x;
+    private static double _y;
+
+    public static bool Installed { get; private set; }
+
+    /// <summary>Installs the hooks on the current window; null when they are in place, else why not.</summary>
+    public static string? Install()
+    {
+        if (Installed)
+        {
+            return null;
+        }
+
+        if (!OperatingSystem.IsLinux())
+        {
+            return "not on Linux";
+        }
+
+        var path = LoadedLibraryPath();
+        if (path is null)
+        {
+            return LibraryName + " is not mapped";
+        }
+
+        var symbols = ElfSymbols.Read(path);
+        var anchor = symbols?.Function("GetWindowHandle");
+        if (symbols is null || anchor is null)
+        {
+            return "no symbol table in " + path;
+        }
+
+        var library = NativeLibrary.Load(path);
+        var loadBase = (ulong)NativeLibrary.GetExport(library, "GetWindowHandle") - anchor.Value;
+        nint Find(string name) => symbols.Function(name) is { } at ? (nint)(loadBase + at) : 0;
+        var setMouseButton = Find("glfwSetMouseButtonCallback");
+        var setCursorPos = Find("glfwSetCursorPosCallback");
+        var setScroll = Find("glfwSetScrollCallback");
+        var setKey = Find("glfwSetKeyCallback");
+        var setChar = Find("glfwSetCharCallback");
+        if (setMouseButton == 0 || setCursorPos == 0 || setScroll == 0 || setKey == 0 || setChar == 0)
+        {
+            return "the callback setters are not in " + path;
+        }
+
+        var window = (nint)Raylib.GetWindowHandle();
+        if (window == 0)
+        {
+            return "no window";
+        }
+
+        var start = Raylib.GetMousePosition();
+        (_x, _y) = (start.X, start.Y);
+        _raylibMouseButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)((delegate* unmanaged[Cdecl]<nint, nint, nint>)setMouseButton)(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
+        _raylibCursorPos = (delegate* unmanaged[Cdecl]<nint, double, double, void>)((delegate* unmanaged[Cdecl]<nint, nint, nint>)setCursorPos)(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnCursorPos);
+        _raylibScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)((delegate* unmanaged[Cdecl]<nint, nint, nint>)setScroll)(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
+        _raylibKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)((delegate* unmanaged[Cdecl]<nint, nint, nint>)setKey)(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
+        _raylibChar = (delegate* unmanaged[Cdecl]<nint, uint, void>)((delegate* unmanaged[Cdecl]<nint, nint, nint>)setChar)(window, (nint)(delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar);
+        Installed = true;
+        return null;
+    }
+
+    /// <summary>Moves the events that arrived since the last call into the list, oldest first.</summary>
+    public static void TakeAll(List<WindowEvent> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.AddRange(Pending);
+        Pending.Clear();
+    }
+
+    private static string? LoadedLibraryPath()
+    {
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            var slash = line.IndexOf('/', StringComparison.Ordinal);
+            if (slash > 0 && line.EndsWith("/" + LibraryName, StringComparison.Ordinal))
+            {
+                return line[slash..];
+            }
+        }
+
+        return null;
+    }
+
+    // The callbacks run inside raylib's event polling on the main thread.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnMouseButton(nint window, int button, int action, int mods)
+    {
+        Pending.Add(new WindowEvent(WindowEventKind.MouseButton, _x, _y, button, action, mods));
+        _raylibMouseButton(window, button, action, mods);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnCursorPos(nint window, double x, double y)
+    {
+        (_x, _y) = (x, y);
+        Pending.Add(new WindowEvent(WindowEventKind.CursorMoved, x, y));
+        _raylibCursorPos(window, x, y);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnScroll(nint window, double x, double y)
+    {
+        Pending.Add(new WindowEvent(WindowEventKind.Scrolled, _x, _y, Amount: y));
+        _raylibScroll(window, x, y);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        Pending.Add(new WindowEvent(WindowEventKind.Key, _x, _y, key, action, mods));
+        _raylibKey(window, key, scancode, action, mods);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnChar(nint window, uint codepoint)
+    {
+        Pending.Add(new WindowEvent(WindowEventKind.Character, _x, _y, (int)codepoint));
+        _raylibChar(window, codepoint);
+    }
+}

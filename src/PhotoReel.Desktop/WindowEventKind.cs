@@ -1,0 +1,10 @@
+namespace PhotoReel.Desktop;
+
+internal enum WindowEventKind
+{
+    CursorMoved,
+    MouseButton,
+    Scrolled,
+    Key,
+    Character,
+}

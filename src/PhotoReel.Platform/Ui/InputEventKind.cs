@@ -1,0 +1,13 @@
+namespace PhotoReel.Platform.Ui;
+
+public enum InputEventKind
+{
+    MouseMoved,
+    MousePressed,
+    MouseReleased,
+    Wheel,
+    KeyPressed,
+    KeyRepeated,
+    KeyReleased,
+    Typed,
+}

@@ -1,0 +1,98 @@
+using System.Text;
+using PhotoReel.Platform.Effects;
+
+namespace PhotoReel.Launcher;
+
+/// <summary>The launcher's options, one line each: the help text and the nearest option to a mistyped one.</summary>
+public static class LaunchHelp
+{
+    /// <summary>Longest piece of what the user typed that a message repeats.</summary>
+    public const int EchoLimit = 40;
+
+    public static readonly (string Option, string Value, string Meaning)[] Options =
+    {
+        ("--theme", "NAME", "the transition theme (default \"Simple Fade\"; the themes are listed below)"),
+        ("--type", "TYPE", "\"transition\" (default) or \"status\": one photo without a slideshow"),
+        ("--music", "LOCATION", "the track: a file or an http(s) address (mp3, m4a, ogg, opus, flac, wav)"),
+        ("--export", string.Empty, "press Save video once the photos and the track have loaded"),
+        ("--fixed-clock", string.Empty, "exactly 1/60 s per frame, as fast as frames can be made, no visible window, silent"),
+        ("--storage-root", "DIR", "where the videos go: DIR/Kestova/Videos (default: your home)"),
+        ("--no-share", string.Empty, "after the export only print the path, open nothing"),
+        ("--quit-after", "SECONDS", "quit after that much time on the screen"),
+        ("--screenshot", "SECONDS:FILE", "save the 720x1280 frame as a PNG at that time (repeatable)"),
+        ("--log", "FILE", "the program's log (default ~/.local/state/photoreel/photoreel.log)"),
+        ("--launch", "FILE", "the launch data as JSON: selectedImages, transitionThemeName, themeType, height, width"),
+        ("--height", "N", "the host's screen height, only written to the log"),
+        ("--width", "N", "the host's screen width, only written to the log"),
+        ("--message", "OBJECT:METHOD:ARG", "a host message once the screen is up (repeatable)"),
+        ("--press", "NAME@SECONDS", "press a control at that time: music, textButton, save, ok, cancel, back, none, an effect"),
+        ("--keys", "TEXT@SECONDS", "type into the focused text field at that time"),
+        ("--set", "NAME=VALUE@SECONDS", "move a slider: beatSlider 0..10, particleSlider 0..3"),
+        ("--help", string.Empty, "this text (also -h)"),
+    };
+
+    public static string Text()
+    {
+        var b = new StringBuilder();
+        b.AppendLine("usage: photoreel [OPTION ...] [PHOTO ...]    4 to 10 photos, photo 1 first; without any, the demo");
+        b.AppendLine();
+        var width = Options.Max(o => Left(o).Length) + 2;
+        foreach (var o in Options)
+        {
+            b.Append("  ").Append(Left(o).PadRight(width)).AppendLine(o.Meaning);
+        }
+
+        b.AppendLine();
+        b.AppendLine("themes: " + string.Join(", ", Themes.ThemeTable.All.Select(t => "\"" + t.Name + "\"")));
+        b.AppendLine("effects (control names): " + string.Join(", ", ImageEffectCatalog.All.Select(k => k.Id)) + "; none removes it");
+        b.Append("exit codes: 0 normal end, 1 unexpected failure, 2 bad command line, 3 --export ended without a video, 4 no display");
+        return b.ToString();
+    }
+
+    /// <summary>The option the user most likely meant, or null when none is close.</summary>
+    public static string? Nearest(string typed)
+    {
+        ArgumentNullException.ThrowIfNull(typed);
+        var names = Options.Select(o => o.Option).ToArray();
+        var prefixed = names.Where(n => typed.Length > 3 && n.StartsWith(typed, StringComparison.Ordinal)).ToArray();
+        if (prefixed.Length == 1)
+        {
+            return prefixed[0];
+        }
+
+        var best = names.Select(n => (Name: n, Distance: Distance(typed, n))).MinBy(x => x.Distance);
+        return best.Distance <= Math.Max(1, Math.Min(3, best.Name.Length / 3)) ? best.Name : null;
+    }
+
+    /// <summary>What the user typed, cut so that a message stays one readable line.</summary>
+    public static string Echo(string typed)
+    {
+        ArgumentNullException.ThrowIfNull(typed);
+        return typed.Length <= EchoLimit ? typed : string.Concat(typed.AsSpan(0, EchoLimit), "... (", typed.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), " characters)");
+    }
+
+    private static string Left((string Option, string Value, string Meaning) o) => o.Value.Length == 0 ? o.Option : o.Option + " " + o.Value;
+
+    private static int Distance(string a, string b)
+    {
+        if (a.Length > 64)
+        {
+            return int.MaxValue; // nothing that long is a typo of an option
+        }
+
+        var row = Enumerable.Range(0, b.Length + 1).ToArray();
+        for (var i = 1; i <= a.Length; i++)
+        {
+            var diagonal = row[0];
+            row[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+
+        return row[b.Length];
+    }
+}
