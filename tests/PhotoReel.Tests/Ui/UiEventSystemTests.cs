@@ -59,9 +59,7 @@ public sealed class UiEventSystemTests
     {
         using var screen = new ScreenHarness(Harness.Extras(Harness.Photos(4)));
         var (h, s) = (screen.H, screen.S);
-        var ui = new UiEventSystem(h.Scene, c => c == s.ThemeCanvas ? UiGeometry.Local(c.SceneObject) : Matrix3x2.Identity);
         var input = h.Context.Input;
-        h.Loop.DeliverInput.Add(() => ui.Process(input));
         h.Frames(1);
         var text = new UiDrawState(UiGeometry.ToCanvas(s.Buttons["textButton"].SceneObject), 200, 72, 1).Bounds;
         var at = new Vector2(text.X + 10, text.Y + 10);
