@@ -36,6 +36,7 @@ public sealed class ScreenSession
         Context.SetService(new DeviceStorage(options.StorageRoot ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
         Scene = new Scene(Context);
         Objects = ScreenBuilder.Build(Scene);
+        Objects.SlideMotion.Framing = options.Framing;
         IClock clock = options.FixedClock ? new ManualClock() : new RealClock();
         Loop = new FrameLoop(Scene, clock);
         Audio.Install(Context, Loop);
