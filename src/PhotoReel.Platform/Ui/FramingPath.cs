@@ -90,14 +90,13 @@ public sealed class FramingPath
         aloneTo = Math.Max(aloneFrom, Clamp01(aloneTo));
         var half = shown / 2f;
         var s = alongX ? subject.X : subject.Y;
-        var forward = Knots(Band(s, half), aloneFrom, aloneTo);
-        var backward = Knots(Band(1f - s, half), aloneFrom, aloneTo);
-        var costForward = Cost(forward);
-        var costBackward = Cost(backward);
-        var reverse = Math.Abs(costForward - costBackward) <= 0.1f * Math.Max(costForward, costBackward)
-            ? preferReverse
-            : costBackward < costForward;
-        return new FramingPath(photoAspect, slotAspect, subject, FramingKind.Pan, alongX, reverse, reverse ? backward : forward);
+        var forward = Band(s, half);
+        var backward = Band(1f - s, half);
+        var missedForward = Missed(forward, aloneFrom, aloneTo);
+        var missedBackward = Missed(backward, aloneFrom, aloneTo);
+        var reverse = Math.Abs(missedForward - missedBackward) <= 0.02f ? preferReverse : missedBackward < missedForward;
+        var knots = Knots(reverse ? backward : forward, aloneFrom, aloneTo);
+        return new FramingPath(photoAspect, slotAspect, subject, FramingKind.Pan, alongX, reverse, knots);
     }
 
     /// <summary>The view at <paramref name="progress"/> (clamped to 0..1).</summary>
@@ -150,12 +149,19 @@ public sealed class FramingPath
         return new Vector2(Math.Clamp(target.X, half.X, 1f - half.X), Math.Clamp(target.Y, half.Y, 1f - half.Y));
     }
 
-    /// <summary>The stretch of the pan (as progress 0..1) during which the subject stays well inside the crop.</summary>
+    /// <summary>
+    /// The stretch of the pan (as progress 0..1) during which the subject stays well inside the
+    /// crop; for a subject near an end, where that stretch is short, the one where it is in view at all.
+    /// </summary>
     private static (float From, float To) Band(float subject, float half)
     {
         var range = 1f - (2f * half);
-        var from = Clamp01((subject - (KeepInner * half) - half) / range);
-        var to = Clamp01((subject + (KeepInner * half) - half) / range);
+        var (from, to) = Stretch(subject, half, range, KeepInner);
+        if (to - from < 0.2f)
+        {
+            (from, to) = Stretch(subject, half, range, 0.95f);
+        }
+
         if (to - from < 0.05f)
         {
             // The subject sits at the very end: linger at that end.
@@ -168,6 +174,9 @@ public sealed class FramingPath
         return (from, to);
     }
 
+    private static (float From, float To) Stretch(float subject, float half, float range, float inner) =>
+        (Clamp01((subject - (inner * half) - half) / range), Clamp01((subject + (inner * half) - half) / range));
+
     /// <summary>
     /// Knots of progress over time: the subject's stretch while the photo is alone, the rest before
     /// and after; every part keeps between <see cref="MinPace"/> and <see cref="MaxPace"/>, so the
@@ -175,17 +184,18 @@ public sealed class FramingPath
     /// </summary>
     private static (float T, float P)[] Knots((float From, float To) band, float aloneFrom, float aloneTo)
     {
-        var k1 = Math.Max(aloneFrom, band.From / MaxPace);
-        var k2 = Math.Min(aloneTo, 1f - ((1f - band.To) / MaxPace));
+        var (k1, k2) = Linger(band, aloneFrom, aloneTo);
         if (k2 - k1 < 0.05f)
         {
             var km = Math.Clamp((k1 + k2) / 2f, 0.05f, 0.95f);
             return Strictly(new[] { (0f, 0f), (km, (band.From + band.To) / 2f), (1f, 1f) });
         }
 
-        var a = Math.Clamp(MinPace * k1, band.From, band.To);
-        var b = Math.Clamp(1f - (MinPace * (1f - k2)), a, band.To);
-        b = Math.Max(b, Math.Min(band.To, a + (MinPace * (k2 - k1))));
+        // Reach the stretch no later than its middle and leave it no earlier, so the photo keeps
+        // moving through it however short it is.
+        var mid = (band.From + band.To) / 2f;
+        var a = Math.Clamp(MinPace * k1, band.From, mid);
+        var b = Math.Clamp(1f - (MinPace * (1f - k2)), mid, band.To);
         return Strictly(new[] { (0f, 0f), (k1, a), (k2, b), (1f, 1f) });
     }
 
@@ -209,17 +219,19 @@ public sealed class FramingPath
         return kept.ToArray();
     }
 
-    /// <summary>The fastest pace the knots need.</summary>
-    private static float Cost((float T, float P)[] knots)
+    /// <summary>
+    /// How much of the time alone the subject is not lingered on: the direction that starts near
+    /// the subject suits the first photo (alone from its first moment), the other the last.
+    /// </summary>
+    private static float Missed((float From, float To) band, float aloneFrom, float aloneTo)
     {
-        var worst = 0f;
-        for (var i = 1; i < knots.Length; i++)
-        {
-            worst = Math.Max(worst, (knots[i].P - knots[i - 1].P) / Math.Max(1e-4f, knots[i].T - knots[i - 1].T));
-        }
-
-        return worst;
+        var (k1, k2) = Linger(band, aloneFrom, aloneTo);
+        return k2 - k1 < 0.05f ? aloneTo - aloneFrom : (k1 - aloneFrom) + (aloneTo - k2);
     }
+
+    /// <summary>When the pan lingers on the subject: the time alone, shortened where reaching the subject (or leaving it for the far end) would rush.</summary>
+    private static (float From, float To) Linger((float From, float To) band, float aloneFrom, float aloneTo) =>
+        (Math.Max(aloneFrom, band.From / MaxPace), Math.Min(aloneTo, 1f - ((1f - band.To) / MaxPace)));
 
     /// <summary>Monotone cubic tangents (Fritsch and Carlson): smooth pace, never backwards, no overshoot.</summary>
     private static float[] Tangents((float T, float P)[] k)
