@@ -94,7 +94,14 @@ public sealed class FramingPath
         var backward = Band(1f - s, half);
         var missedForward = Missed(forward, aloneFrom, aloneTo);
         var missedBackward = Missed(backward, aloneFrom, aloneTo);
-        var reverse = Math.Abs(missedForward - missedBackward) <= 0.02f ? preferReverse : missedBackward < missedForward;
+        var reverse = missedBackward < missedForward;
+        if (Math.Abs(missedForward - missedBackward) <= 0.02f)
+        {
+            // Alone from its first moment (a single photo): open on the subject rather than
+            // arrive at it. Otherwise either way serves, and neighbours alternate.
+            reverse = aloneFrom <= 0.01f ? Linger(backward, aloneFrom, aloneTo).From < Linger(forward, aloneFrom, aloneTo).From : preferReverse;
+        }
+
         var knots = Knots(reverse ? backward : forward, aloneFrom, aloneTo);
         return new FramingPath(photoAspect, slotAspect, subject, FramingKind.Pan, alongX, reverse, knots);
     }

@@ -111,11 +111,17 @@ public sealed class FramingPathTests
     }
 
     [Fact]
-    public void The_first_photo_starts_on_its_subject_and_the_direction_otherwise_follows_the_preference()
+    public void The_first_photo_and_a_single_one_start_on_their_subject_and_the_direction_otherwise_follows_the_preference()
     {
-        var first = Plan(3f / 2f, new Vector2(0.85f, 0.5f), 0f, 0.64f);
-        Assert.True(Contains(first.At(0f).Crop(1.5f, Slot), new Vector2(0.85f, 0.5f)));
-        Assert.True(first.Reversed);
+        foreach (var (subject, alone) in new[] { (0.85f, 0.64f), (0.15f, 0.64f), (0.85f, 1f), (0.15f, 1f) })
+        {
+            foreach (var preference in new[] { false, true })
+            {
+                var first = Plan(3f / 2f, new Vector2(subject, 0.5f), 0f, alone, preference);
+                Assert.True(Contains(first.At(0f).Crop(1.5f, Slot), new Vector2(subject, 0.5f)), $"subject at {subject}, alone until {alone}");
+            }
+        }
+
         Assert.False(Plan(1.5f, new Vector2(0.5f, 0.5f), reverse: false).Reversed);
         Assert.True(Plan(1.5f, new Vector2(0.5f, 0.5f), reverse: true).Reversed);
     }
