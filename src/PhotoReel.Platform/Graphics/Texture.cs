@@ -46,6 +46,9 @@ public sealed class Texture
     /// <summary>A tiny blurred copy of a photo, drawn behind it where the photo does not fill its slot.</summary>
     public Texture? Backdrop { get; set; }
 
+    /// <summary>Where the photo's subject is, in its unit square (0,0 top-left), for framing that keeps it in view; null when not measured.</summary>
+    public System.Numerics.Vector2? Subject { get; set; }
+
     /// <summary>Bumped whenever the pixels change, so the renderer knows to upload again.</summary>
     public int Version { get; private set; }
 

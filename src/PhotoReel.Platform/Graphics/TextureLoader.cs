@@ -5,7 +5,8 @@ public static class TextureLoader
 {
     /// <summary>
     /// The slide decoding: longest edge capped, non-readable once uploaded, mipmapped, sRGB,
-    /// with a tiny blurred backdrop for the parts of a 9:16 slot the photo does not cover.
+    /// with a tiny blurred backdrop for the parts of a 9:16 slot the photo does not cover and the
+    /// place of its subject for the framing that moves across it.
     /// </summary>
     public static Texture? LoadSlide(string path, int maxLongEdge, out string? error)
     {
@@ -19,6 +20,7 @@ public static class TextureLoader
         ArgumentNullException.ThrowIfNull(image);
         var texture = new Texture(image.Width, image.Height, image.Rgba, mipmaps: true) { Readable = false, Srgb = true, Trilinear = false };
         texture.Backdrop = Backdrop(image);
+        texture.Subject = DetailSaliency.Find(image);
         return texture;
     }
 

@@ -17,6 +17,12 @@ public sealed class Image : Component, IUiDrawable
 
     public ImageFit Fit { get; set; } = ImageFit.Stretch;
 
+    /// <summary>The part of the picture that <see cref="ImageFit.Cover"/> shows; by default the centred crop.</summary>
+    public PhotoView View { get; set; } = PhotoView.Centred;
+
+    /// <summary>How the picture combines with what is below: mixed by alpha, or added (light on light).</summary>
+    public BlendMode Blend { get; set; } = BlendMode.Alpha;
+
     /// <summary>Rounded corners for plain panels (no sprite).</summary>
     public float CornerRadius { get; set; }
 
@@ -36,7 +42,7 @@ public sealed class Image : Component, IUiDrawable
     {
         get
         {
-            if (Color.A < 1f || ActiveSprite is null || Fit is ImageFit.Contain)
+            if (Color.A < 1f || ActiveSprite is null || Fit is ImageFit.Contain || Blend != BlendMode.Alpha)
             {
                 return false;
             }
@@ -88,7 +94,18 @@ public sealed class Image : Component, IUiDrawable
             fx!.Begin(context, state);
         }
 
+        var added = Blend == BlendMode.Additive;
+        if (added)
+        {
+            context.BeginBlend(BlendMode.Additive);
+        }
+
         DrawSprite(context, sprite, state, tint);
+        if (added)
+        {
+            context.EndBlend();
+        }
+
         if (wrapped)
         {
             fx!.End(context);
@@ -111,7 +128,7 @@ public sealed class Image : Component, IUiDrawable
                 context.DrawTexture(sprite.Texture, src, center, size, state.Rotation, tint);
                 break;
             case ImageFit.Cover:
-                context.DrawTexture(sprite.Texture, CropToAspect(src, rectAspect), center, size, state.Rotation, tint);
+                context.DrawTexture(sprite.Texture, CropView(src, aspect, rectAspect, View), center, size, state.Rotation, tint);
                 break;
             case ImageFit.Contain:
                 context.DrawTexture(sprite.Texture, src, center, ContainSize(size, aspect), state.Rotation, tint);
@@ -186,6 +203,13 @@ public sealed class Image : Component, IUiDrawable
 
     private static Vector2 ContainSize(Vector2 size, float aspect) =>
         size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
+
+    /// <summary>The view's crop in texels: fractional, so a slow move glides instead of stepping a texel at a time.</summary>
+    private static RectF CropView(RectF src, float aspect, float rectAspect, PhotoView view)
+    {
+        var (min, size) = view.Crop(aspect, rectAspect);
+        return new RectF(src.X + (min.X * src.Width), src.Y + (min.Y * src.Height), size.X * src.Width, size.Y * src.Height);
+    }
 
     private static RectF CropToAspect(RectF src, float aspect)
     {

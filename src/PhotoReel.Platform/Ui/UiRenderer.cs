@@ -27,7 +27,21 @@ public static class UiRenderer
             return;
         }
 
-        var state = new UiDrawState(UiGeometry.Local(obj) * parent.World, obj.Rect.Width, obj.Rect.Height, parent.Alpha);
+        var alpha = parent.Alpha;
+        foreach (var c in obj.Components)
+        {
+            if (c is FadeIn fade)
+            {
+                alpha *= fade.Alpha;
+            }
+        }
+
+        if (alpha <= 0f)
+        {
+            return;
+        }
+
+        var state = new UiDrawState(UiGeometry.Local(obj) * parent.World, obj.Rect.Width, obj.Rect.Height, alpha);
         DrawContents(context, obj, state);
     }
 

@@ -33,6 +33,9 @@ public sealed class LaunchOptions
 
     public bool NoShare { get; set; }
 
+    /// <summary>--framing: the photos cover the frame and move (the default), or fit whole and still.</summary>
+    public Slides.SlideFraming Framing { get; set; } = Slides.SlideFraming.Cover;
+
     public List<(string Name, double Seconds)> Presses { get; } = new();
 
     public List<(string Text, double Seconds)> Keys { get; } = new();

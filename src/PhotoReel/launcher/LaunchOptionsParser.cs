@@ -8,7 +8,7 @@ public static class LaunchOptionsParser
     public const string Usage =
         "usage: photoreel [--theme NAME] [--type TYPE] [--height N] [--width N] [--launch FILE] [--music LOCATION]\n" +
         "                 [--message OBJECT:METHOD:ARG] [--export] [--fixed-clock] [--quit-after SECONDS]\n" +
-        "                 [--screenshot SECONDS:FILE] [--log FILE] [--storage-root DIR] [--no-share]\n" +
+        "                 [--screenshot SECONDS:FILE] [--log FILE] [--storage-root DIR] [--no-share] [--framing cover|fit]\n" +
         "                 [--press NAME@SECONDS] [--keys TEXT@SECONDS] [--set NAME=VALUE@SECONDS] [--help] [PHOTO ...]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args, out string? error)
@@ -66,6 +66,7 @@ public static class LaunchOptionsParser
                     case "--log": o.LogFile = Next(); break;
                     case "--storage-root": o.StorageRoot = Next(); break;
                     case "--no-share": o.NoShare = true; break;
+                    case "--framing": o.Framing = ParseFraming(Next()); break;
                     case "--press":
                         {
                             var (name, at) = SplitAt(a, Next());
@@ -119,6 +120,13 @@ public static class LaunchOptionsParser
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)
             ? s
             : throw new FormatException($"{option} needs seconds (a number of 0 or more), got \"{LaunchHelp.Echo(value)}\"");
+
+    private static Slides.SlideFraming ParseFraming(string value) => value switch
+    {
+        "cover" => Slides.SlideFraming.Cover,
+        "fit" => Slides.SlideFraming.Fit,
+        _ => throw new FormatException($"--framing needs cover or fit, got \"{value}\""),
+    };
 
     private static (string, double) SplitAt(string option, string value)
     {

@@ -42,6 +42,7 @@ public sealed class ScreenSession
             Window = window,
             AudioFileDialog = new DesktopAudioFileDialog(),
         });
+        Objects.SlideMotion.Framing = options.Framing;
         var script = Composition.Script;
         foreach (var (name, at) in options.Presses)
         {

@@ -16,6 +16,58 @@ public static class DecorationTextures
             return (1f, 1f, 1f, r >= 1f ? 0f : MathF.Pow(1f - r, sharpness));
         });
 
+    /// <summary>
+    /// A round glow to be drawn additively at its own size (one texel a pixel): the light it adds
+    /// to each channel, in 8-bit steps, with a fixed triangular noise of one step before rounding.
+    /// A smooth glow over a dark card spans only a few dozen steps per channel, and rounding each
+    /// pixel to the nearest step draws those steps as rings; the noise trades the rings for an even
+    /// grain too fine to see. The noise fades out with the glow, so no edge shows where it ends.
+    /// </summary>
+    public static Texture DitheredGlow(int size, Color light, float sharpness)
+    {
+        var rgba = new byte[size * size * 4];
+        var channels = new[] { light.R * 255f, light.G * 255f, light.B * 255f };
+        for (var y = 0; y < size; y++)
+        {
+            var v = (((y + 0.5f) / size) * 2f) - 1f;
+            for (var x = 0; x < size; x++)
+            {
+                var u = (((x + 0.5f) / size) * 2f) - 1f;
+                var r = MathF.Sqrt((u * u) + (v * v));
+                var g = r >= 1f ? 0f : MathF.Pow(1f - r, sharpness);
+                var i = ((y * size) + x) * 4;
+                var noise = TriangularNoise(x, y);
+                for (var c = 0; c < 3; c++)
+                {
+                    var step = channels[c] * g;
+                    var grain = Math.Clamp(step, 0f, 1f);
+                    rgba[i + c] = (byte)Math.Clamp(MathF.Round(step + (noise * grain)), 0f, 255f);
+                }
+
+                rgba[i + 3] = 255;
+            }
+        }
+
+        return new Texture(size, size, rgba) { Readable = false };
+    }
+
+    /// <summary>Noise in -1..1 with a triangular distribution, fixed per pixel (the same picture every time).</summary>
+    private static float TriangularNoise(int x, int y)
+    {
+        static float Uniform(uint h)
+        {
+            h ^= h >> 16;
+            h *= 0x7FEB352D;
+            h ^= h >> 15;
+            h *= 0x846CA68B;
+            h ^= h >> 16;
+            return (h & 0xFFFFFF) / 16777216f;
+        }
+
+        var seed = ((uint)x * 0x9E3779B1u) ^ ((uint)y * 0x85EBCA77u);
+        return Uniform(seed) + Uniform(seed ^ 0xC2B2AE3Du) - 1f;
+    }
+
     /// <summary>A glow that lines the frame's edges and leaves its middle clear, pink at the top to gold at the bottom.</summary>
     public static Texture EdgeGlow(int width = 90, int height = 160) =>
         Make(width, height, (u, v) =>

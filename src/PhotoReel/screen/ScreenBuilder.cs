@@ -98,11 +98,15 @@ public static class ScreenBuilder
         s.WaterMark.Rect = new RectLayout(Style.FrameWidth - 300, Style.FrameHeight - 70, 280, 50);
         s.WaterMark.AddComponent(new Label { Text = "Made with PhotoReel", FontSize = 24, Color = new Color(1, 1, 1, 0.7f), Alignment = TextAlignment.Right, Outline = 2, OutlineColor = new Color(0, 0, 0, 0.5f) });
 
-        var splash = Widgets.Panel(scene, "fullScreenSplash", themeUi, full, Color.FromHex(0x101217), active: false);
+        var splash = Widgets.Panel(scene, "fullScreenSplash", themeUi, full, Style.Background, active: false);
         s.FullScreenSplash = splash;
         var glow = scene.CreateObject("glow", splash);
         glow.Rect = new RectLayout(60, 340, 600, 600);
-        glow.AddComponent(new Image { Sprite = Sprite.Whole(DecorationTextures.Glow(128, 1.6f), new Vector2(0.5f, 0.5f), 100f), Color = Style.Accent.WithAlpha(0.45f) });
+        splash.AddComponent(new FadeIn { Seconds = 0.4f });
+        // The light the old glow mixed in (the accent at 45 % over the card), now added.
+        var (accent, card) = (Style.Accent, Style.Background);
+        var glowLight = new Color((accent.R - card.R) * 0.45f, (accent.G - card.G) * 0.45f, (accent.B - card.B) * 0.45f);
+        glow.AddComponent(new Image { Sprite = Sprite.Whole(DecorationTextures.DitheredGlow(600, glowLight, 1.6f), new Vector2(0.5f, 0.5f), 100f), Blend = BlendMode.Additive });
         Widgets.Text(scene, "logo", splash, new RectLayout(0, 520, Style.FrameWidth, 140), "PhotoReel", 104, Style.Text, weight: FontWeight.Bold);
         Widgets.Text(scene, "tagline", splash, new RectLayout(0, 660, Style.FrameWidth, 60), "made with love and music", 32, Style.TextDim);
     }
@@ -121,6 +125,9 @@ public static class ScreenBuilder
         (images.imageDissolve1, images.imageDissolve2, images.imageDissolve3, images.imageDissolve4, images.imageDissolve5) = (d[0], d[1], d[2], d[3], d[4]);
         (images.imageDissolve6, images.imageDissolve7, images.imageDissolve8, images.imageDissolve9, images.imageDissolve10) = (d[5], d[6], d[7], d[8], d[9]);
         images.imageStatus = s.ImageStatus;
+        var framing = s.Buttons["framing"];
+        s.SlideMotion = s.Picture.AddComponent(new SlideMotion { imageController = images, caption = framing.SceneObject.FindChild("caption")!.GetComponent<Label>() });
+        framing.OnClick(s.SlideMotion.ToggleFraming);
     }
 
     private static void WireThemes(Scene scene, SceneObject root, ScreenObjects s)
@@ -200,6 +207,7 @@ public static class ScreenBuilder
         });
         s.Saving = saving;
         s.Buttons["save"].OnClick(saving.ThemeActiveFalse);
+        s.Buttons["save"].OnClick(s.SlideMotion.Restart);
         s.Recording = scene.CreateObject("recording", root).AddComponent(new RecordingController
         {
             camera = s.UiCamera.SceneObject,
@@ -317,6 +325,10 @@ public static class ScreenBuilder
         s.Buttons["music"] = Widgets.Button(scene, "music", panel, new RectLayout(24, 18, 200, 72), "Music", Style.Tile);
         s.Buttons["textButton"] = Widgets.Button(scene, "textButton", panel, new RectLayout(238, 18, 200, 72), "Text", Style.Tile);
         s.Buttons["save"] = Widgets.Button(scene, "save", panel, new RectLayout(452, 18, 244, 72), "Save video", Style.Accent);
+
+        // The framing toggle sits in the free margin beside the preview's lower right corner; as
+        // part of the panel it goes with the panel during the export.
+        s.Buttons["framing"] = Widgets.Button(scene, "framing", panel, new RectLayout(596, -88, 108, 60), "Fill", Style.Tile, 24);
 
         var stripObject = scene.CreateObject("effectStrip", panel);
         stripObject.Rect = new RectLayout(0, 104, Style.FrameWidth, 132);

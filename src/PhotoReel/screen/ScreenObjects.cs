@@ -37,6 +37,9 @@ public sealed class ScreenObjects
 
     public ImageController Images { get; set; } = null!;
 
+    /// <summary>Frames the slides (cover and move, or fit) on the slideshow's clock.</summary>
+    public SlideMotion SlideMotion { get; set; } = null!;
+
     public ThemeController Theme { get; set; } = null!;
 
     public AudioController Audio { get; set; } = null!;

@@ -14,7 +14,8 @@ public sealed class EffectLookTests
     public void Each_effect_changes_the_picture_in_its_own_way()
     {
         using var dir = new TempFolder();
-        var args = new List<string> { "--fixed-clock", "--type", "status", "--log", dir.File("run.log"), "--screenshot", "0.5:" + dir.File("none.png") };
+        // The photo held still, so each effect is compared with the same picture seconds earlier.
+        var args = new List<string> { "--fixed-clock", "--type", "status", "--framing", "fit", "--log", dir.File("run.log"), "--screenshot", "0.5:" + dir.File("none.png") };
         var t = 1.0;
         foreach (var kind in ImageEffectCatalog.All)
         {
