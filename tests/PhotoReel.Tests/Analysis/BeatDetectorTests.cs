@@ -56,7 +56,7 @@ public class BeatDetectorTests(ITestOutputHelper output)
         }
 
         Assert.NotEmpty(hopEnds);
-        Assert.All(hopEnds, end => Assert.Equal(0, end % BeatDetector.HopLength));
+        Assert.All(hopEnds, end => Assert.Equal(0, end % bySample.HopLength));
 
         foreach (var (min, max) in new[] { (735, 735), (1, 2000), (2000, 2000) })
         {

@@ -1,0 +1,143 @@
+using PhotoReel.Demo;
+using PhotoReel.Platform.Audio;
+using PhotoReel.Platform.Ui;
+using PhotoReel.Tests.Analysis;
+using PhotoReel.Tests.Support;
+using Xunit.Abstractions;
+
+namespace PhotoReel.Tests.Visuals;
+
+/// <summary>
+/// The whole screen on music-like tracks at every rate and loudness: the top band sits near 1e-3
+/// on the hits and well below between them, the decorations swing visibly at the default Beat
+/// slider, and the beats land on the drum hits, in the quiet intro as in the loud part.
+/// </summary>
+[Collection("Screen")]
+public sealed class MusicLikeVisualsTests(ITestOutputHelper output)
+{
+    private const double Seconds = 16;
+    private const double Tolerance = 0.050;
+
+    [Theory]
+    [InlineData(8000, 0.0, true)]
+    [InlineData(22050, 0.0, true)]
+    [InlineData(44100, 0.0, true)]
+    [InlineData(48000, 0.0, true)]
+    [InlineData(8000, -30.0, false)]
+    [InlineData(22050, -30.0, false)]
+    [InlineData(44100, -30.0, false)]
+    [InlineData(48000, -30.0, false)]
+    public void Drum_tracks_pulse_the_decorations_and_find_the_hits(int rate, double peakDbfs, bool quietIntro)
+    {
+        var (samples, hits) = DrumTrack.Make(rate, Seconds, peakDbfs, quietIntro);
+        var run = Run(new DecodedAudioClip(samples, rate, 1));
+        var row = run.Summary(hits);
+        output.WriteLine($"{rate} Hz, peak {peakDbfs} dBFS{(quietIntro ? ", quiet intro" : string.Empty)}: {row}");
+        output.WriteLine($"DEBUG {rate} {peakDbfs} missed " + string.Join(" ", hits.Where(t => t < Seconds - 0.5 && !run.Beats.Any(b => Math.Abs(b - t) <= Tolerance)).Select(t => t.ToString("F3"))));
+        output.WriteLine($"DEBUG {rate} {peakDbfs} extra " + string.Join(" ", run.Beats.Where(b => !hits.Any(t => Math.Abs(b - t) <= Tolerance)).Select(t => t.ToString("F3"))));
+        output.WriteLine("DEBUG err " + string.Join(" ", run.Beats.Select(b => hits.MinBy(t => Math.Abs(b - t)) - b).Where(e => Math.Abs(e) < 0.06).Select(e => (e * 1000).ToString("F0"))));
+
+        Assert.InRange(row.TopOnHits, 4e-4, 2.5e-3);
+        Assert.True(row.TopOnHits > 3 * row.TopBefore, "the top band should fall well below between the hits");
+        Assert.True(row.OrbSwing > 0.08, "the orb should swing visibly");
+        Assert.True(row.GlowP90 - row.GlowP10 > 0.2, "the edge glow should flash");
+        Assert.True(row.F >= 0.9, $"F = {row.F:F3}");
+        if (quietIntro)
+        {
+            Assert.True(row.IntroF >= 0.9, $"intro F = {row.IntroF:F3}");
+        }
+    }
+
+    [Fact]
+    public void The_demo_track_pulses_the_decorations_on_its_beats()
+    {
+        var (left, right) = DemoTrack.RenderChannels();
+        var stereo = new float[left.Length * 2];
+        for (var i = 0; i < left.Length; i++)
+        {
+            (stereo[2 * i], stereo[(2 * i) + 1]) = (left[i], right[i]);
+        }
+
+        // Kicks on the beats, hats on every eighth.
+        var beats = Enumerable.Range(0, (int)(2 * Seconds / DemoTrack.BeatSeconds)).Select(b => b * DemoTrack.BeatSeconds / 2).ToArray();
+        var row = Run(new DecodedAudioClip(stereo, DemoTrack.SampleRate, 2)).Summary(beats);
+        output.WriteLine($"demo track: {row}");
+        Assert.True(row.OrbSwing > 0.08, "the orb should swing visibly");
+        Assert.True(row.GlowP90 - row.GlowP10 > 0.2, "the edge glow should flash");
+    }
+
+    private static Recording Run(AudioClip clip)
+    {
+        using var screen = new ScreenHarness(Harness.Extras(Harness.Photos(4)));
+        var (h, s) = (screen.H, screen.S);
+        h.Frames(2);
+        s.Music.SetClip(clip);
+        s.Music.Play();
+        var orb = h.Scene.Find("beatOrb")!;
+        var glow = h.Scene.Find("edgeGlow")!.GetComponent<Image>()!;
+        var recording = new Recording();
+        var beats = s.BeatAnalyser.BeatCount;
+        for (var f = 0; f < Seconds * 60; f++)
+        {
+            h.Frames(1);
+            recording.Times.Add(s.BeatAnalyser.AnalysedSeconds);
+            recording.Top.Add(s.BeatAnalyser.Levels[11]);
+            recording.Orb.Add(orb.Transform.LocalScale.X);
+            recording.Glow.Add(glow.Color.A);
+            if (s.BeatAnalyser.BeatCount != beats)
+            {
+                recording.Beats.Add(s.BeatAnalyser.AnalysedSeconds);
+                beats = s.BeatAnalyser.BeatCount;
+            }
+        }
+
+        return recording;
+    }
+
+    private sealed class Recording
+    {
+        public List<double> Times { get; } = new();
+
+        public List<float> Top { get; } = new();
+
+        public List<float> Orb { get; } = new();
+
+        public List<float> Glow { get; } = new();
+
+        public List<double> Beats { get; } = new();
+
+        public Row Summary(double[] hits)
+        {
+            // On a hit: the brightest of the frames within one frame of it; before it: the frame 60 ms earlier.
+            int At(double t) => Enumerable.Range(0, Times.Count).MinBy(i => Math.Abs(Times[i] - t));
+            int Peak(double t) => Enumerable.Range(0, Times.Count).Where(i => Math.Abs(Times[i] - t) <= 0.018).MaxBy(i => Top[i]);
+            var counted = hits.Where(t => t > 0.5 && t < Times[^1] - 0.1).ToArray();
+            var onFrames = counted.Select(Peak).ToArray();
+            var beforeFrames = counted.Select(t => At(t - 0.06)).ToArray();
+            var glow = Glow.Skip(60).OrderBy(a => a).ToArray();
+            var intro = DrumTrack.IntroSeconds;
+            return new Row(
+                Median(onFrames.Select(i => (double)Top[i])),
+                Median(beforeFrames.Select(i => (double)Top[i])),
+                Median(onFrames.Zip(beforeFrames, (on, before) => (double)(Orb[on] - Orb[before]))),
+                glow[glow.Length / 10],
+                glow[glow.Length * 9 / 10],
+                // From 0.1 s: the track's very first sound is an onset that no drum made.
+                ClickTrack.FMeasure(hits.Where(t => t < Times[^1]).ToArray(), Beats.Where(t => t > 0.1).ToArray(), Tolerance),
+                ClickTrack.FMeasure(hits.Where(t => t < intro - 0.1).ToArray(), Beats.Where(t => t > 0.1 && t < intro - 0.1).ToArray(), Tolerance),
+                Beats.Count);
+        }
+
+        private static double Median(IEnumerable<double> values)
+        {
+            var sorted = values.OrderBy(v => v).ToArray();
+            return sorted[sorted.Length / 2];
+        }
+    }
+
+    private sealed record Row(double TopOnHits, double TopBefore, double OrbSwing, float GlowP10, float GlowP90, double F, double IntroF, int BeatCount)
+    {
+        public override string ToString() =>
+            FormattableString.Invariant($"top band on hits {TopOnHits:E2}, before them {TopBefore:E2}; orb swing {OrbSwing:F3}; edge glow p10 {GlowP10:F2} p90 {GlowP90:F2}; F {F:F3} (intro {IntroF:F3}), {BeatCount} beats");
+    }
+}
