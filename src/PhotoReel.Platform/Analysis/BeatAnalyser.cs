@@ -69,6 +69,9 @@ public sealed class BeatAnalyser : Behaviour, IFrameEventSource
     /// <summary>The levels of the latest spectrum event (all 0 before the first).</summary>
     public ReadOnlySpan<float> Levels => _bands;
 
+    /// <summary>The band means (|X_k| / N) behind the latest levels, before the gain.</summary>
+    public ReadOnlySpan<float> RawLevels => _raw;
+
     /// <summary>Frames in which a beat was raised since the screen opened.</summary>
     public int BeatCount { get; private set; }
 
@@ -174,7 +177,15 @@ public sealed class BeatAnalyser : Behaviour, IFrameEventSource
             next += count;
         }
 
-        return _detector.TakeOnsetsBefore((long)Math.Ceiling(heardEnd) - _detectorOrigin);
+        // Every onset heard by the end of this frame is taken; the frame raises one beat for them.
+        var limit = (long)Math.Ceiling(heardEnd) - _detectorOrigin;
+        var any = false;
+        while (_detector.TryTakeOnset(limit, out _))
+        {
+            any = true;
+        }
+
+        return any;
     }
 
     /// <summary>Mono samples of the clip from <paramref name="first"/> on; before its start and past its end, silence.</summary>

@@ -14,10 +14,10 @@ namespace PhotoReel.Platform.Analysis;
 /// neighbours (above the previous hop's, not below the next one's) and above an adaptive threshold,
 /// the median of the last ~1 s of flux plus <see cref="ThresholdDeviations"/> times its median
 /// absolute deviation, and never below <see cref="MinimumFlux"/>, so that silence (whose threshold
-/// would be 0) neither fires on its own nor hides the first click after it. After a beat,
-/// <see cref="RefractorySeconds"/> must pass before the next one. A hop is judged once the next
-/// one is in, so an onset is known about one window after it sounds; <see cref="TakeOnsetsBefore"/>
-/// hands them out by where in the stream they were. Not thread-safe; allocates nothing once the sample rate is known.
+/// would be 0) neither fires on its own nor hides the first click after it. Of peaks closer than
+/// <see cref="RefractorySeconds"/> only the strongest counts, so an onset is known only a window
+/// and a refractory time after it sounds; <see cref="TryTakeOnset"/> hands them out by where
+/// in the stream they were, and readers of a whole track read that far ahead. Not thread-safe; allocates nothing once the sample rate is known.
 /// </summary>
 public sealed class BeatDetector
 {
@@ -62,7 +62,12 @@ public sealed class BeatDetector
     private int _sinceHop;
     private int _historyCount;
     private int _historyPosition;
-    private int _hopsSinceBeat;
+    private long _hop;
+    private long _lastBeatHop;
+    private long _heldHop;
+    private float _heldFlux;
+    private long _heldPlace;
+    private bool _holding;
     private long _fed;
     private double _level;
     private float _previousFlux;
@@ -79,14 +84,14 @@ public sealed class BeatDetector
     /// <summary>Samples between two analysis windows: half a window.</summary>
     public int HopLength => WindowLength / 2;
 
-    /// <summary>How far behind the newest sample fed an onset can still be unannounced: a window and a hop.</summary>
-    public int LookaheadSamples => WindowLength + HopLength;
+    /// <summary>How far behind the newest sample fed an onset can still be unannounced: a window, two hops and the refractory time.</summary>
+    public int LookaheadSamples => WindowLength + (2 * HopLength) + (int)Math.Ceiling(RefractorySeconds * _sampleRate);
 
     /// <summary>
     /// How many median absolute deviations above the median a hop's flux must reach. Default 9:
     /// steady noise 20 dB under the beats stays below it, beats in it still pass.
     /// </summary>
-    public float ThresholdDeviations { get; set; } = 6f;
+    public float ThresholdDeviations { get; set; } = 9f;
 
     /// <summary>
     /// Absolute floor of the threshold, in flux units (mean rise per bin). Default 0.02: silence
@@ -94,8 +99,8 @@ public sealed class BeatDetector
     /// </summary>
     public float MinimumFlux { get; set; } = 0.02f;
 
-    /// <summary>Shortest time between two beats. Default 0.12 s.</summary>
-    public float RefractorySeconds { get; set; } = 0.12f;
+    /// <summary>Shortest time between two beats. Default 0.1 s (sixteenths at 150 BPM).</summary>
+    public float RefractorySeconds { get; set; } = 0.1f;
 
     /// <summary>Length of the flux history the threshold follows. Default 1 s; a change applies from the next <see cref="Reset"/>.</summary>
     public float HistorySeconds { get; set; } = 1f;
@@ -145,20 +150,21 @@ public sealed class BeatDetector
     }
 
     /// <summary>
-    /// Takes every onset found so far that lies before <paramref name="sampleLimit"/> (a sample
-    /// index counted from the first sample fed after the last reset) and says whether there was one.
+    /// Takes the oldest onset found and not yet taken when it lies before <paramref name="sampleLimit"/>:
+    /// <paramref name="sample"/> is its index counted from the first sample fed after the last reset.
     /// </summary>
-    public bool TakeOnsetsBefore(long sampleLimit)
+    public bool TryTakeOnset(long sampleLimit, out long sample)
     {
-        int due = 0;
-        while (due < _pendingCount && _pending[due] < sampleLimit)
+        if (_pendingCount == 0 || _pending[0] >= sampleLimit)
         {
-            due++;
+            sample = 0;
+            return false;
         }
 
-        _pendingCount -= due;
-        Array.Copy(_pending, due, _pending, 0, _pendingCount);
-        return due > 0;
+        sample = _pending[0];
+        _pendingCount--;
+        Array.Copy(_pending, 1, _pending, 0, _pendingCount);
+        return true;
     }
 
     /// <summary>Forgets everything heard, as for a track started again from its beginning.</summary>
@@ -180,7 +186,9 @@ public sealed class BeatDetector
         _sinceHop = 0;
         _historyCount = 0;
         _historyPosition = 0;
-        _hopsSinceBeat = int.MaxValue;
+        _hop = 0;
+        _lastBeatHop = long.MinValue / 2;
+        _holding = false;
         _fed = 0;
         _level = 0;
         _previousFlux = 0;
@@ -242,18 +250,16 @@ public sealed class BeatDetector
 
         float flux = (float)Flux(Math.Max(_level, LevelFloor));
         float threshold = Threshold();
-        if (_hopsSinceBeat < int.MaxValue)
-        {
-            _hopsSinceBeat++;
-        }
-
-        // The previous hop was a candidate (a rise above its threshold); it is the onset when this hop is no higher.
-        bool beat = false;
+        _hop++;
         int refractoryHops = Math.Max(1, (int)Math.Ceiling(RefractorySeconds * _sampleRate / HopLength));
-        if (_candidateFlux > _candidateThreshold && flux <= _candidateFlux && _hopsSinceBeat > refractoryHops)
+
+        // A peak held for a refractory time with none stronger after it is the onset.
+        bool beat = false;
+        if (_holding && _hop - _heldHop > refractoryHops)
         {
+            _holding = false;
+            _lastBeatHop = _heldHop;
             beat = true;
-            _hopsSinceBeat = 1;
             if (_pendingCount == MaxPending)
             {
                 // Nobody is taking them: keep the newest.
@@ -261,7 +267,20 @@ public sealed class BeatDetector
                 Array.Copy(_pending, 1, _pending, 0, _pendingCount);
             }
 
-            _pending[_pendingCount++] = _candidatePlace;
+            _pending[_pendingCount++] = _heldPlace;
+        }
+
+        // The previous hop was a candidate (a rise above its threshold); it is a peak when this hop is
+        // no higher. Within a refractory time of a held peak only a stronger one replaces it, so one
+        // hit is one onset and a soft swell just before a hit does not hide the hit.
+        long peakHop = _hop - 1;
+        if (_candidateFlux > _candidateThreshold && flux <= _candidateFlux && peakHop - _lastBeatHop > refractoryHops
+            && (!_holding || _candidateFlux > _heldFlux))
+        {
+            _holding = true;
+            _heldHop = peakHop;
+            _heldFlux = _candidateFlux;
+            _heldPlace = _candidatePlace;
         }
 
         bool candidate = flux > _previousFlux && flux > threshold;
@@ -322,7 +341,9 @@ public sealed class BeatDetector
             double sum = 0;
             for (int k = first; k < end; k++)
             {
-                double before = Math.Max(_previous[k - 1], Math.Max(_previous[k], _previous[Math.Min(k + 1, binCount - 1)]));
+                double before = Math.Max(
+                    Math.Max(_previous[Math.Max(k - 2, 0)], _previous[k - 1]),
+                    Math.Max(_previous[k], Math.Max(_previous[Math.Min(k + 1, binCount - 1)], _previous[Math.Min(k + 2, binCount - 1)])));
                 sum += Math.Max(_current[k] - before, 0.0);
             }
 

@@ -9,9 +9,17 @@ namespace PhotoReel.Tests.Analysis;
 public static class DrumTrack
 {
     public const double BeatsPerMinute = 114;
-    public const double IntroSeconds = 7;
+
+    /// <summary>Where the first step sounds.</summary>
+    public const double Lead = 0.2;
 
     private const int StepsPerBar = 16;
+    private const int IntroBars = 3;
+
+    /// <summary>The quiet intro's length: three bars after the lead, about 6.5 s; the full band comes in on the next downbeat.</summary>
+    public static double IntroSeconds => Lead + (IntroBars * StepsPerBar * StepSeconds);
+
+    private static double StepSeconds => 60.0 / BeatsPerMinute / 4;
 
     // One bar of sixteenth steps: k kick, s snare, h closed hat, o open hat, '.' nothing; hits on one step sound together.
     private static readonly string[] Kicks = ["k.......k.k.....", "k.......k......."];
@@ -27,15 +35,14 @@ public static class DrumTrack
     {
         var mix = new double[(int)(seconds * sampleRate)];
         var random = new Random(seed);
-        var step = 60.0 / BeatsPerMinute / 4;
+        var step = StepSeconds;
         var hits = new List<double>();
-        var start = 0.2;
-        for (int s = 0; start + (s * step) < seconds - 0.3; s++)
+        for (int s = 0; Lead + (s * step) < seconds - 0.3; s++)
         {
-            var t = start + (s * step);
+            var t = Lead + (s * step);
             var bar = s / StepsPerBar;
             var i = s % StepsPerBar;
-            var intro = quietIntro && t < IntroSeconds;
+            var intro = quietIntro && bar < IntroBars;
             var gain = intro ? Math.Pow(10, -30 / 20.0) : 1.0;
             var hit = false;
             if (Kicks[bar % 2][i] == 'k' && (!intro || i == 0))
@@ -126,7 +133,7 @@ public static class DrumTrack
         }
     }
 
-    /// <summary>A held chord of soft saws, two bars a chord, each chord fading in over half a second.</summary>
+    /// <summary>A held chord of soft saws, two bars a chord, changing on downbeats, each later chord fading in over half a second.</summary>
     private static void Pad(double[] mix, int rate, bool quietIntro)
     {
         int[][] chords = [[52, 56, 59, 64], [50, 53, 57, 62], [48, 52, 55, 60], [47, 50, 55, 59]];
@@ -134,11 +141,12 @@ public static class DrumTrack
         for (int n = 0; n < mix.Length; n++)
         {
             var t = (double)n / rate;
-            var c = (int)(t / chordSeconds);
-            var within = t - (c * chordSeconds);
-            var envelope = Math.Min(1, within / 0.5) * Math.Min(1, (chordSeconds - within) / 0.2);
-            // Out of the intro the pad swells to full over its last second.
-            var level = 0.03 * (quietIntro ? Math.Clamp(0.3 + (0.7 * (t - IntroSeconds + 1)), 0.3, 1) : 1);
+            // The first chord sounds from the very start (one onset, at 0); the next ones change on downbeats.
+            var fromLead = t - Lead;
+            var c = Math.Max(0, (int)Math.Floor(fromLead / chordSeconds));
+            var within = fromLead - (c * chordSeconds);
+            var envelope = (c == 0 ? Math.Min(1, t / 0.02) : Math.Min(1, within / 0.5)) * Math.Min(1, (chordSeconds - within) / 0.2);
+            var level = quietIntro && t < IntroSeconds ? 0.03 * 0.3 : 0.03;
             double sum = 0;
             foreach (var note in chords[c % chords.Length])
             {

@@ -33,9 +33,6 @@ public sealed class MusicLikeVisualsTests(ITestOutputHelper output)
         var run = Run(new DecodedAudioClip(samples, rate, 1));
         var row = run.Summary(hits);
         output.WriteLine($"{rate} Hz, peak {peakDbfs} dBFS{(quietIntro ? ", quiet intro" : string.Empty)}: {row}");
-        output.WriteLine($"DEBUG {rate} {peakDbfs} missed " + string.Join(" ", hits.Where(t => t < Seconds - 0.5 && !run.Beats.Any(b => Math.Abs(b - t) <= Tolerance)).Select(t => t.ToString("F3"))));
-        output.WriteLine($"DEBUG {rate} {peakDbfs} extra " + string.Join(" ", run.Beats.Where(b => !hits.Any(t => Math.Abs(b - t) <= Tolerance)).Select(t => t.ToString("F3"))));
-        output.WriteLine("DEBUG err " + string.Join(" ", run.Beats.Select(b => hits.MinBy(t => Math.Abs(b - t)) - b).Where(e => Math.Abs(e) < 0.06).Select(e => (e * 1000).ToString("F0"))));
 
         Assert.InRange(row.TopOnHits, 4e-4, 2.5e-3);
         Assert.True(row.TopOnHits > 3 * row.TopBefore, "the top band should fall well below between the hits");
