@@ -16,8 +16,8 @@ namespace PhotoReel.Platform.Analysis;
 /// </para>
 /// <para>
 /// The levels: a Hann-windowed 4096-point FFT centred on that moment gives bands 0 to 7; bands 8
-/// to 11, the upper octaves whose hits last tens of milliseconds, come from a window of about
-/// 20 ms (<see cref="UpperWindowLength"/>) on the same centre, so they rise and fall with the hits
+/// to 11, the upper octaves whose hits last tens of milliseconds, come from a window of 21 to
+/// 32 ms (<see cref="UpperWindowLength"/>) on the same centre, so they rise and fall with the hits
 /// instead of being smeared over 93 ms (512 ms at 8 kHz). Both are |X_k| / N band means, which
 /// <see cref="BandLevelGain"/> then scales to the track's own level.
 /// </para>
@@ -78,9 +78,12 @@ public sealed class BeatAnalyser : Behaviour, IFrameEventSource
     /// <summary>Where in the clip (seconds) the latest spectrum was centred.</summary>
     public double AnalysedSeconds => double.IsNaN(_centre) ? 0 : _centre / _sampleRate;
 
-    /// <summary>Points of the upper bands' window at a sample rate: the power of two nearest 20 ms.</summary>
+    /// <summary>
+    /// Points of the upper bands' window at a sample rate: the power of two nearest 30 ms (21 to
+    /// 32 ms), longer than a 60 fps frame, so a window centred on each frame misses no hit however short.
+    /// </summary>
     public static int UpperWindowLength(int sampleRate) =>
-        Math.Clamp(1 << (int)Math.Round(Math.Log2(0.020 * sampleRate)), 64, 1024);
+        Math.Clamp(1 << (int)Math.Round(Math.Log2(0.030 * sampleRate)), 64, 1024);
 
     protected override void OnActivate() => FindSource();
 

@@ -106,9 +106,46 @@ public sealed class BeatAnalyserTests
         rig.Source.Play();
         rig.H.Frames(20);
 
-        var bands = rig.LastBands;
+        var bands = rig.Analyser.RawLevels.ToArray();
         Assert.Equal(11, Array.IndexOf(bands, bands.Max()));
         Assert.True(bands[11] > 100 * bands[10], $"top {bands[11]}, next {bands[10]}");
+    }
+
+    [Theory]
+    [InlineData(8000)]
+    [InlineData(22050)]
+    [InlineData(44100)]
+    public void The_top_band_peaks_in_the_frame_that_plays_the_click(int rate)
+    {
+        // Broadband clicks (one sample each) every 0.61 s, so they fall at every phase of the frame.
+        using var rig = new Rig();
+        var samples = new float[rate * 5];
+        var clicks = new List<long>();
+        for (var t = 0.3; t < 4.8; t += 0.61)
+        {
+            var at = (long)Math.Round(t * rate);
+            samples[at] = 0.8f;
+            clicks.Add(at);
+        }
+
+        rig.Source.SetClip(Mono(samples, rate));
+        rig.Source.Play();
+        var played = new List<(double Start, double End)>();
+        var top = new List<float>();
+        for (var f = 0; f < 290; f++)
+        {
+            rig.Frame();
+            played.Add((rig.Source.BlockStart, rig.Source.Cursor));
+            top.Add(rig.LastBands[11]);
+        }
+
+        foreach (var click in clicks)
+        {
+            var playing = played.FindIndex(p => click >= p.Start && click < p.End);
+            var near = Enumerable.Range(Math.Max(0, playing - 15), 31).Where(i => i < top.Count);
+            var brightest = near.MaxBy(i => top[i]);
+            Assert.True(Math.Abs(brightest - playing) <= 1, $"click at {click} plays in frame {playing}, the top band peaks in {brightest}: " + string.Join(" ", near.Select(i => top[i].ToString("E1"))));
+        }
     }
 
     [Fact]
