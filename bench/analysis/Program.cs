@@ -53,13 +53,24 @@ results.Add(Measure("BeatDetector.Process, 735 samples", 2000, () =>
     position = Next(position);
 }));
 
+// What the analyser does in one frame: both spectra on the same centre, the gain, the detector.
 var frameSpectrum = new OctaveSpectrum();
+var upperLength = BeatAnalyser.UpperWindowLength(SampleRate);
+var upperSpectrum = new OctaveSpectrum(upperLength);
+var gain = new BandLevelGain(band => band >= BeatAnalyser.FirstUpperBand ? upperLength : OctaveSpectrum.FftLength);
 var frameDetector = new BeatDetector();
 position = OctaveSpectrum.FftLength;
-results.Add(Measure("analyser frame: Compute + Process", 2000, () =>
+results.Add(Measure($"analyser frame: 4096 + {upperLength} spectra, gain, Process", 2000, () =>
 {
-    frameSpectrum.Compute(track.AsSpan(position - OctaveSpectrum.FftLength, OctaveSpectrum.FftLength), bands);
+    var window = track.AsSpan(position - OctaveSpectrum.FftLength, OctaveSpectrum.FftLength);
+    frameSpectrum.Compute(window, bands);
+    upperSpectrum.Compute(window.Slice((OctaveSpectrum.FftLength - upperLength) / 2, upperLength), bands, BeatAnalyser.FirstUpperBand);
+    gain.Apply(bands, bands, 1 / 60.0);
     frameDetector.Process(track.AsSpan(position - FrameSamples, FrameSamples), SampleRate);
+    while (frameDetector.TryTakeOnset(long.MaxValue, out _))
+    {
+    }
+
     position = Next(position);
 }));
 
