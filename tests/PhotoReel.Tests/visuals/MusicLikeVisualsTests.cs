@@ -63,18 +63,46 @@ public sealed class MusicLikeVisualsTests(ITestOutputHelper output)
         Assert.True(row.GlowP90 - row.GlowP10 > 0.2, "the edge glow should flash");
     }
 
-    private static Recording Run(AudioClip clip)
+    [Fact]
+    public void The_beat_slider_sets_how_strongly_the_decorations_pulse_and_at_0_they_rest()
+    {
+        var (samples, _) = DrumTrack.Make(44100, 6, 0, quietIntro: false);
+        var clip = new DecodedAudioClip(samples, 44100, 1);
+        var still = Run(clip, beatSlider: 0);
+        var normal = Run(clip, beatSlider: 2);
+        var strong = Run(clip, beatSlider: 10);
+
+        Assert.All(still.Orb, scale => Assert.Equal(1f, scale));
+        Assert.Single(still.Glow.Distinct());
+        Assert.Equal(normal.Top, strong.Top); // the slider changes what is shown, not what is heard
+        Assert.True(Spread(strong.Orb) > 2 * Spread(normal.Orb), $"orb {Spread(normal.Orb):F3} at 2, {Spread(strong.Orb):F3} at 10");
+        Assert.True(Spread(strong.Glow) > 1.5 * Spread(normal.Glow), $"glow {Spread(normal.Glow):F3} at 2, {Spread(strong.Glow):F3} at 10");
+        Assert.True(strong.Orb.Max() < 2f && strong.Glow.Max() <= 0.9f, "even at 10 the orb and the glow stay within bounds");
+
+        static float Spread(List<float> values)
+        {
+            var sorted = values.Order().ToArray();
+            return sorted[sorted.Length * 9 / 10] - sorted[sorted.Length / 10];
+        }
+    }
+
+    private static Recording Run(AudioClip clip, float? beatSlider = null)
     {
         using var screen = new ScreenHarness(Harness.Extras(Harness.Photos(4)));
         var (h, s) = (screen.H, screen.S);
         h.Frames(2);
+        if (beatSlider is { } value)
+        {
+            s.BeatSlider.Value = value;
+        }
+
         s.Music.SetClip(clip);
         s.Music.Play();
         var orb = h.Scene.Find("beatOrb")!;
         var glow = h.Scene.Find("edgeGlow")!.GetComponent<Image>()!;
         var recording = new Recording();
         var beats = s.BeatAnalyser.BeatCount;
-        for (var f = 0; f < Seconds * 60; f++)
+        for (var f = 0; f < Math.Min(Seconds, clip.LengthSeconds) * 60; f++)
         {
             h.Frames(1);
             recording.Times.Add(s.BeatAnalyser.AnalysedSeconds);
