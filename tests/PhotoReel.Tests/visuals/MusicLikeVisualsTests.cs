@@ -36,8 +36,9 @@ public sealed class MusicLikeVisualsTests(ITestOutputHelper output)
 
         Assert.InRange(row.TopOnHits, 4e-4, 2.5e-3);
         Assert.True(row.TopOnHits > 3 * row.TopBefore, "the top band should fall well below between the hits");
-        Assert.True(row.OrbSwing > 0.08, "the orb should swing visibly");
+        Assert.True(row.OrbSwing > 0.08 && row.CornerSwing > 0.08 && row.StreakSwing > 0.08, "the orb, the corners and the streaks should swing visibly");
         Assert.True(row.GlowP90 - row.GlowP10 > 0.2, "the edge glow should flash");
+        Assert.True(row.SpeedOnHits > row.SpeedBefore + 0.3, "the particles should speed up on the hits");
         Assert.True(row.F >= 0.9, $"F = {row.F:F3}");
         if (quietIntro)
         {
@@ -100,6 +101,8 @@ public sealed class MusicLikeVisualsTests(ITestOutputHelper output)
         s.Music.Play();
         var orb = h.Scene.Find("beatOrb")!;
         var glow = h.Scene.Find("edgeGlow")!.GetComponent<Image>()!;
+        var corner = h.Scene.Find("glowTopLeft")!;
+        var streak = h.Scene.Find("streakLeft")!;
         var recording = new Recording();
         var beats = s.BeatAnalyser.BeatCount;
         for (var f = 0; f < Math.Min(Seconds, clip.LengthSeconds) * 60; f++)
@@ -109,6 +112,9 @@ public sealed class MusicLikeVisualsTests(ITestOutputHelper output)
             recording.Top.Add(s.BeatAnalyser.Levels[11]);
             recording.Orb.Add(orb.Transform.LocalScale.X);
             recording.Glow.Add(glow.Color.A);
+            recording.Corner.Add(corner.Transform.LocalScale.X);
+            recording.Streak.Add(streak.Transform.LocalScale.Y);
+            recording.Speed.Add(s.Sparkles.SimulationSpeed);
             if (s.BeatAnalyser.BeatCount != beats)
             {
                 recording.Beats.Add(s.BeatAnalyser.AnalysedSeconds);
@@ -129,6 +135,12 @@ public sealed class MusicLikeVisualsTests(ITestOutputHelper output)
 
         public List<float> Glow { get; } = new();
 
+        public List<float> Corner { get; } = new();
+
+        public List<float> Streak { get; } = new();
+
+        public List<float> Speed { get; } = new();
+
         public List<double> Beats { get; } = new();
 
         public Row Summary(double[] hits)
@@ -145,6 +157,10 @@ public sealed class MusicLikeVisualsTests(ITestOutputHelper output)
                 Median(onFrames.Select(i => (double)Top[i])),
                 Median(beforeFrames.Select(i => (double)Top[i])),
                 Median(onFrames.Zip(beforeFrames, (on, before) => (double)(Orb[on] - Orb[before]))),
+                Median(onFrames.Zip(beforeFrames, (on, before) => (double)(Corner[on] - Corner[before]))),
+                Median(onFrames.Zip(beforeFrames, (on, before) => (double)(Streak[on] - Streak[before]))),
+                Median(onFrames.Select(i => (double)Speed[Math.Min(i + 1, Speed.Count - 1)])),
+                Median(beforeFrames.Select(i => (double)Speed[Math.Min(i + 1, Speed.Count - 1)])),
                 glow[glow.Length / 10],
                 glow[glow.Length * 9 / 10],
                 // From 0.1 s: the track's very first sound is an onset that no drum made.
@@ -160,9 +176,10 @@ public sealed class MusicLikeVisualsTests(ITestOutputHelper output)
         }
     }
 
-    private sealed record Row(double TopOnHits, double TopBefore, double OrbSwing, float GlowP10, float GlowP90, double F, double IntroF, int BeatCount)
+    // The particle speed is read the frame after (the controller runs before the analyser's events).
+    private sealed record Row(double TopOnHits, double TopBefore, double OrbSwing, double CornerSwing, double StreakSwing, double SpeedOnHits, double SpeedBefore, float GlowP10, float GlowP90, double F, double IntroF, int BeatCount)
     {
         public override string ToString() =>
-            FormattableString.Invariant($"top band on hits {TopOnHits:E2}, before them {TopBefore:E2}; orb swing {OrbSwing:F3}; edge glow p10 {GlowP10:F2} p90 {GlowP90:F2}; F {F:F3} (intro {IntroF:F3}), {BeatCount} beats");
+            FormattableString.Invariant($"top band on hits {TopOnHits:E2}, before them {TopBefore:E2}; swing orb {OrbSwing:F3} corners {CornerSwing:F3} streaks {StreakSwing:F3}; particle speed {SpeedOnHits:F2} on hits, {SpeedBefore:F2} before; edge glow p10 {GlowP10:F2} p90 {GlowP90:F2}; F {F:F3} (intro {IntroF:F3}), {BeatCount} beats");
     }
 }
