@@ -10,8 +10,8 @@ namespace PhotoReel.Platform.Analysis;
 /// moments between them well below, for a track mastered at 0 dBFS as for one 30 dB quieter, at any
 /// sample rate: a fixed gain would have to guess the track's loudness and each rate's top octave,
 /// which differ by 30 dB and more between tracks. A mean, unlike a peak, is not held up for seconds
-/// by one crash. Below a floor (white noise at -70 dBFS in the band) the gain stops rising, so
-/// dither and hiss stay dim and silence stays 0.
+/// by one crash. Below a floor (white noise at -100 dBFS in the band) the gain stops rising, so
+/// silence stays 0, and steady noise such as dither reads a steady 1/8 of a hit: still.
 /// Not thread-safe; allocates nothing.
 /// </summary>
 public sealed class BandLevelGain
@@ -31,8 +31,9 @@ public sealed class BandLevelGain
     /// </summary>
     public const float Contrast = 1.5f;
 
-    // RMS of the white noise that sets each band's floor.
-    private const double FloorNoiseRms = 3e-4;
+    // RMS of the white noise that sets each band's floor (-100 dBFS): the top octave of real
+    // tracks sits 60 dB and more under their peaks, and a track 30 dB down must still be heard.
+    private const double FloorNoiseRms = 1e-5;
 
     private readonly float[] _mean = new float[OctaveSpectrum.BandCount];
     private readonly float[] _floor = new float[OctaveSpectrum.BandCount];

@@ -43,15 +43,16 @@ public class BandLevelGainTests
     }
 
     [Fact]
-    public void Loud_and_quiet_copies_of_a_track_read_alike_and_silence_and_dither_stay_dim()
+    public void Loud_and_quiet_copies_of_a_track_read_alike_and_silence_and_dither_stay_still()
     {
         var loud = Pulse(1e-3f, 1e-4f);
         var quiet = Pulse(1e-3f * 0.0316f, 1e-4f * 0.0316f);
         Assert.Equal(loud.Hit, quiet.Hit, 1e-5f);
         Assert.Equal((0f, 0f), Pulse(0f, 0f));
 
-        // 16-bit dither (RMS 3e-5) on its own: about 2.5e-7 in a band, under the floor, so it stays far below a hit.
+        // 16-bit dither (RMS 3e-5, about 2.5e-7 in a band) on its own: steady and dim, it does not pulse.
         var dither = Pulse(2.5e-7f, 2.5e-7f);
-        Assert.True(dither.Hit < 1e-4f, $"dither reads {dither.Hit:E2}");
+        Assert.Equal(dither.Hit, dither.Between);
+        Assert.True(dither.Hit < 2e-4f, $"dither reads {dither.Hit:E2}");
     }
 }
