@@ -15,13 +15,10 @@ const int SampleRate = 44100;
 const int FrameSamples = 735; // one 60 fps frame at 44.1 kHz
 const int Particles = 3000;
 
+// A drum pattern with bass and pad, mastered near 0 dBFS after a quiet intro: music-like input
+// for the detector and the gain.
 var random = new Random(1);
-float[] track = new float[SampleRate * 20];
-for (int i = 0; i < track.Length; i++)
-{
-    // Noise with a click every half second, so the detector sees both.
-    track[i] = (0.05f * ((random.NextSingle() * 2) - 1)) + (i % 22050 < 1323 ? 0.5f * MathF.Sin(2 * MathF.PI * 1000 * i / SampleRate) : 0);
-}
+float[] track = PhotoReel.Tests.Analysis.DrumTrack.Make(SampleRate, 20, 0, quietIntro: true).Samples;
 
 var results = new List<(string Name, double Microseconds, double BytesPerOp)>();
 
