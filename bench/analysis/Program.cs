@@ -15,13 +15,10 @@ const int SampleRate = 44100;
 const int FrameSamples = 735; // one 60 fps frame at 44.1 kHz
 const int Particles = 3000;
 
+// A drum pattern with bass and pad, mastered near 0 dBFS after a quiet intro: music-like input
+// for the detector and the gain.
 var random = new Random(1);
-float[] track = new float[SampleRate * 20];
-for (int i = 0; i < track.Length; i++)
-{
-    // Noise with a click every half second, so the detector sees both.
-    track[i] = (0.05f * ((random.NextSingle() * 2) - 1)) + (i % 22050 < 1323 ? 0.5f * MathF.Sin(2 * MathF.PI * 1000 * i / SampleRate) : 0);
-}
+float[] track = PhotoReel.Tests.Analysis.DrumTrack.Make(SampleRate, 20, 0, quietIntro: true).Samples;
 
 var results = new List<(string Name, double Microseconds, double BytesPerOp)>();
 
@@ -53,13 +50,24 @@ results.Add(Measure("BeatDetector.Process, 735 samples", 2000, () =>
     position = Next(position);
 }));
 
+// What the analyser does in one frame: both spectra on the same centre, the gain, the detector.
 var frameSpectrum = new OctaveSpectrum();
+var upperLength = BeatAnalyser.UpperWindowLength(SampleRate);
+var upperSpectrum = new OctaveSpectrum(upperLength);
+var gain = new BandLevelGain(band => band >= BeatAnalyser.FirstUpperBand ? upperLength : OctaveSpectrum.FftLength);
 var frameDetector = new BeatDetector();
 position = OctaveSpectrum.FftLength;
-results.Add(Measure("analyser frame: Compute + Process", 2000, () =>
+results.Add(Measure($"analyser frame: 4096 + {upperLength} spectra, gain, Process", 2000, () =>
 {
-    frameSpectrum.Compute(track.AsSpan(position - OctaveSpectrum.FftLength, OctaveSpectrum.FftLength), bands);
+    var window = track.AsSpan(position - OctaveSpectrum.FftLength, OctaveSpectrum.FftLength);
+    frameSpectrum.Compute(window, bands);
+    upperSpectrum.Compute(window.Slice((OctaveSpectrum.FftLength - upperLength) / 2, upperLength), bands, BeatAnalyser.FirstUpperBand);
+    gain.Apply(bands, bands, 1 / 60.0);
     frameDetector.Process(track.AsSpan(position - FrameSamples, FrameSamples), SampleRate);
+    while (frameDetector.TryTakeOnset(long.MaxValue, out _))
+    {
+    }
+
     position = Next(position);
 }));
 

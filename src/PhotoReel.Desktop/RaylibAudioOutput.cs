@@ -57,6 +57,12 @@ public sealed unsafe class RaylibAudioOutput : AudioOutput
     /// <summary>Both of the stream's buffers can be free after a slow frame; refill them all, or the device starves.</summary>
     public override int MaxBlocksPerFrame => 2;
 
+    /// <summary>
+    /// Of the two queued buffers one is playing when the other is refilled, so a sample written waits
+    /// one and a half buffers on average, plus the sound server's own period (about 20 ms).
+    /// </summary>
+    public override double LatencySeconds => (1.5 * BufferFrames / SampleRate) + 0.02;
+
     public override int FramesWanted(double frameSeconds) =>
         Raylib.IsAudioDeviceReady() && Raylib.IsAudioStreamProcessed(_stream) ? BufferFrames : 0;
 

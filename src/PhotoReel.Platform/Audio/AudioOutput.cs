@@ -17,6 +17,12 @@ public abstract class AudioOutput : IDisposable
     /// <summary>How many sample frames the output takes now, given the last frame's length.</summary>
     public abstract int FramesWanted(double frameSeconds);
 
+    /// <summary>
+    /// How long, on average, a sample handed over now waits before it is heard (the device's
+    /// queued buffers); 0 for an output that plays each frame's samples with that frame.
+    /// </summary>
+    public virtual double LatencySeconds => 0;
+
     /// <summary>How many blocks one frame may hand over: a device with several free buffers takes more than one.</summary>
     public virtual int MaxBlocksPerFrame => 1;
 

@@ -24,6 +24,12 @@ public sealed class MusicSource : Component
     /// <summary>Seconds into the clip.</summary>
     public double Time => Clip is null ? 0 : _cursor / Clip.SampleRate;
 
+    /// <summary>The play cursor in the clip's frames: where the next block starts.</summary>
+    public double Cursor => _cursor;
+
+    /// <summary>Where the block being handed to <see cref="ClipSamplesPlayed"/> starts, in the clip's frames (it ends at <see cref="Cursor"/>).</summary>
+    public double BlockStart { get; private set; }
+
     /// <summary>Samples just played, at the clip's own rate and channels.</summary>
     public event SamplesHandler? ClipSamplesPlayed;
 
@@ -112,6 +118,7 @@ public sealed class MusicSource : Component
         }
 
         _cursor = start + (outFrames * ratio);
+        BlockStart = start;
         ClipSamplesPlayed?.Invoke(_clipBlock.AsSpan(0, Math.Min(clipFrames, Math.Max(0, got)) * ch), ch, clip.SampleRate);
         OutputSamplesPlayed?.Invoke(outBlock, outChannels, outRate);
         if (clip.IsComplete && _cursor >= clip.FrameCount)

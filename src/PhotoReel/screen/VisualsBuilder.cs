@@ -11,9 +11,10 @@ namespace PhotoReel.Screen;
 /// <summary>
 /// The music-reactive and ambient visuals of the theme layer, all inside the decorations object
 /// (over the slides, under the overlay text), drawn back to front:
-/// an edge glow whose opacity follows the top band, light streaks on the side edges and glows in
-/// the corners that swell with it, a floor glow that rises with it, the rising sparkles whose speed
-/// follows it, the equaliser strip on the bottom edge, a turning disk with a breathing halo in the
+/// an edge glow whose opacity follows the top band, soft glows on the side edges and in the corners
+/// that swell with it (each through a <see cref="BeatPulse"/> that the Beat slider sets), a floor
+/// glow that rises with it, the rising sparkles whose speed follows it, the equaliser strip on the
+/// bottom edge left of the watermark, a turning disk with a breathing halo in the
 /// bottom-left corner, a pulsing orb in the bottom-right one, and two ornaments swinging from the top
 /// corners. The beat analyser sits on the music source; the zoom camera scales the whole layer.
 /// Everything stays near the edges, so the photos keep the middle of the frame.
@@ -23,6 +24,9 @@ public static class VisualsBuilder
     private const float W = Style.FrameWidth;
     private const float H = Style.FrameHeight;
 
+    // The edge glow's opacity without music or with the Beat slider at 0.
+    private const float EdgeGlowRest = 0.08f;
+
     public static void Build(Scene scene, ScreenObjects s)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -31,14 +35,37 @@ public static class VisualsBuilder
         var layer = s.Decorations;
         var full = new RectLayout(0, 0, W, H);
 
-        var glowFrame = Sprite(scene, "edgeGlow", layer, full, DecorationTextures.EdgeGlow(), Color.White.WithAlpha(0.25f));
-        glowFrame.GetComponent<Image>()!.BorderOnly = 100; // the glow fades out within 100 px of the edges
-        s.NavratriBeatDetection = glowFrame.AddComponent(new NavratriBeatDetection());
+        // Each listener moves an invisible object of its own by its factors for small levels; a
+        // pulse shows that swing on the decoration as strongly as the Beat slider asks.
+        var glowFrame = Sprite(scene, "edgeGlow", layer, full, DecorationTextures.EdgeGlow(), Color.White.WithAlpha(EdgeGlowRest));
+        var glowImage = glowFrame.GetComponent<Image>()!;
+        glowImage.BorderOnly = 100; // the glow fades out within 100 px of the edges
+        var glowDriver = Driver(scene, "beat", glowFrame);
+        glowDriver.AddComponent(new Image { DrawWhenEmpty = false, Color = Color.White.WithAlpha(0f) });
+        s.NavratriBeatDetection = glowDriver.AddComponent(new NavratriBeatDetection());
+        var glowDriverImage = glowDriver.GetComponent<Image>()!;
+        glowFrame.AddComponent(new BeatPulse
+        {
+            swing = () => glowDriverImage.Color.A,
+            show = a => glowImage.Color = glowImage.Color with { A = a },
+            beatSlider = s.BeatSlider,
+            gain = 0.6f,
+            limit = 0.8f,
+            rest = EdgeGlowRest,
+        });
 
+        // Soft glows centred on the side edges, so only their inner halves show; they swell inward and along the edge.
         var streaks = Group(scene, "edgeStreaks", layer, full);
-        Sprite(scene, "streakLeft", streaks, new RectLayout(0, 360, 14, 560), DecorationTextures.Streak(), Color.FromHex(0xFF7AB6, 0.9f));
-        Sprite(scene, "streakRight", streaks, new RectLayout(W - 14, 360, 14, 560), DecorationTextures.Streak(), Color.FromHex(0x9D8CFF, 0.9f));
-        s.HoliBeatDetection = streaks.AddComponent(new HoliBeatDetection());
+        var streakGlow = DecorationTextures.Glow(64, 1.6f);
+        var streakLeft = Sprite(scene, "streakLeft", streaks, new RectLayout(-70, 340, 140, 600), streakGlow, Color.FromHex(0xFF7AB6, 0.55f));
+        var streakRight = Sprite(scene, "streakRight", streaks, new RectLayout(W - 70, 340, 140, 600), streakGlow, Color.FromHex(0x9D8CFF, 0.55f));
+        var streakDriver = Driver(scene, "beat", streaks);
+        s.HoliBeatDetection = streakDriver.AddComponent(new HoliBeatDetection());
+        streaks.AddComponent(Pulse(() => streakDriver.Transform.LocalScale.Y - 1f, s.BeatSlider, 10f, 1.5f, v =>
+        {
+            streakLeft.Transform.LocalScale = new Vector3(v, v, 1f);
+            streakRight.Transform.LocalScale = new Vector3(v, v, 1f);
+        }));
 
         var corners = Group(scene, "cornerGlows", layer, full);
         var glow = DecorationTextures.Glow(64, 2.2f);
@@ -47,12 +74,21 @@ public static class VisualsBuilder
             ("glowTopLeft", 34, 34, 0xFF4F7A), ("glowTopRight", W - 34, 34, 0xFFC46B),
             ("glowBottomLeft", 34, H - 34, 0x7A8CFF), ("glowBottomRight", W - 34, H - 34, 0x5CE1E6),
         ];
+        var cornerGlows = new List<SceneObject>();
         foreach (var (name, x, y, rgb) in cornerSpots)
         {
-            Sprite(scene, name, corners, new RectLayout(x - 80, y - 80, 160, 160), glow, Color.FromHex(rgb, 0.5f));
+            cornerGlows.Add(Sprite(scene, name, corners, new RectLayout(x - 80, y - 80, 160, 160), glow, Color.FromHex(rgb, 0.5f)));
         }
 
-        s.RamParticleSpeed = corners.AddComponent(new RamParticleSpeed { beatSlider = s.BeatSlider });
+        var cornerDriver = Driver(scene, "beat", corners);
+        s.RamParticleSpeed = cornerDriver.AddComponent(new RamParticleSpeed { beatSlider = s.BeatSlider });
+        corners.AddComponent(Pulse(() => cornerDriver.Transform.LocalScale.Y - 1f, s.BeatSlider, 8f, 1.2f, v =>
+        {
+            foreach (var o in cornerGlows)
+            {
+                o.Transform.LocalScale = new Vector3(v, v, 1f);
+            }
+        }));
 
         // Centred on the bottom edge: only its upper half is in the frame, so it grows upward; silent it has no height.
         var floor = Sprite(scene, "floorGlow", layer, new RectLayout(0, H - 70, W, 140), DecorationTextures.Band(), Color.FromHex(0x7FD6FF, 0.9f));
@@ -93,14 +129,17 @@ public static class VisualsBuilder
         s.BeatDetectionTransition = sparkles.AddComponent(new BeatDetectionTransition { beatSlider = s.BeatSlider });
     }
 
-    /// <summary>Bars between the two bottom corners, each centred on the bottom edge so that it grows upward.</summary>
+    /// <summary>
+    /// Bars along the bottom edge between the disk and the watermark's place in the bottom-right
+    /// corner (from x = 420), each centred on the edge so that it grows upward.
+    /// </summary>
     private static void BuildEqualiser(Scene scene, SceneObject layer, ScreenObjects s)
     {
         var strip = Group(scene, "equaliser", layer, new RectLayout(0, 0, W, H));
         const int bars = 16;
-        const float width = 14f;
-        const float gap = 10f;
-        var left = (W - ((bars * width) + ((bars - 1) * gap))) / 2f;
+        const float width = 11f;
+        const float gap = 6f;
+        const float left = 150f;
         for (var i = 0; i < bars; i++)
         {
             var t = i / (float)(bars - 1);
@@ -124,8 +163,19 @@ public static class VisualsBuilder
 
         var orb = Sprite(scene, "beatOrb", layer, new RectLayout(W - 122, H - 196, 108, 108), glow, Color.FromHex(0xFF4F7A, 0.55f));
         Sprite(scene, "orbStar", orb, new RectLayout(24, 24, 60, 60), DecorationTextures.Star(), Color.FromHex(0xFFE9F0, 0.95f));
-        s.BeatDetection = orb.AddComponent(new BeatDetection { beatSlider = s.BeatSlider });
+        var orbDriver = Driver(scene, "beat", orb);
+        s.BeatDetection = orbDriver.AddComponent(new BeatDetection { beatSlider = s.BeatSlider });
+
+        // The orb's listener multiplies by the slider itself, so its pulse does not again.
+        orb.AddComponent(Pulse(() => orbDriver.Transform.LocalScale.Y - 1f, null, 150f, 0.9f, v => orb.Transform.LocalScale = new Vector3(v, v, 1f)));
     }
+
+    private static BeatPulse Pulse(Func<float> swing, Slider? slider, float gain, float limit, Action<float> show) =>
+        new() { swing = swing, show = show, beatSlider = slider, gain = gain, limit = limit, rest = 1f };
+
+    /// <summary>An empty object that only a listener moves: it draws nothing.</summary>
+    private static SceneObject Driver(Scene scene, string name, SceneObject parent) =>
+        Group(scene, name, parent, new RectLayout(0, 0, 0, 0));
 
     private static void BuildPendulums(Scene scene, SceneObject layer, ScreenObjects s)
     {

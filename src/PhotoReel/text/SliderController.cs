@@ -11,5 +11,13 @@ public class SliderController : Behaviour
 
     protected override void OnFirstFrame() => ValueText = SceneObject.GetComponent<Label>();
 
-    public void OnSliderValueChanged(float value) => ValueText!.Text = value.ToString("0.00", CultureInfo.CurrentCulture);
+    public void OnSliderValueChanged(float value)
+    {
+        // A move before the first frame (a scripted one at 0 s) finds the label itself.
+        ValueText ??= SceneObject.GetComponent<Label>();
+        if (ValueText is not null)
+        {
+            ValueText.Text = value.ToString("0.00", CultureInfo.CurrentCulture);
+        }
+    }
 }

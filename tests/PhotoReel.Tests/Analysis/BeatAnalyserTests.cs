@@ -6,12 +6,37 @@ namespace PhotoReel.Tests.Analysis;
 
 public sealed class BeatAnalyserTests
 {
+    /// <summary>
+    /// A device with two queued buffers of 2048 frames, played at the frame clock's pace: a buffer
+    /// is refilled whenever one has been played, as the sound device does.
+    /// </summary>
+    private sealed class QueuedOutput() : AudioOutput(44100, 2)
+    {
+        private const int Buffer = 2048;
+        private long _written;
+
+        /// <summary>Frames the device has played so far: what a listener has heard.</summary>
+        public double Played { get; private set; }
+
+        public override double LatencySeconds => 1.5 * Buffer / SampleRate;
+
+        public override int MaxBlocksPerFrame => 2;
+
+        public override int FramesWanted(double frameSeconds)
+        {
+            Played = Math.Min(Played + (frameSeconds * SampleRate), _written);
+            return _written - Played <= Buffer ? Buffer : 0;
+        }
+
+        public override void Write(ReadOnlySpan<float> interleaved) => _written += interleaved.Length / Channels;
+    }
+
     /// <summary>A headless scene with an output at 44.1 kHz and a music source carrying the analyser, which records its events.</summary>
     private sealed class Rig : IDisposable
     {
-        public Rig()
+        public Rig(AudioOutput? output = null)
         {
-            Engine = new AudioEngine(new ClockedOutput(44100, 2));
+            Engine = new AudioEngine(output ?? new ClockedOutput(44100, 2));
             Engine.Install(H.Context, H.Loop);
             var audio = H.Scene.CreateObject("audio");
             Source = audio.AddComponent(new MusicSource());
@@ -106,9 +131,78 @@ public sealed class BeatAnalyserTests
         rig.Source.Play();
         rig.H.Frames(20);
 
-        var bands = rig.LastBands;
+        var bands = rig.Analyser.RawLevels.ToArray();
         Assert.Equal(11, Array.IndexOf(bands, bands.Max()));
         Assert.True(bands[11] > 100 * bands[10], $"top {bands[11]}, next {bands[10]}");
+    }
+
+    /// <summary>Broadband clicks (one sample each) every 0.61 s, so they fall at every phase of the frame.</summary>
+    private static (DecodedAudioClip Clip, List<long> Clicks) BroadbandClicks(int rate)
+    {
+        var samples = new float[rate * 5];
+        var clicks = new List<long>();
+        for (var t = 0.3; t < 4.8; t += 0.61)
+        {
+            var at = (long)Math.Round(t * rate);
+            samples[at] = 0.8f;
+            clicks.Add(at);
+        }
+
+        return (Mono(samples, rate), clicks);
+    }
+
+    [Fact]
+    public void On_a_device_with_queued_buffers_the_top_band_peaks_when_the_click_is_heard()
+    {
+        var output = new QueuedOutput();
+        using var rig = new Rig(output);
+        var (clip, clicks) = BroadbandClicks(44100);
+        rig.Source.SetClip(clip);
+        rig.Source.Play();
+        var heard = new List<double>();
+        var top = new List<float>();
+        for (var f = 0; f < 290; f++)
+        {
+            rig.Frame();
+            heard.Add(output.Played);
+            top.Add(rig.LastBands[11]);
+        }
+
+        // From the second click on: the first comes while the estimate still settles.
+        foreach (var click in clicks.Skip(1))
+        {
+            var hearing = heard.FindIndex(p => p > click);
+            var brightest = Enumerable.Range(hearing - 15, 31).Where(i => i < top.Count).MaxBy(i => top[i]);
+            Assert.True(Math.Abs(brightest - hearing) <= 1, $"click at {click} heard in frame {hearing}, the top band peaks in {brightest}");
+        }
+    }
+
+    [Theory]
+    [InlineData(8000)]
+    [InlineData(22050)]
+    [InlineData(44100)]
+    public void The_top_band_peaks_in_the_frame_that_plays_the_click(int rate)
+    {
+        using var rig = new Rig();
+        var (clip, clicks) = BroadbandClicks(rate);
+        rig.Source.SetClip(clip);
+        rig.Source.Play();
+        var played = new List<(double Start, double End)>();
+        var top = new List<float>();
+        for (var f = 0; f < 290; f++)
+        {
+            rig.Frame();
+            played.Add((rig.Source.BlockStart, rig.Source.Cursor));
+            top.Add(rig.LastBands[11]);
+        }
+
+        foreach (var click in clicks)
+        {
+            var playing = played.FindIndex(p => click >= p.Start && click < p.End);
+            var near = Enumerable.Range(Math.Max(0, playing - 15), 31).Where(i => i < top.Count);
+            var brightest = near.MaxBy(i => top[i]);
+            Assert.True(Math.Abs(brightest - playing) <= 1, $"click at {click} plays in frame {playing}, the top band peaks in {brightest}: " + string.Join(" ", near.Select(i => top[i].ToString("E1"))));
+        }
     }
 
     [Fact]
