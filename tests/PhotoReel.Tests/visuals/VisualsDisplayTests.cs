@@ -19,7 +19,7 @@ public sealed class VisualsDisplayTests(ITestOutputHelper output)
         using var dir = new TempFolder();
         var log = dir.File("run.log");
         var times = Enumerable.Range(0, 11).Select(i => 5.0 + (i * 0.05)).ToArray();
-        var args = new List<string> { "--fixed-clock", "--quit-after", "5.6", "--log", log };
+        var args = new List<string> { "--fixed-clock", "--quit-after", "5.6", "--framing", "fit", "--log", log };
         foreach (var t in times)
         {
             args.Add("--screenshot");
