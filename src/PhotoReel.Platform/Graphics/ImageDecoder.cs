@@ -1,3 +1,4 @@
+using PhotoReel.Platform.Files;
 using SkiaSharp;
 
 namespace PhotoReel.Platform.Graphics;
@@ -52,11 +53,11 @@ public static class ImageDecoder
         }
 
         using var stream = new SKMemoryStream(data);
-        return Decode(stream, maxLongEdge, out error);
+        return Decode(stream, data.AsSpan(), maxLongEdge, out error);
     }
 
     /// <summary>Opens the codec on encoded data and decodes it; a header that is not an image, or too little memory, is an error.</summary>
-    private static DecodedImage? Decode(SKStream stream, int maxLongEdge, out string? error)
+    private static DecodedImage? Decode(SKStream stream, ReadOnlySpan<byte> encoded, int maxLongEdge, out string? error)
     {
         using var codec = SKCodec.Create(stream, out var opened);
         if (codec is null)
@@ -69,7 +70,7 @@ public static class ImageDecoder
 
         try
         {
-            return Decode(codec, maxLongEdge, out error);
+            return Decode(codec, Origin(codec, encoded), maxLongEdge, out error);
         }
         catch (OutOfMemoryException)
         {
@@ -83,18 +84,24 @@ public static class ImageDecoder
     {
         width = 0;
         height = 0;
-        if (!File.Exists(path))
+        if (RegularFile.Problem(path) is not null)
         {
             return false;
         }
 
-        using var codec = SKCodec.Create(path);
+        using var data = SKData.Create(path);
+        if (data is null)
+        {
+            return false;
+        }
+
+        using var codec = SKCodec.Create(data);
         if (codec is null)
         {
             return false;
         }
 
-        bool transposed = PixelOps.IsTransposed(codec.EncodedOrigin);
+        bool transposed = PixelOps.IsTransposed(Origin(codec, data.AsSpan()));
         width = transposed ? codec.Info.Height : codec.Info.Width;
         height = transposed ? codec.Info.Width : codec.Info.Height;
         return width > 0 && height > 0;
@@ -171,15 +178,10 @@ public static class ImageDecoder
     {
         ArgumentNullException.ThrowIfNull(path);
         error = null;
-        if (Directory.Exists(path))
+        if (RegularFile.Problem(path) is { } problem)
         {
-            error = "This is a folder, not an image file.";
-            return false;
-        }
-
-        if (!File.Exists(path))
-        {
-            error = "File not found.";
+            // Only a regular file is opened: a FIFO would block this thread and a device never ends.
+            error = char.ToUpperInvariant(problem[0]) + problem[1..] + ".";
             return false;
         }
 
@@ -255,11 +257,18 @@ public static class ImageDecoder
             // Wraps the pinned array without copying; everything holding it is disposed before the pin ends.
             using var data = SKData.Create((IntPtr)encoded, bytes.Length);
             using var stream = new SKMemoryStream(data);
-            return Decode(stream, maxLongEdge, out error);
+            return Decode(stream, new ReadOnlySpan<byte>(encoded, bytes.Length), maxLongEdge, out error);
         }
     }
 
-    private static DecodedImage? Decode(SKCodec codec, int maxLongEdge, out string? error)
+    /// <summary>
+    /// The codec's EXIF origin, or where it reports none, the one read from the bytes: some
+    /// cameras store the tag as a LONG, which the codec passes over.
+    /// </summary>
+    private static SKEncodedOrigin Origin(SKCodec codec, ReadOnlySpan<byte> encoded) =>
+        codec.EncodedOrigin == SKEncodedOrigin.TopLeft && ExifOrientation.Read(encoded) is { } origin ? origin : codec.EncodedOrigin;
+
+    private static DecodedImage? Decode(SKCodec codec, SKEncodedOrigin origin, int maxLongEdge, out string? error)
     {
         error = null;
         int storedWidth = codec.Info.Width;
@@ -277,7 +286,6 @@ public static class ImageDecoder
             return null;
         }
 
-        var origin = codec.EncodedOrigin;
         bool transposed = PixelOps.IsTransposed(origin);
         int uprightWidth = transposed ? storedHeight : storedWidth;
         int uprightHeight = transposed ? storedWidth : storedHeight;

@@ -54,9 +54,12 @@ public sealed class ImageDecoderTests : IDisposable
     [InlineData(6, 200, 300, "top-right")]
     [InlineData(7, 200, 300, "bottom-right")]
     [InlineData(8, 200, 300, "bottom-left")]
-    public void ExifOrientationIsApplied(int orientation, int width, int height, string redCorner)
+    [InlineData(3, 300, 200, "bottom-right", false, true)]
+    [InlineData(6, 200, 300, "top-right", true, false)]
+    [InlineData(8, 200, 300, "bottom-left", true, true)]
+    public void ExifOrientationIsApplied(int orientation, int width, int height, string redCorner, bool asLong = false, bool littleEndian = false)
     {
-        var bytes = WithExifOrientation(RedCornerJpeg(300, 200, 60), orientation);
+        var bytes = WithExifOrientation(RedCornerJpeg(300, 200, 60), orientation, asLong, littleEndian);
         var image = ImageDecoder.DecodeFull(bytes, out var error);
 
         Assert.True(image is not null, error);
@@ -147,6 +150,7 @@ public sealed class ImageDecoderTests : IDisposable
     {
         "empty", "jpeg first 10 bytes", "jpeg half", "jpeg without last 100 bytes", "png half", "png without last 100 bytes",
         "plain text", "html page", "png claiming 20000x20000", "jpeg claiming 20000x20000", "directory", "missing file",
+        "fifo", "character device",
     };
 
     [Theory]
@@ -173,6 +177,8 @@ public sealed class ImageDecoderTests : IDisposable
         {
             "directory" => Directory.CreateDirectory(Path.Combine(_folder, "album.jpg")).FullName,
             "missing file" => Path.Combine(_folder, "nowhere.jpg"),
+            "fifo" => MakeFifo(Path.Combine(_folder, "pipe.jpg")),
+            "character device" => "/dev/zero",
             _ => Write("broken.jpg", bytes!),
         };
 
@@ -184,6 +190,13 @@ public sealed class ImageDecoderTests : IDisposable
         {
             Assert.Null(ImageDecoder.DecodeFull(bytes, out error));
             Assert.False(string.IsNullOrWhiteSpace(error));
+        }
+
+        if (input is "fifo" or "character device")
+        {
+            // Said without opening it: a FIFO would block here until a writer came.
+            Assert.Contains("not a regular file", error, StringComparison.Ordinal);
+            Assert.False(ImageDecoder.TryReadSize(path, out _, out _));
         }
 
         if (input.Contains("20000", StringComparison.Ordinal))
@@ -276,5 +289,12 @@ public sealed class ImageDecoderTests : IDisposable
         {
             Assert.True(IsRed(At(image, x, y)) == (name == redCorner), $"{name} is {At(image, x, y)}; red expected at {redCorner}");
         }
+    }
+
+    private static string MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        return path;
     }
 }
