@@ -52,9 +52,22 @@ public sealed class FfmpegAudioDecoder
 
             // Written to a private temporary file without an extension: ffmpeg then goes by content alone.
             var inputPath = Path.Combine(Path.GetTempPath(), "photoreel-audio-" + Guid.NewGuid().ToString("N"));
-            using (var file = new FileStream(inputPath, FileMode.CreateNew, FileAccess.Write, FileShare.Read))
+            try
             {
+                // Private to the user: the track may be anything they keep.
+                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Read };
+                if (!OperatingSystem.IsWindows())
+                {
+                    options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                }
+
+                using var file = new FileStream(inputPath, options);
                 file.Write(data.Span);
+            }
+            catch
+            {
+                FfmpegDecodeSession.TryDelete(inputPath);
+                throw;
             }
 
             var session = FfmpegDecodeSession.Start(this, inputPath, cancellationToken, out var error);
