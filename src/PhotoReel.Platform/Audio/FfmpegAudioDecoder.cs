@@ -23,9 +23,93 @@ public sealed class FfmpegAudioDecoder
     public double MaxSeconds { get; init; } = 1800;
 
     /// <summary>Decodes everything, then returns a <see cref="DecodedAudioClip"/>.</summary>
-    public AudioDecodeResult Decode(ReadOnlyMemory<byte> data, CancellationToken cancellationToken = default)
+    public AudioDecodeResult Decode(ReadOnlyMemory<byte> data, CancellationToken cancellationToken = default) =>
+        Finished(DecodeStreaming(data, cancellationToken), cancellationToken);
+
+    /// <summary>
+    /// Starts decoding in the background and returns a <see cref="StreamingAudioClip"/> as soon as
+    /// the first samples are out (so "not audio at all" is still reported here, not later).
+    /// </summary>
+    public AudioDecodeResult DecodeStreaming(ReadOnlyMemory<byte> data, CancellationToken cancellationToken = default)
     {
-        var started = DecodeStreaming(data, cancellationToken);
+        if (Sniff(data.Span) is { } problem)
+        {
+            return AudioDecodeResult.Failure(problem);
+        }
+
+        string inputPath;
+        try
+        {
+            using var file = CreatePrivateCopy(out inputPath);
+            try
+            {
+                file.Write(data.Span);
+            }
+            catch
+            {
+                file.Dispose();
+                FfmpegDecodeSession.TryDelete(inputPath);
+                throw;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return AudioDecodeResult.Failure("cannot write a temporary file for the decoder: " + ex.Message);
+        }
+
+        return DecodeCopy(inputPath, streaming: true, cancellationToken);
+    }
+
+    /// <summary>
+    /// Decodes a copy made by <see cref="CreatePrivateCopy"/>, which this takes over and deletes:
+    /// streaming, or to the end when <paramref name="streaming"/> is false.
+    /// </summary>
+    internal AudioDecodeResult DecodeCopy(string inputPath, bool streaming, CancellationToken cancellationToken)
+    {
+        try
+        {
+            var head = new byte[1024];
+            int got;
+            using (var file = new FileStream(inputPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0))
+            {
+                got = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            }
+
+            if (Sniff(head.AsSpan(0, got)) is { } problem)
+            {
+                FfmpegDecodeSession.TryDelete(inputPath);
+                return AudioDecodeResult.Failure(problem);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            FfmpegDecodeSession.TryDelete(inputPath);
+            return AudioDecodeResult.Failure("cannot read the temporary file for the decoder: " + ex.Message);
+        }
+
+        var session = FfmpegDecodeSession.Start(this, inputPath, cancellationToken, out var error);
+        var started = session is null ? AudioDecodeResult.Failure(error ?? "decoding failed") : AudioDecodeResult.Success(session.Clip);
+        return streaming ? started : Finished(started, cancellationToken);
+    }
+
+    /// <summary>
+    /// A new private (0600) temporary file for a track's bytes, without an extension: ffmpeg then
+    /// goes by content alone. The decode that is handed its path deletes it.
+    /// </summary>
+    internal static FileStream CreatePrivateCopy(out string path)
+    {
+        path = Path.Combine(Path.GetTempPath(), "photoreel-audio-" + Guid.NewGuid().ToString("N"));
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        return new FileStream(path, options);
+    }
+
+    private AudioDecodeResult Finished(AudioDecodeResult started, CancellationToken cancellationToken)
+    {
         if (started.Clip is not StreamingAudioClip streaming)
         {
             return started;
@@ -34,48 +118,6 @@ public sealed class FfmpegAudioDecoder
         using (streaming)
         {
             return Finish(streaming, cancellationToken);
-        }
-    }
-
-    /// <summary>
-    /// Starts decoding in the background and returns a <see cref="StreamingAudioClip"/> as soon as
-    /// the first samples are out (so "not audio at all" is still reported here, not later).
-    /// </summary>
-    public AudioDecodeResult DecodeStreaming(ReadOnlyMemory<byte> data, CancellationToken cancellationToken = default)
-    {
-        try
-        {
-            if (Sniff(data.Span) is { } problem)
-            {
-                return AudioDecodeResult.Failure(problem);
-            }
-
-            // Written to a private temporary file without an extension: ffmpeg then goes by content alone.
-            var inputPath = Path.Combine(Path.GetTempPath(), "photoreel-audio-" + Guid.NewGuid().ToString("N"));
-            try
-            {
-                // Private to the user: the track may be anything they keep.
-                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Read };
-                if (!OperatingSystem.IsWindows())
-                {
-                    options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-                }
-
-                using var file = new FileStream(inputPath, options);
-                file.Write(data.Span);
-            }
-            catch
-            {
-                FfmpegDecodeSession.TryDelete(inputPath);
-                throw;
-            }
-
-            var session = FfmpegDecodeSession.Start(this, inputPath, cancellationToken, out var error);
-            return session is null ? AudioDecodeResult.Failure(error ?? "decoding failed") : AudioDecodeResult.Success(session.Clip);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return AudioDecodeResult.Failure("cannot write a temporary file for the decoder: " + ex.Message);
         }
     }
 
