@@ -79,6 +79,16 @@ public static class ImageDecoder
         }
     }
 
+    /// <summary>
+    /// Why the photo cannot be shown, or null when it decodes: the whole file is read, at the
+    /// smallest size the codec offers, so a damaged body is found as well as a bad header.
+    /// </summary>
+    public static string? Problem(string path)
+    {
+        var image = DecodeCapped(path, 64, out var error);
+        return image is null ? error ?? "The image could not be decoded." : null;
+    }
+
     /// <summary>Upright size from the header alone; false when the file is not a readable image.</summary>
     public static bool TryReadSize(string path, out int width, out int height)
     {

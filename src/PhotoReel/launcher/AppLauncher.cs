@@ -17,6 +17,12 @@ public static class AppLauncher
             return ExitCodes.BadCommandLine;
         }
 
+        if (LaunchChecks.EmptyValue(options) is { } empty)
+        {
+            stderr.WriteLine("photoreel: " + empty);
+            return ExitCodes.BadCommandLine;
+        }
+
         if (options.NeedsFrames && PhotoReel.Desktop.DisplayCheck.Problem() is { } displayProblem)
         {
             stderr.WriteLine("photoreel: " + displayProblem);
@@ -49,6 +55,11 @@ public static class AppLauncher
             foreach (var w in warnings)
             {
                 log.Warning(w);
+            }
+
+            if (LaunchChecks.Check(options, extras, log, stderr) is { } refused)
+            {
+                return refused;
             }
 
             using var window = options.NeedsFrames ? new PhotoReel.Desktop.DesktopWindow(log, visible: !options.FixedClock) : null;

@@ -89,7 +89,7 @@ public static class LaunchOptionsParser
                         }
 
                     default:
-                        throw new FormatException($"unknown option {a}");
+                        throw new FormatException($"unknown option {LaunchChecks.Cut(a)}");
                 }
             }
             catch (FormatException ex)

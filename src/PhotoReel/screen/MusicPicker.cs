@@ -68,7 +68,7 @@ public sealed class MusicPicker
                 var chosen = RunDialog(dialog);
                 if (!string.IsNullOrWhiteSpace(chosen))
                 {
-                    _host.SendMessage("audio", "GetAudioClip", chosen.Trim() + "?offline");
+                    _host.SendMessage("audio", "GetAudioClip", HostLink.TrackMessage.For(chosen.Trim()));
                 }
             }) { IsBackground = true, Name = "music dialog" };
             thread.Start();
@@ -86,9 +86,7 @@ public sealed class MusicPicker
             return;
         }
 
-        var l = location.Trim();
-        var online = l.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || l.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
-        _host.SendMessage("audio", "GetAudioClip", (online ? l : Path.GetFullPath(l)) + (online ? "?online" : "?offline"));
+        _host.SendMessage("audio", "GetAudioClip", HostLink.TrackMessage.For(location.Trim()));
         _panel.SetActive(false);
     }
 
