@@ -19,8 +19,12 @@ public sealed class FfmpegAudioDecoder
     /// <summary>ffmpeg is killed after this long, so a bad input can never hang a load.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(60);
 
-    /// <summary>Audio past this point is not decoded, which bounds memory for very long files.</summary>
-    public double MaxSeconds { get; init; } = 1800;
+    /// <summary>
+    /// Audio past this point is not decoded, which bounds memory (5 minutes of 48 kHz stereo is
+    /// 115 MB): a video uses at most its first 42 s, and the live window loops what there is, so
+    /// a typical song plays whole and a longer one loops its first five minutes.
+    /// </summary>
+    public double MaxSeconds { get; init; } = 300;
 
     /// <summary>Decodes everything, then returns a <see cref="DecodedAudioClip"/>.</summary>
     public AudioDecodeResult Decode(ReadOnlyMemory<byte> data, CancellationToken cancellationToken = default) =>
@@ -88,7 +92,7 @@ public sealed class FfmpegAudioDecoder
         }
 
         var session = FfmpegDecodeSession.Start(this, inputPath, cancellationToken, out var error);
-        var started = session is null ? AudioDecodeResult.Failure(error ?? "decoding failed") : AudioDecodeResult.Success(session.Clip);
+        var started = session is null ? AudioDecodeResult.Failure(error ?? "decoding failed") : AudioDecodeResult.Success(session.Clip, CutNote(session.Clip));
         return streaming ? started : Finished(started, cancellationToken);
     }
 
@@ -117,12 +121,17 @@ public sealed class FfmpegAudioDecoder
 
         using (streaming)
         {
-            return Finish(streaming, cancellationToken);
+            return Finish(streaming, cancellationToken, drain: true);
         }
     }
 
+    private string? CutNote(StreamingAudioClip clip) =>
+        clip.SourceSeconds is { } seconds && seconds > MaxSeconds + 0.5
+            ? $"the track is {seconds:0} s long: only its first {MaxSeconds:0} s are used"
+            : null;
+
     /// <summary>Waits for a streaming clip to finish decoding and copies it into one array.</summary>
-    internal AudioDecodeResult Finish(StreamingAudioClip streaming, CancellationToken cancellationToken)
+    internal AudioDecodeResult Finish(StreamingAudioClip streaming, CancellationToken cancellationToken, bool drain = false)
     {
         try
         {
@@ -149,7 +158,8 @@ public sealed class FfmpegAudioDecoder
         }
 
         // A damaged tail (streaming.Error set, frames before it fine) still gives a usable clip.
-        return AudioDecodeResult.Success(new DecodedAudioClip(streaming.ToArray(), streaming.SampleRate, streaming.Channels));
+        var samples = drain ? streaming.DrainToArray() : streaming.ToArray();
+        return AudioDecodeResult.Success(new DecodedAudioClip(samples, streaming.SampleRate, streaming.Channels), CutNote(streaming));
     }
 
     /// <summary>Catches what is plainly not audio before starting a process for it.</summary>

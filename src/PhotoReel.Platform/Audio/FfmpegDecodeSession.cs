@@ -160,7 +160,7 @@ internal sealed class FfmpegDecodeSession : IDisposable
         }
 
         var expectedFrames = seconds is > 0 ? (long)(Math.Min(seconds.Value, maxSeconds) * rate) : 0;
-        _clip = new StreamingAudioClip(rate, channels, expectedFrames);
+        _clip = new StreamingAudioClip(rate, channels, expectedFrames) { SourceSeconds = seconds };
         _clip.AttachSource(this);
 
         var pump = new Thread(() => Pump(stdout, _clip)) { IsBackground = true, Name = "audio decode" };

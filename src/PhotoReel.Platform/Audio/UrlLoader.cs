@@ -85,7 +85,8 @@ public sealed class UrlLoader : IDisposable
 
             if (_decodedFromStream is null)
             {
-                var result = _options.Decoder.Finish(partial, _cancel.Token);
+                // Nobody plays the streaming clip yet: its chunks can go as they are copied.
+                var result = _options.Decoder.Finish(partial, _cancel.Token, drain: !_clipHandedOut);
                 if (result.Clip is not DecodedAudioClip decoded)
                 {
                     _error = result.Error ?? "decoding failed";
@@ -142,6 +143,11 @@ public sealed class UrlLoader : IDisposable
             var result = _options.Decoder.DecodeCopy(copy, _options.Streaming, token);
             if (result.Clip is { } clip)
             {
+                if (result.Note is { } note)
+                {
+                    _log.Warning($"Audio: {Address}: {note}");
+                }
+
                 Succeed(clip);
             }
             else
