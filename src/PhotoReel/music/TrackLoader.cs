@@ -3,7 +3,11 @@ using PhotoReel.Platform.Scene;
 
 namespace PhotoReel.Music;
 
-/// <summary>Starts a track load through the platform's URL loader and lets a deterministic run wait for it.</summary>
+/// <summary>
+/// Starts a track load through the platform's URL loader and lets a deterministic run wait for
+/// it. A newer load stops one still running, and a clip that is replaced is let go, so picking
+/// track after track does not pile up decoded audio.
+/// </summary>
 public static class TrackLoader
 {
     public static UrlLoader Create(SceneContext context, string address, bool streaming)
@@ -32,8 +36,15 @@ public static class TrackLoader
                 log.Write(notEmptyLine);
             }
 
-            source!.SetClip(clip);
+            var replaced = source!.Clip;
+            source.SetClip(clip);
             source.Play();
+            if (replaced is not null && !ReferenceEquals(replaced, clip))
+            {
+                // Nothing plays the old track any more; a streaming one would go on decoding.
+                replaced.Dispose();
+            }
+
             return clip;
         }
         catch (Exception ex) when (ex is InvalidOperationException or NullReferenceException or ObjectDisposedException)
