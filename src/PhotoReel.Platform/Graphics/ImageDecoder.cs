@@ -316,7 +316,18 @@ public static class ImageDecoder
         var decodeInfo = new SKImageInfo(
             decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul, SKColorSpace.CreateSrgb());
 
-        var bitmap = PixelOps.TryAllocate(decodeInfo);
+        // A codec that cannot scale (not JPEG) goes row by row, so a huge photo never takes a
+        // full-size bitmap; what is left to do is the usual high-quality resize of a bitmap that
+        // is still at least as large as the target.
+        int factor = Math.Min(decodeSize.Width / Math.Max(1, scaledWidth), decodeSize.Height / Math.Max(1, scaledHeight));
+        var bitmap = maxLongEdge > 0 ? SampledDecode.Decode(codec, decodeInfo, factor, out error) : null;
+        if (bitmap is null && error is not null)
+        {
+            return null;
+        }
+
+        bool sampled = bitmap is not null;
+        bitmap ??= PixelOps.TryAllocate(decodeInfo);
         if (bitmap is null)
         {
             error = $"Not enough memory to decode a {decodeSize.Width}x{decodeSize.Height} image.";
@@ -325,11 +336,13 @@ public static class ImageDecoder
 
         try
         {
-            error = DecodeError(codec.GetPixels(decodeInfo, bitmap.GetPixels(), bitmap.RowBytes, SKCodecOptions.Default));
+            error = sampled ? null : DecodeError(codec.GetPixels(decodeInfo, bitmap.GetPixels(), bitmap.RowBytes, SKCodecOptions.Default));
             if (error is not null)
             {
                 return null;
             }
+
+            decodeSize = new SKSizeI(bitmap.Width, bitmap.Height);
 
             if (decodeSize.Width != scaledWidth || decodeSize.Height != scaledHeight)
             {

@@ -150,7 +150,7 @@ public sealed class ImageDecoderTests : IDisposable
     {
         "empty", "jpeg first 10 bytes", "jpeg half", "jpeg without last 100 bytes", "png half", "png without last 100 bytes",
         "plain text", "html page", "png claiming 20000x20000", "jpeg claiming 20000x20000", "directory", "missing file",
-        "fifo", "character device",
+        "fifo", "character device", "large png half",
     };
 
     [Theory]
@@ -166,6 +166,7 @@ public sealed class ImageDecoderTests : IDisposable
             "jpeg half" => jpeg[..(jpeg.Length / 2)],
             "jpeg without last 100 bytes" => jpeg[..^100],
             "png half" => png[..(png.Length / 2)],
+            "large png half" => Draw(3000, 2000, SKEncodedImageFormat.Png, canvas => canvas.Clear(SKColors.Teal)) is var large ? large[..(large.Length / 2)] : [],
             "png without last 100 bytes" => png[..^100],
             "plain text" => "Shopping list:\nmilk\neggs\n"u8.ToArray(),
             "html page" => "<!DOCTYPE html><html><head><title>photo</title></head><body><img src=\"a.jpg\"></body></html>"u8.ToArray(),
