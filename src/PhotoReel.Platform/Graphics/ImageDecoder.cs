@@ -13,6 +13,9 @@ public static class ImageDecoder
     /// <summary>Headers claiming more pixels than this are refused before any pixel memory is taken.</summary>
     public const long MaxPixels = 100_000_000;
 
+    /// <summary>The largest slide decoded at full size (160 MB of pixels): a JPEG is reduced while decoding, other formats are not.</summary>
+    public const long MaxWholeDecodePixels = 40_000_000;
+
     // Past this the file cannot be a photo we could show anyway; refusing spares reading it.
     private const long MaxFileBytes = 1L << 30;
 
@@ -316,18 +319,17 @@ public static class ImageDecoder
         var decodeInfo = new SKImageInfo(
             decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul, SKColorSpace.CreateSrgb());
 
-        // A codec that cannot scale (not JPEG) goes row by row, so a huge photo never takes a
-        // full-size bitmap; what is left to do is the usual high-quality resize of a bitmap that
-        // is still at least as large as the target.
-        int factor = Math.Min(decodeSize.Width / Math.Max(1, scaledWidth), decodeSize.Height / Math.Max(1, scaledHeight));
-        var bitmap = maxLongEdge > 0 ? SampledDecode.Decode(codec, decodeInfo, factor, out error) : null;
-        if (bitmap is null && error is not null)
+        // What a codec cannot reduce (anything but JPEG) is decoded whole: bound that size, and
+        // the pixels all decodes hold at once, so a set of huge photos stays within memory.
+        long decodePixels = (long)decodeSize.Width * decodeSize.Height;
+        if (maxLongEdge > 0 && decodePixels > MaxWholeDecodePixels)
         {
+            error = $"The image is {decodeSize.Width}x{decodeSize.Height} ({decodePixels / 1_000_000} megapixels) in a format that cannot be decoded at a reduced size; the limit for it is {MaxWholeDecodePixels / 1_000_000} megapixels.";
             return null;
         }
 
-        bool sampled = bitmap is not null;
-        bitmap ??= PixelOps.TryAllocate(decodeInfo);
+        using var lease = DecodeBudget.Take(decodePixels);
+        var bitmap = PixelOps.TryAllocate(decodeInfo);
         if (bitmap is null)
         {
             error = $"Not enough memory to decode a {decodeSize.Width}x{decodeSize.Height} image.";
@@ -336,13 +338,11 @@ public static class ImageDecoder
 
         try
         {
-            error = sampled ? null : DecodeError(codec.GetPixels(decodeInfo, bitmap.GetPixels(), bitmap.RowBytes, SKCodecOptions.Default));
+            error = DecodeError(codec.GetPixels(decodeInfo, bitmap.GetPixels(), bitmap.RowBytes, SKCodecOptions.Default));
             if (error is not null)
             {
                 return null;
             }
-
-            decodeSize = new SKSizeI(bitmap.Width, bitmap.Height);
 
             if (decodeSize.Width != scaledWidth || decodeSize.Height != scaledHeight)
             {

@@ -45,6 +45,11 @@ public static class TrackLoader
                 replaced.Dispose();
             }
 
+            // The old samples and the decode's buffers are tens of megabytes of large arrays: give
+            // them back now, once per track, rather than let the process grow by a track per pick.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+
             return clip;
         }
         catch (Exception ex) when (ex is InvalidOperationException or NullReferenceException or ObjectDisposedException)

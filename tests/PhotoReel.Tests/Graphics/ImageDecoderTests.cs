@@ -150,7 +150,7 @@ public sealed class ImageDecoderTests : IDisposable
     {
         "empty", "jpeg first 10 bytes", "jpeg half", "jpeg without last 100 bytes", "png half", "png without last 100 bytes",
         "plain text", "html page", "png claiming 20000x20000", "jpeg claiming 20000x20000", "directory", "missing file",
-        "fifo", "character device", "large png half",
+        "fifo", "character device", "large png half", "png claiming 8000x6000",
     };
 
     [Theory]
@@ -171,6 +171,7 @@ public sealed class ImageDecoderTests : IDisposable
             "plain text" => "Shopping list:\nmilk\neggs\n"u8.ToArray(),
             "html page" => "<!DOCTYPE html><html><head><title>photo</title></head><body><img src=\"a.jpg\"></body></html>"u8.ToArray(),
             "png claiming 20000x20000" => PngClaiming(20000, 20000),
+            "png claiming 8000x6000" => PngClaiming(8000, 6000),
             "jpeg claiming 20000x20000" => JpegClaiming(20000, 20000),
             _ => null,
         };
@@ -185,6 +186,12 @@ public sealed class ImageDecoderTests : IDisposable
 
         Assert.Null(ImageDecoder.DecodeCapped(path, 1080, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
+        if (input == "png claiming 8000x6000")
+        {
+            // Under the 100 MP limit, but a PNG is decoded whole: 48 MP would be 192 MB at once.
+            Assert.Equal("The image is 8000x6000 (48 megapixels) in a format that cannot be decoded at a reduced size; the limit for it is 40 megapixels.", error);
+        }
+
         Assert.Null(ImageDecoder.DecodeFile(path, out error));
         Assert.False(string.IsNullOrWhiteSpace(error));
         if (bytes is not null)
