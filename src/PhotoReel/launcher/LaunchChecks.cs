@@ -107,9 +107,9 @@ public static class LaunchChecks
     /// <summary>The photos that decode, in order; each one that does not is a warning with the decoder's reason.</summary>
     private static List<string> UsablePhotos(IReadOnlyList<string> paths, Log log, string outcome)
     {
-        var problems = new string?[paths.Count];
-        Parallel.For(0, paths.Count, new ParallelOptions { MaxDegreeOfParallelism = SlideDecoding.Decoders }, i =>
-            problems[i] = ImageDecoder.Problem(paths[i]));
+        // One at a time: a reduced decode of a camera JPEG takes some 20 ms, and decoding them in
+        // parallel here would leave the native heap grown before the screen decodes them for real.
+        var problems = paths.Select(ImageDecoder.Problem).ToArray();
         var usable = new List<string>();
         for (var i = 0; i < paths.Count; i++)
         {
