@@ -25,16 +25,21 @@ public sealed class TrackMessageTests : IClassFixture<LoopbackAudioServers>
         using var dir = new TempFolder();
         var path = dir.File(name);
         File.Copy(Tracks.Tone(dir, "tone.wav", 1), path);
-        var message = TrackMessage.For(path);
-        Assert.Equal(2, message.Split('?').Length);
+        var (lines, clipSet) = Send(TrackMessage.For(path));
+        Assert.Contains("Audio is not empty", lines);
+        Assert.True(clipSet);
+    }
 
+    /// <summary>The message as a host sends it to a fresh screen; the log and whether a clip went on the source.</summary>
+    private static (IReadOnlyList<string> Lines, bool ClipSet) Send(string message)
+    {
+        Assert.Equal(2, message.Split('?').Length); // exactly one '?': the one before the mode
         using var screen = new ScreenHarness(Harness.Extras(Harness.Photos(4), theme: string.Empty));
         var (h, s) = (screen.H, screen.S);
         h.Frames(1);
         s.Audio.GetAudioClip(message);
-        h.Frames(60);
-        Assert.Contains("Audio is not empty", h.Lines);
-        Assert.NotNull(s.Music.Clip);
+        h.Frames(120);
+        return (h.Lines, s.Music.Clip is not null);
     }
 
     [Fact]
@@ -43,14 +48,9 @@ public sealed class TrackMessageTests : IClassFixture<LoopbackAudioServers>
         var url = _servers.Http.Url("signed.mp3") + "?token=a%2Fb&expires=1?x";
         var message = TrackMessage.For(url);
         Assert.EndsWith("?online", message, StringComparison.Ordinal);
-        Assert.Equal(2, message.Split('?').Length);
-
-        using var screen = new ScreenHarness(Harness.Extras(Harness.Photos(4), theme: string.Empty));
-        var (h, s) = (screen.H, screen.S);
-        h.Frames(1);
-        s.Audio.GetAudioClip(message);
-        h.Frames(120);
-        Assert.Contains("Audio is not empty2", h.Lines);
+        var (lines, clipSet) = Send(message);
+        Assert.Contains("Audio is not empty2", lines);
+        Assert.True(clipSet);
         Assert.Contains("/signed.mp3?token=a%2Fb&expires=1?x", _servers.Http.Targets);
     }
 }
