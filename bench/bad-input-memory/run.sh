@@ -2,8 +2,10 @@
 # Peak memory (VmHWM of the program's own process) for inputs that used to grow without bound:
 #   picks  eight 3-minute tracks dropped onto the live window one after another (RSS after each)
 #   long   a 3-hour flac as the track of a 4-photo export
-#   huge   ten PNG photos of 99.8 megapixels each in an export
-# APP=path/to/PhotoReel.dll measures another build; ONLY=picks|long|huge runs one of them.
+#   huge   ten photos of 99.8 (or 40) megapixels each in an export
+#   bomb   a track served gzip-encoded: 300 kB on the wire, 300 MB unpacked
+#   flood  300 track messages at once
+# APP=path/to/PhotoReel.dll measures another build; ONLY=picks|long|huge|bomb|flood runs one of them.
 set -euo pipefail
 source "$(dirname "${BASH_SOURCE[0]}")/../lib.sh"
 app="${APP:-$app}"
@@ -69,4 +71,48 @@ if [ "${ONLY:-huge}" = huge ] || [ -z "${ONLY:-}" ]; then
         set -e
         echo "huge: ten photos $name ($size, $(du -m "$work/$name.$ext" | cut -f1) MB each), export: exit $code, peak $peak MB, $(( $(date +%s) - start )) s, $(ls "$work/root-$name/Kestova/Videos" 2>/dev/null | wc -l) video; last stderr line: $(tail -1 "$work/$name.err" | head -c 300)"
     done
+fi
+
+if [ "${ONLY:-bomb}" = bomb ] || [ -z "${ONLY:-}" ]; then
+    cat > "$work/bomb.py" <<'PY'
+import gzip, http.server, sys
+body = gzip.compress(b"\0" * (300 * 1024 * 1024), compresslevel=9)
+class Bomb(http.server.BaseHTTPRequestHandler):
+    def do_GET(self):
+        self.send_response(200)
+        self.send_header("Content-Type", "audio/mpeg")
+        self.send_header("Content-Encoding", "gzip")
+        self.send_header("Content-Length", str(len(body)))
+        self.end_headers()
+        self.wfile.write(body)
+    def log_message(self, *args):
+        pass
+server = http.server.HTTPServer(("127.0.0.1", 0), Bomb)
+print(server.server_address[1], flush=True)
+server.serve_forever()
+PY
+    /usr/bin/python3 "$work/bomb.py" > "$work/bomb.port" &
+    server=$!
+    for _ in $(seq 100); do [ -s "$work/bomb.port" ] && break; sleep 0.1; done
+    set +e
+    dotnet "$app" --fixed-clock --export --no-share --storage-root "$work/root-bomb" --log "$work/bomb.log" --music "http://127.0.0.1:$(cat "$work/bomb.port")/bomb.mp3" "$work"/p{1..4}.jpg >/dev/null 2>"$work/bomb.err" &
+    pid=$!
+    peak=$(peak_of $pid)
+    wait $pid; code=$?
+    set -e
+    kill $server
+    echo "bomb: exit $code, peak $peak MB; first stderr line: $(head -1 "$work/bomb.err")"
+fi
+
+if [ "${ONLY:-flood}" = flood ] || [ -z "${ONLY:-}" ]; then
+    messages=()
+    for i in $(seq 300); do messages+=(--message "audio:GetAudioClip:$work/t$(( (i % 2) + 1 )).ogg?offline"); done
+    [ -f "$work/t2.ogg" ] || for i in 1 2; do ffmpeg -loglevel error -y -f lavfi -i "sine=frequency=$((200 + i * 60)):duration=180" -ac 2 -ar 48000 "$work/t$i.ogg"; done
+    set +e
+    dotnet "$app" --fixed-clock --quit-after 3 --log "$work/flood.log" "${messages[@]}" "$work"/p{1..4}.jpg >/dev/null 2>&1 &
+    pid=$!
+    peak=$(peak_of $pid)
+    wait $pid; code=$?
+    set -e
+    echo "flood: 300 track messages at once: exit $code, peak $peak MB, tracks loaded $(grep -c '^Audio loaded' "$work/flood.log")"
 fi
