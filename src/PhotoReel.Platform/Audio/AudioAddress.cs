@@ -10,6 +10,8 @@ internal enum AudioAddressKind
 /// <summary>
 /// What a load address points at. "File://" (any case) is followed by a path taken verbatim,
 /// because callers build these as <c>"File://" + path</c> from absolute and relative paths alike.
+/// A web address without a '?' of its own but with "%3F" in it is unescaped once: that is how a
+/// query string survives a track message.
 /// </summary>
 internal sealed record AudioAddress(AudioAddressKind Kind, string? FilePath, Uri? Uri, string? Error)
 {
@@ -28,7 +30,15 @@ internal sealed record AudioAddress(AudioAddressKind Kind, string? FilePath, Uri
             return path.Length == 0 ? Invalid("no file path after File://") : new AudioAddress(AudioAddressKind.File, path, null, null);
         }
 
-        if (Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri)
+        var web = address.Trim();
+        if (!web.Contains('?', StringComparison.Ordinal) && web.Contains("%3F", StringComparison.OrdinalIgnoreCase))
+        {
+            // A location handed over in a track message has its '?' (and so its '%') percent-encoded,
+            // since the message itself is split at '?'.
+            web = Uri.UnescapeDataString(web);
+        }
+
+        if (Uri.TryCreate(web, UriKind.Absolute, out var uri)
             && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             && !string.IsNullOrEmpty(uri.Host))
         {

@@ -20,25 +20,18 @@ public sealed class FfmpegAudioDecoder
     /// <summary>ffmpeg is killed after this long, so a bad input can never hang a load.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(60);
 
-    /// <summary>Audio past this point is not decoded, which bounds memory for very long files.</summary>
-    public double MaxSeconds { get; init; } = 1800;
+    /// <summary>
+    /// Audio past this point is not decoded, which bounds memory (5 minutes of 48 kHz stereo is
+    /// 115 MB): a video uses at most its first 42 s, and the live window loops what there is, so
+    /// a typical song plays whole and a longer one loops its first five minutes.
+    /// </summary>
+    public double MaxSeconds { get; init; } = 300;
 
     internal FfmpegTools Tools => new(FfmpegPath, FfprobePath);
 
     /// <summary>Decodes everything, then returns a <see cref="DecodedAudioClip"/>.</summary>
-    public AudioDecodeResult Decode(ReadOnlyMemory<byte> data, CancellationToken cancellationToken = default)
-    {
-        var started = DecodeStreaming(data, cancellationToken);
-        if (started.Clip is not StreamingAudioClip streaming)
-        {
-            return started;
-        }
-
-        using (streaming)
-        {
-            return Finish(streaming, cancellationToken);
-        }
-    }
+    public AudioDecodeResult Decode(ReadOnlyMemory<byte> data, CancellationToken cancellationToken = default) =>
+        Finished(DecodeStreaming(data, cancellationToken), cancellationToken);
 
     /// <summary>
     /// Starts decoding in the background and returns a <see cref="StreamingAudioClip"/> as soon as
@@ -46,31 +39,102 @@ public sealed class FfmpegAudioDecoder
     /// </summary>
     public AudioDecodeResult DecodeStreaming(ReadOnlyMemory<byte> data, CancellationToken cancellationToken = default)
     {
+        if (Sniff(data.Span) is { } problem)
+        {
+            return AudioDecodeResult.Failure(problem);
+        }
+
+        string inputPath;
         try
         {
-            if (Sniff(data.Span) is { } problem)
-            {
-                return AudioDecodeResult.Failure(problem);
-            }
-
-            // Written to a private temporary file without an extension: ffmpeg then goes by content alone.
-            var inputPath = Path.Combine(Path.GetTempPath(), "photoreel-audio-" + Guid.NewGuid().ToString("N"));
-            using (var file = new FileStream(inputPath, FileMode.CreateNew, FileAccess.Write, FileShare.Read))
+            using var file = CreatePrivateCopy(out inputPath);
+            try
             {
                 file.Write(data.Span);
             }
-
-            var session = FfmpegDecodeSession.Start(this, inputPath, cancellationToken, out var error);
-            return session is null ? AudioDecodeResult.Failure(error ?? "decoding failed") : AudioDecodeResult.Success(session.Clip);
+            catch
+            {
+                file.Dispose();
+                FfmpegDecodeSession.TryDelete(inputPath);
+                throw;
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return AudioDecodeResult.Failure("cannot write a temporary file for the decoder: " + ex.Message);
         }
+
+        return DecodeCopy(inputPath, streaming: true, cancellationToken);
     }
 
+    /// <summary>
+    /// Decodes a copy made by <see cref="CreatePrivateCopy"/>, which this takes over and deletes:
+    /// streaming, or to the end when <paramref name="streaming"/> is false.
+    /// </summary>
+    internal AudioDecodeResult DecodeCopy(string inputPath, bool streaming, CancellationToken cancellationToken)
+    {
+        try
+        {
+            var head = new byte[1024];
+            int got;
+            using (var file = new FileStream(inputPath, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0))
+            {
+                got = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            }
+
+            if (Sniff(head.AsSpan(0, got)) is { } problem)
+            {
+                FfmpegDecodeSession.TryDelete(inputPath);
+                return AudioDecodeResult.Failure(problem);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            FfmpegDecodeSession.TryDelete(inputPath);
+            return AudioDecodeResult.Failure("cannot read the temporary file for the decoder: " + ex.Message);
+        }
+
+        var session = FfmpegDecodeSession.Start(this, inputPath, cancellationToken, out var error);
+        var started = session is null ? AudioDecodeResult.Failure(error ?? "decoding failed") : AudioDecodeResult.Success(session.Clip, CutNote(session.Clip));
+        return streaming ? started : Finished(started, cancellationToken);
+    }
+
+    /// <summary>
+    /// A new private (0600) temporary file for a track's bytes, without an extension: ffmpeg then
+    /// goes by content alone. The decode that is handed its path deletes it.
+    /// </summary>
+    internal static FileStream CreatePrivateCopy(out string path)
+    {
+        path = Path.Combine(Path.GetTempPath(), "photoreel-audio-" + Guid.NewGuid().ToString("N"));
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        return new FileStream(path, options);
+    }
+
+    private AudioDecodeResult Finished(AudioDecodeResult started, CancellationToken cancellationToken)
+    {
+        if (started.Clip is not StreamingAudioClip streaming)
+        {
+            return started;
+        }
+
+        using (streaming)
+        {
+            return Finish(streaming, cancellationToken, drain: true);
+        }
+    }
+
+    private string? CutNote(StreamingAudioClip clip) =>
+        clip.SourceSeconds is { } seconds && seconds > MaxSeconds + 0.5
+            ? $"the track is {seconds:0} s long: only its first {MaxSeconds:0} s are used"
+            : null;
+
     /// <summary>Waits for a streaming clip to finish decoding and copies it into one array.</summary>
-    internal AudioDecodeResult Finish(StreamingAudioClip streaming, CancellationToken cancellationToken)
+    internal AudioDecodeResult Finish(StreamingAudioClip streaming, CancellationToken cancellationToken, bool drain = false)
     {
         try
         {
@@ -97,7 +161,8 @@ public sealed class FfmpegAudioDecoder
         }
 
         // A damaged tail (streaming.Error set, frames before it fine) still gives a usable clip.
-        return AudioDecodeResult.Success(new DecodedAudioClip(streaming.ToArray(), streaming.SampleRate, streaming.Channels));
+        var samples = drain ? streaming.DrainToArray() : streaming.ToArray();
+        return AudioDecodeResult.Success(new DecodedAudioClip(samples, streaming.SampleRate, streaming.Channels), CutNote(streaming));
     }
 
     /// <summary>Catches what is plainly not audio before starting a process for it.</summary>

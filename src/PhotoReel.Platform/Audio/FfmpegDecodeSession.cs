@@ -133,8 +133,15 @@ internal sealed class FfmpegDecodeSession : IDisposable
             // The length stays unknown until the decode ends.
         }
 
+        // ffmpeg has the file open (its output has begun) and ffprobe is done with it: the name
+        // can go now, so nothing is left behind even if this process dies mid-decode.
+        if (probe.IsCompleted)
+        {
+            TryDelete(_inputPath);
+        }
+
         var expectedFrames = seconds is > 0 ? (long)(Math.Min(seconds.Value, maxSeconds) * rate) : 0;
-        _clip = new StreamingAudioClip(rate, channels, expectedFrames);
+        _clip = new StreamingAudioClip(rate, channels, expectedFrames) { SourceSeconds = seconds };
         _clip.AttachSource(this);
 
         var pump = new Thread(() => Pump(stdout, _clip)) { IsBackground = true, Name = "audio decode" };

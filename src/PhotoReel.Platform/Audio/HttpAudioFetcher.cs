@@ -5,14 +5,14 @@ using System.Net.Sockets;
 namespace PhotoReel.Platform.Audio;
 
 /// <summary>
-/// Downloads a file into memory with hard limits: connect time, stall time, total time, size and
+/// Downloads a file into a stream with hard limits: connect time, stall time, total time, size and
 /// redirects. Redirects are followed here rather than by the handler so that each refusal can say why.
 /// </summary>
 internal static class HttpAudioFetcher
 {
     private const int ReadBlock = 81920;
 
-    public static async Task<ReadOnlyMemory<byte>> FetchAsync(Uri address, UrlLoaderOptions options, CancellationToken cancellationToken)
+    public static async Task FetchAsync(Uri address, UrlLoaderOptions options, Stream destination, CancellationToken cancellationToken)
     {
         using var handler = new SocketsHttpHandler
         {
@@ -33,7 +33,7 @@ internal static class HttpAudioFetcher
 
         try
         {
-            return await FetchFollowingRedirectsAsync(client, address, options, stall).ConfigureAwait(false);
+            await FetchFollowingRedirectsAsync(client, address, options, destination, stall).ConfigureAwait(false);
         }
         catch (OperationCanceledException ex)
         {
@@ -56,7 +56,7 @@ internal static class HttpAudioFetcher
         }
         catch (HttpRequestException ex)
         {
-            throw new AudioLoadException(Describe(ex, options), ex);
+            throw new AudioLoadException(Describe(ex, options, address), ex);
         }
         catch (HttpIOException ex) when (ex.HttpRequestError == HttpRequestError.ResponseEnded)
         {
@@ -68,7 +68,7 @@ internal static class HttpAudioFetcher
         }
     }
 
-    private static async Task<ReadOnlyMemory<byte>> FetchFollowingRedirectsAsync(HttpClient client, Uri address, UrlLoaderOptions options, CancellationTokenSource stall)
+    private static async Task FetchFollowingRedirectsAsync(HttpClient client, Uri address, UrlLoaderOptions options, Stream destination, CancellationTokenSource stall)
     {
         var current = address;
         for (var redirects = 0; ; redirects++)
@@ -104,7 +104,8 @@ internal static class HttpAudioFetcher
                 throw new AudioLoadException(TooLarge(options));
             }
 
-            return await ReadBodyAsync(response, length, options, stall).ConfigureAwait(false);
+            await ReadBodyAsync(response, options, destination, stall).ConfigureAwait(false);
+            return;
         }
     }
 
@@ -131,14 +132,18 @@ internal static class HttpAudioFetcher
         return next;
     }
 
-    private static async Task<ReadOnlyMemory<byte>> ReadBodyAsync(HttpResponseMessage response, long? length, UrlLoaderOptions options, CancellationTokenSource stall)
+    /// <summary>
+    /// Copies the body, counting the bytes as they arrive (after any decompression), so an endless
+    /// body or a compression bomb is refused at the cap without ever being held in memory.
+    /// </summary>
+    private static async Task ReadBodyAsync(HttpResponseMessage response, UrlLoaderOptions options, Stream destination, CancellationTokenSource stall)
     {
         stall.CancelAfter(options.StallTimeout);
         var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
         await using (body.ConfigureAwait(false))
         {
-            using var data = new MemoryStream(length is > 0 ? (int)length.Value : ReadBlock);
             var block = new byte[ReadBlock];
+            long total = 0;
             while (true)
             {
                 stall.CancelAfter(options.StallTimeout);
@@ -148,20 +153,21 @@ internal static class HttpAudioFetcher
                     break;
                 }
 
-                if (data.Length + n > MaxBytes(options))
+                total += n;
+                if (total > MaxBytes(options))
                 {
                     throw new AudioLoadException(TooLarge(options));
                 }
 
-                data.Write(block, 0, n);
+                await destination.WriteAsync(block.AsMemory(0, n), stall.Token).ConfigureAwait(false);
             }
-
-            return new ReadOnlyMemory<byte>(data.GetBuffer(), 0, (int)data.Length);
         }
     }
 
-    private static string Describe(HttpRequestException ex, UrlLoaderOptions options)
+    private static string Describe(HttpRequestException ex, UrlLoaderOptions options, Uri address)
     {
+        // What a TLS port does with a plain request: close at once, or answer with a TLS record.
+        var tlsHint = address.Scheme == Uri.UriSchemeHttp ? " (a secure server asked with http:// instead of https://?)" : string.Empty;
         if (ex.InnerException is TimeoutException)
         {
             return $"could not connect within {Seconds(options.ConnectTimeout)}";
@@ -182,8 +188,9 @@ internal static class HttpAudioFetcher
         {
             HttpRequestError.NameResolutionError => "host not found",
             HttpRequestError.SecureConnectionError => "secure connection failed: " + (ex.InnerException?.Message ?? ex.Message),
-            HttpRequestError.ResponseEnded => "connection closed before the whole file arrived",
-            _ => ex.Message,
+            HttpRequestError.ResponseEnded => "the server closed the connection without answering" + tlsHint,
+            HttpRequestError.InvalidResponse => "the server's answer is not HTTP" + tlsHint,
+            _ => ex.InnerException is { } inner ? ex.Message + " " + inner.Message : ex.Message,
         };
     }
 

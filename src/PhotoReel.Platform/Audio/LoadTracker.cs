@@ -1,14 +1,26 @@
 namespace PhotoReel.Platform.Audio;
 
-/// <summary>The loads in flight, so a deterministic run can wait for them before its clock moves on.</summary>
+/// <summary>
+/// The track loads in flight, so a deterministic run can wait for them before its clock moves
+/// on. Only the newest track matters: a new load stops every earlier one still running, and a
+/// finished load is let go at once, so nothing here keeps a clip alive.
+/// </summary>
 public sealed class LoadTracker
 {
     private readonly List<UrlLoader> _loads = new();
 
     public void Track(UrlLoader loader)
     {
+        ArgumentNullException.ThrowIfNull(loader);
         lock (_loads)
         {
+            foreach (var earlier in _loads.Where(l => !l.IsDone))
+            {
+                // Stopping waits for the decoder to notice: not on the main thread.
+                _ = Task.Run(earlier.Dispose);
+            }
+
+            _loads.Clear();
             _loads.Add(loader);
         }
     }

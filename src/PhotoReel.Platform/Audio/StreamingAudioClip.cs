@@ -129,11 +129,36 @@ public sealed class StreamingAudioClip : AudioClip
         }
     }
 
+    /// <summary>The length of the source as its container gave it, before any cut; null when unknown.</summary>
+    internal double? SourceSeconds { get; set; }
+
     internal float[] ToArray()
     {
         var frames = Volatile.Read(ref _framesAvailable);
         var result = new float[frames * Channels];
         Read(0, result);
+        return result;
+    }
+
+    /// <summary>
+    /// The samples in one array, each chunk let go once copied, so the copy never holds the
+    /// samples twice. The clip is empty afterwards: only for a complete clip nobody else reads.
+    /// </summary>
+    internal float[] DrainToArray()
+    {
+        var frames = Volatile.Read(ref _framesAvailable);
+        var chunks = Volatile.Read(ref _chunks);
+        Volatile.Write(ref _framesAvailable, 0);
+        var channels = Channels;
+        var result = GC.AllocateUninitializedArray<float>((int)(frames * channels));
+        for (long done = 0, chunk = 0; done < frames; chunk++)
+        {
+            var count = (int)Math.Min(ChunkFrames, frames - done);
+            chunks[chunk].AsSpan(0, count * channels).CopyTo(result.AsSpan((int)(done * channels)));
+            chunks[chunk] = null!;
+            done += count;
+        }
+
         return result;
     }
 

@@ -85,7 +85,8 @@ public sealed class UrlLoader : IDisposable
 
             if (_decodedFromStream is null)
             {
-                var result = _options.Decoder.Finish(partial, _cancel.Token);
+                // Nobody plays the streaming clip yet: its chunks can go as they are copied.
+                var result = _options.Decoder.Finish(partial, _cancel.Token, drain: !_clipHandedOut);
                 if (result.Clip is not DecodedAudioClip decoded)
                 {
                     _error = result.Error ?? "decoding failed";
@@ -115,14 +116,38 @@ public sealed class UrlLoader : IDisposable
         try
         {
             var token = _cancel.Token;
-            var data = address.Kind == AudioAddressKind.File
-                ? await ReadFileAsync(address.FilePath!, token).ConfigureAwait(false)
-                : await HttpAudioFetcher.FetchAsync(address.Uri!, _options, token).ConfigureAwait(false);
 
-            var decoder = _options.Decoder;
-            var result = _options.Streaming ? decoder.DecodeStreaming(data, token) : decoder.Decode(data, token);
+            // The track goes straight into the decoder's private copy: never whole into memory.
+            string copy;
+            var file = FfmpegAudioDecoder.CreatePrivateCopy(out copy);
+            try
+            {
+                await using (file.ConfigureAwait(false))
+                {
+                    if (address.Kind == AudioAddressKind.File)
+                    {
+                        await CopyFileAsync(address.FilePath!, file, token).ConfigureAwait(false);
+                    }
+                    else
+                    {
+                        await HttpAudioFetcher.FetchAsync(address.Uri!, _options, file, token).ConfigureAwait(false);
+                    }
+                }
+            }
+            catch
+            {
+                FfmpegDecodeSession.TryDelete(copy);
+                throw;
+            }
+
+            var result = _options.Decoder.DecodeCopy(copy, _options.Streaming, token);
             if (result.Clip is { } clip)
             {
+                if (result.Note is { } note)
+                {
+                    _log.Warning($"Audio: {Address}: {note}");
+                }
+
                 Succeed(clip);
             }
             else
@@ -145,37 +170,50 @@ public sealed class UrlLoader : IDisposable
         }
     }
 
-    private async Task<ReadOnlyMemory<byte>> ReadFileAsync(string path, CancellationToken token)
+    private async Task CopyFileAsync(string path, Stream destination, CancellationToken token)
     {
         var resolved = path;
         if (!File.Exists(resolved) && path.Contains('%', StringComparison.Ordinal))
         {
-            // Also accept a percent-encoded path, as a file URI would carry it.
+            // Also accept a percent-encoded path, as a file URI (or a location carrying a '?') would have it.
             var unescaped = Uri.UnescapeDataString(path);
-            if (File.Exists(unescaped))
+            if (File.Exists(unescaped) || Directory.Exists(unescaped))
             {
                 resolved = unescaped;
             }
         }
 
-        if (Directory.Exists(resolved))
+        if (Files.RegularFile.Problem(resolved) is { } problem)
         {
-            throw new AudioLoadException("it is a folder, not a file");
-        }
-
-        if (!File.Exists(resolved))
-        {
-            throw new AudioLoadException("file not found: " + Path.GetFullPath(resolved));
+            // A FIFO would block the load and a device like /dev/zero never ends: neither is opened.
+            throw new AudioLoadException(problem == "file not found" ? "file not found: " + Path.GetFullPath(resolved) : problem);
         }
 
         try
         {
-            if (new FileInfo(resolved).Length > HttpAudioFetcher.MaxBytes(_options))
+            var source = new FileStream(resolved, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0, useAsync: true);
+            await using (source.ConfigureAwait(false))
             {
-                throw new AudioLoadException(HttpAudioFetcher.TooLarge(_options));
-            }
+                if (source.Length > HttpAudioFetcher.MaxBytes(_options))
+                {
+                    throw new AudioLoadException(HttpAudioFetcher.TooLarge(_options));
+                }
 
-            return await File.ReadAllBytesAsync(resolved, token).ConfigureAwait(false);
+                // Counted as read, not as stated: a file that grows while it is read stops at the cap too.
+                var block = new byte[1 << 16];
+                long total = 0;
+                int n;
+                while ((n = await source.ReadAsync(block, token).ConfigureAwait(false)) > 0)
+                {
+                    total += n;
+                    if (total > HttpAudioFetcher.MaxBytes(_options))
+                    {
+                        throw new AudioLoadException(HttpAudioFetcher.TooLarge(_options));
+                    }
+
+                    await destination.WriteAsync(block.AsMemory(0, n), token).ConfigureAwait(false);
+                }
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

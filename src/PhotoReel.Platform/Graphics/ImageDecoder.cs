@@ -1,3 +1,4 @@
+using PhotoReel.Platform.Files;
 using SkiaSharp;
 
 namespace PhotoReel.Platform.Graphics;
@@ -11,6 +12,9 @@ public static class ImageDecoder
 {
     /// <summary>Headers claiming more pixels than this are refused before any pixel memory is taken.</summary>
     public const long MaxPixels = 100_000_000;
+
+    /// <summary>The largest slide decoded at full size (160 MB of pixels): a JPEG is reduced while decoding, other formats are not.</summary>
+    public const long MaxWholeDecodePixels = 40_000_000;
 
     // Past this the file cannot be a photo we could show anyway; refusing spares reading it.
     private const long MaxFileBytes = 1L << 30;
@@ -52,11 +56,11 @@ public static class ImageDecoder
         }
 
         using var stream = new SKMemoryStream(data);
-        return Decode(stream, maxLongEdge, out error);
+        return Decode(stream, data.AsSpan(), maxLongEdge, out error);
     }
 
     /// <summary>Opens the codec on encoded data and decodes it; a header that is not an image, or too little memory, is an error.</summary>
-    private static DecodedImage? Decode(SKStream stream, int maxLongEdge, out string? error)
+    private static DecodedImage? Decode(SKStream stream, ReadOnlySpan<byte> encoded, int maxLongEdge, out string? error)
     {
         using var codec = SKCodec.Create(stream, out var opened);
         if (codec is null)
@@ -69,7 +73,7 @@ public static class ImageDecoder
 
         try
         {
-            return Decode(codec, maxLongEdge, out error);
+            return Decode(codec, Origin(codec, encoded), maxLongEdge, out error);
         }
         catch (OutOfMemoryException)
         {
@@ -78,23 +82,39 @@ public static class ImageDecoder
         }
     }
 
+    /// <summary>
+    /// Why the photo cannot be shown, or null when it decodes: the whole file is read, at the
+    /// smallest size the codec offers, so a damaged body is found as well as a bad header.
+    /// </summary>
+    public static string? Problem(string path)
+    {
+        var image = DecodeCapped(path, 64, out var error);
+        return image is null ? error ?? "The image could not be decoded." : null;
+    }
+
     /// <summary>Upright size from the header alone; false when the file is not a readable image.</summary>
     public static bool TryReadSize(string path, out int width, out int height)
     {
         width = 0;
         height = 0;
-        if (!File.Exists(path))
+        if (RegularFile.Problem(path) is not null)
         {
             return false;
         }
 
-        using var codec = SKCodec.Create(path);
+        using var data = SKData.Create(path);
+        if (data is null)
+        {
+            return false;
+        }
+
+        using var codec = SKCodec.Create(data);
         if (codec is null)
         {
             return false;
         }
 
-        bool transposed = PixelOps.IsTransposed(codec.EncodedOrigin);
+        bool transposed = PixelOps.IsTransposed(Origin(codec, data.AsSpan()));
         width = transposed ? codec.Info.Height : codec.Info.Width;
         height = transposed ? codec.Info.Width : codec.Info.Height;
         return width > 0 && height > 0;
@@ -171,15 +191,10 @@ public static class ImageDecoder
     {
         ArgumentNullException.ThrowIfNull(path);
         error = null;
-        if (Directory.Exists(path))
+        if (RegularFile.Problem(path) is { } problem)
         {
-            error = "This is a folder, not an image file.";
-            return false;
-        }
-
-        if (!File.Exists(path))
-        {
-            error = "File not found.";
+            // Only a regular file is opened: a FIFO would block this thread and a device never ends.
+            error = char.ToUpperInvariant(problem[0]) + problem[1..] + ".";
             return false;
         }
 
@@ -255,11 +270,18 @@ public static class ImageDecoder
             // Wraps the pinned array without copying; everything holding it is disposed before the pin ends.
             using var data = SKData.Create((IntPtr)encoded, bytes.Length);
             using var stream = new SKMemoryStream(data);
-            return Decode(stream, maxLongEdge, out error);
+            return Decode(stream, new ReadOnlySpan<byte>(encoded, bytes.Length), maxLongEdge, out error);
         }
     }
 
-    private static DecodedImage? Decode(SKCodec codec, int maxLongEdge, out string? error)
+    /// <summary>
+    /// The codec's EXIF origin, or where it reports none, the one read from the bytes: some
+    /// cameras store the tag as a LONG, which the codec passes over.
+    /// </summary>
+    private static SKEncodedOrigin Origin(SKCodec codec, ReadOnlySpan<byte> encoded) =>
+        codec.EncodedOrigin == SKEncodedOrigin.TopLeft && ExifOrientation.Read(encoded) is { } origin ? origin : codec.EncodedOrigin;
+
+    private static DecodedImage? Decode(SKCodec codec, SKEncodedOrigin origin, int maxLongEdge, out string? error)
     {
         error = null;
         int storedWidth = codec.Info.Width;
@@ -277,7 +299,6 @@ public static class ImageDecoder
             return null;
         }
 
-        var origin = codec.EncodedOrigin;
         bool transposed = PixelOps.IsTransposed(origin);
         int uprightWidth = transposed ? storedHeight : storedWidth;
         int uprightHeight = transposed ? storedWidth : storedHeight;
@@ -298,6 +319,16 @@ public static class ImageDecoder
         var decodeInfo = new SKImageInfo(
             decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul, SKColorSpace.CreateSrgb());
 
+        // What a codec cannot reduce (anything but JPEG) is decoded whole: bound that size, and
+        // the pixels all decodes hold at once, so a set of huge photos stays within memory.
+        long decodePixels = (long)decodeSize.Width * decodeSize.Height;
+        if (maxLongEdge > 0 && decodePixels > MaxWholeDecodePixels)
+        {
+            error = $"The image is {decodeSize.Width}x{decodeSize.Height} ({decodePixels / 1_000_000} megapixels) in a format that cannot be decoded at a reduced size; the limit for it is {MaxWholeDecodePixels / 1_000_000} megapixels.";
+            return null;
+        }
+
+        using var lease = DecodeBudget.Take(decodePixels);
         var bitmap = PixelOps.TryAllocate(decodeInfo);
         if (bitmap is null)
         {

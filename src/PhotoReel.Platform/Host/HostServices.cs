@@ -21,6 +21,9 @@ public sealed class HostServices
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>True while a sent message waits for the next frame's delivery.</summary>
+    public bool HasPendingMessages => !_messages.IsEmpty;
+
     /// <summary>Every static call made into the host, in order.</summary>
     public IReadOnlyList<HostCall> Calls
     {

@@ -28,5 +28,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Flush() => _writer.Flush();
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            _writer.Dispose();
+        }
+        catch (IOException)
+        {
+            // The buffer could not be written (a full disk): close the file without it.
+            _writer.BaseStream.Dispose();
+        }
+    }
 }

@@ -60,26 +60,45 @@ public sealed class Log : IDisposable
             }
         }
 
-        lock (_sinks)
-        {
-            foreach (var sink in _sinks)
-            {
-                sink.Flush();
-            }
-        }
+        FlushSinks();
     }
+
+    /// <summary>A killed run keeps its log up to the last second, and always up to its last warning.</summary>
+    private static readonly TimeSpan FlushEvery = TimeSpan.FromSeconds(1);
 
     private void WriterLoop()
     {
-        foreach (var (level, text) in _queue.GetConsumingEnumerable())
+        var sinceFlush = System.Diagnostics.Stopwatch.StartNew();
+        var unflushed = false;
+        while (!_queue.IsCompleted)
         {
+            (LogLevel Level, string Text) entry;
+            try
+            {
+                if (!_queue.TryTake(out entry, FlushEvery))
+                {
+                    if (unflushed)
+                    {
+                        FlushSinks();
+                        unflushed = false;
+                        sinceFlush.Restart();
+                    }
+
+                    continue;
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                break; // completed while waiting
+            }
+
             lock (_sinks)
             {
                 foreach (var sink in _sinks)
                 {
                     try
                     {
-                        sink.Write(level, text);
+                        sink.Write(entry.Level, entry.Text);
                     }
                     catch (IOException)
                     {
@@ -88,12 +107,37 @@ public sealed class Log : IDisposable
                 }
             }
 
+            unflushed = true;
+            if (entry.Level != LogLevel.Info || sinceFlush.Elapsed >= FlushEvery)
+            {
+                FlushSinks();
+                unflushed = false;
+                sinceFlush.Restart();
+            }
+
             Interlocked.Increment(ref _written);
             if (_queue.Count == 0)
             {
                 lock (_flushLock)
                 {
                     Monitor.PulseAll(_flushLock);
+                }
+            }
+        }
+    }
+
+    private void FlushSinks()
+    {
+        lock (_sinks)
+        {
+            foreach (var sink in _sinks)
+            {
+                try
+                {
+                    sink.Flush();
+                }
+                catch (IOException)
+                {
                 }
             }
         }
@@ -110,12 +154,19 @@ public sealed class Log : IDisposable
         _disposed = true;
         _queue.CompleteAdding();
         _writer.Join(2000);
+        FlushSinks();
         lock (_sinks)
         {
             foreach (var sink in _sinks)
             {
-                sink.Flush();
-                (sink as IDisposable)?.Dispose();
+                try
+                {
+                    (sink as IDisposable)?.Dispose();
+                }
+                catch (IOException)
+                {
+                    // What a full disk would not take is lost; the run itself is not.
+                }
             }
         }
 

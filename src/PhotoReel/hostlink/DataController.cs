@@ -33,8 +33,15 @@ public class DataController : Behaviour
         height = extras.Call<int>("getInt", "height");
         width = extras.Call<int>("getInt", "width");
 
-        // A missing photo list ends creation here, loudly in the log; imageSize stays 0.
-        imageSize = imagesArray!.Length;
+        // A missing photo list ends creation here: imageSize stays 0 and no line is written. The
+        // list then reads as empty, so every reader sees no photos rather than failing on it.
+        if (imagesArray is null)
+        {
+            imagesArray = [];
+            return;
+        }
+
+        imageSize = imagesArray.Length;
         Log.Write("tttt" + themeName + "\n" + imageSize.ToString(CultureInfo.InvariantCulture)
             + height.ToString(CultureInfo.InvariantCulture) + width.ToString(CultureInfo.InvariantCulture));
     }

@@ -23,6 +23,12 @@ public static class AppLauncher
             return 0;
         }
 
+        if (LaunchChecks.EmptyValue(options) is { } empty)
+        {
+            stderr.WriteLine("photoreel: " + empty);
+            return ExitCodes.BadCommandLine;
+        }
+
         if (options.NeedsFrames && PhotoReel.Desktop.DesktopPlatform.DisplayProblem() is { } displayProblem)
         {
             stderr.WriteLine("photoreel: " + displayProblem);
@@ -55,6 +61,11 @@ public static class AppLauncher
             foreach (var w in warnings)
             {
                 log.Warning(w);
+            }
+
+            if (LaunchChecks.Check(options, extras, log, stderr) is { } refused)
+            {
+                return refused;
             }
 
             var hooks = TestHookVariables.FromEnvironment();

@@ -68,12 +68,40 @@ public static class LaunchExtras
         return bundle;
     }
 
+    // Ten paths and a few keys fit many times over; anything larger is not a launch file.
+    private const long MaxLaunchFileBytes = 1024 * 1024;
+
+    /// <summary>The path made absolute; one that no path can be (an empty one, a NUL in it) is handed on as it is, for the screen to fail on.</summary>
+    private static string Absolute(string path, string baseDir)
+    {
+        try
+        {
+            return path.Length == 0 ? path : Path.GetFullPath(path, baseDir);
+        }
+        catch (ArgumentException)
+        {
+            return path;
+        }
+    }
+
     private static bool ReadLaunchFile(string path, HostBundle bundle, List<string> warnings, out string? error)
     {
         error = null;
+        if (Platform.Files.RegularFile.Problem(path) is { } notAFile)
+        {
+            error = $"cannot read launch file {LaunchChecks.Cut(path)}: {notAFile}";
+            return false;
+        }
+
         JsonDocument doc;
         try
         {
+            if (new FileInfo(path).Length > MaxLaunchFileBytes)
+            {
+                error = $"launch file {LaunchChecks.Cut(path)} is larger than {MaxLaunchFileBytes / 1024} kB: not a launch file";
+                return false;
+            }
+
             doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or ArgumentException or NotSupportedException)
@@ -98,7 +126,7 @@ public static class LaunchExtras
                     case "selectedImages":
                         if (p.Value.ValueKind == JsonValueKind.Array && p.Value.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String))
                         {
-                            bundle.PutStringArray(p.Name, p.Value.EnumerateArray().Select(e => Path.GetFullPath(e.GetString()!, baseDir)).ToArray());
+                            bundle.PutStringArray(p.Name, p.Value.EnumerateArray().Select(e => Absolute(e.GetString()!, baseDir)).ToArray());
                         }
                         else
                         {

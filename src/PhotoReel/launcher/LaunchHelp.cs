@@ -61,7 +61,7 @@ public static class LaunchHelp
             return prefixed[0];
         }
 
-        var best = names.Select(n => (Name: n, Distance: Distance(typed, n))).MinBy(x => x.Distance);
+        var best = names.Select(n => (Name: n, Distance: EditDistance.Between(typed, n))).MinBy(x => x.Distance);
         return best.Distance <= Math.Max(1, Math.Min(3, best.Name.Length / 3)) ? best.Name : null;
     }
 
@@ -74,26 +74,4 @@ public static class LaunchHelp
 
     private static string Left((string Option, string Value, string Meaning) o) => o.Value.Length == 0 ? o.Option : o.Option + " " + o.Value;
 
-    private static int Distance(string a, string b)
-    {
-        if (a.Length > 64)
-        {
-            return int.MaxValue; // nothing that long is a typo of an option
-        }
-
-        var row = Enumerable.Range(0, b.Length + 1).ToArray();
-        for (var i = 1; i <= a.Length; i++)
-        {
-            var diagonal = row[0];
-            row[0] = i;
-            for (var j = 1; j <= b.Length; j++)
-            {
-                var above = row[j];
-                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
-                diagonal = above;
-            }
-        }
-
-        return row[b.Length];
-    }
 }

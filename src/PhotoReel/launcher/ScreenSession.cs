@@ -20,6 +20,7 @@ public sealed class ScreenSession
     private readonly DesktopWindow? _window;
     private readonly List<(double At, string File)> _screenshots;
     private readonly string? _musicMessage;
+    private bool _musicSent;
     private bool _exportPressed;
     private double? _musicSettledAt;
 
@@ -62,7 +63,11 @@ public sealed class ScreenSession
         _musicMessage = MusicMessage(options, extras);
         if (_musicMessage is { } music)
         {
-            script.At(0, _ => Host.SendMessage("audio", "GetAudioClip", music));
+            script.At(0, _ =>
+            {
+                Host.SendMessage("audio", "GetAudioClip", music);
+                _musicSent = true;
+            });
         }
 
         foreach (var (obj, method, arg) in options.Messages)
@@ -100,13 +105,12 @@ public sealed class ScreenSession
     {
         if (options.Music is { } music)
         {
-            var online = music.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || music.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
-            return online ? music + "?online" : Path.GetFullPath(music) + "?offline";
+            return HostLink.TrackMessage.For(music);
         }
 
         if (options.Photos.Count == 0 && options.LaunchFile is null && extras.GetStringArray("selectedImages") is { Length: > 0 })
         {
-            return Demo.DemoTrack.EnsureWritten(Demo.DemoPhotos.DefaultFolder()) + "?offline";
+            return HostLink.TrackMessage.For(Demo.DemoTrack.EnsureWritten(Demo.DemoPhotos.DefaultFolder()));
         }
 
         return null;
@@ -207,7 +211,7 @@ public sealed class ScreenSession
 
         if (others.Count > 0)
         {
-            Host.SendMessage("audio", "GetAudioClip", others[0] + "?offline");
+            Host.SendMessage("audio", "GetAudioClip", HostLink.TrackMessage.For(others[0]));
         }
     }
 
@@ -228,12 +232,23 @@ public sealed class ScreenSession
             // The photos load in one frame 0.1 s after the screen opens.
             var photosReady = now >= 0.2;
             var wantsMusic = _musicMessage is not null;
-            if (wantsMusic && Composition.Loads.AllDone && Objects.Audio.mp3Path.Length > 0)
+            // Settled once the message is delivered and no load runs: the track loaded or failed, or
+            // the message started no load at all.
+            if (wantsMusic && _musicSent && !Host.HasPendingMessages && Composition.Loads.AllDone)
             {
                 _musicSettledAt ??= now;
             }
 
             var musicReady = wantsMusic ? _musicSettledAt is { } t && now > t : now >= 1.0;
+            if (photosReady && musicReady && wantsMusic && Objects.Music.Clip is null)
+            {
+                // A video without the track the user gave would be a silent surprise: make none.
+                _log.Write("the track did not load, so no video is made: " + _musicMessage);
+                _exportPressed = true;
+                Host.Quit();
+                return;
+            }
+
             if (photosReady && musicReady)
             {
                 _exportPressed = true;

@@ -3,7 +3,11 @@ using PhotoReel.Platform.Scene;
 
 namespace PhotoReel.Music;
 
-/// <summary>Starts a track load through the platform's URL loader and lets a deterministic run wait for it.</summary>
+/// <summary>
+/// Starts a track load through the platform's URL loader and lets a deterministic run wait for
+/// it. A newer load stops one still running, and a clip that is replaced is let go, so picking
+/// track after track does not pile up decoded audio.
+/// </summary>
 public static class TrackLoader
 {
     public static UrlLoader Create(SceneContext context, string address, bool streaming)
@@ -33,8 +37,20 @@ public static class TrackLoader
                 log.Write(notEmptyLine);
             }
 
-            source!.SetClip(clip);
+            var replaced = source!.Clip;
+            source.SetClip(clip);
             source.Play();
+            if (replaced is not null && !ReferenceEquals(replaced, clip))
+            {
+                // Nothing plays the old track any more; a streaming one would go on decoding.
+                replaced.Dispose();
+            }
+
+            // The old samples and the decode's buffers are tens of megabytes of large arrays: give
+            // them back now, once per track, rather than let the process grow by a track per pick.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+
             return clip;
         }
         catch (Exception ex) when (ex is InvalidOperationException or NullReferenceException or ObjectDisposedException)

@@ -122,7 +122,7 @@ public sealed class MusicPicker
     public void Open()
     {
         // The desktop's dialog answers with the message from its own thread.
-        if (_desktopDialog?.TryOpen(MusicFolder(), chosen => _host.SendMessage("audio", "GetAudioClip", chosen + "?offline")) == true)
+        if (_desktopDialog?.TryOpen(MusicFolder(), chosen => _host.SendMessage("audio", "GetAudioClip", HostLink.TrackMessage.For(chosen))) == true)
         {
             return;
         }
@@ -140,14 +140,13 @@ public sealed class MusicPicker
             return;
         }
 
-        var l = location.Trim();
-        var online = l.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || l.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+        var message = HostLink.TrackMessage.For(location.Trim());
 
-        // The message carries one '?', before the mode; the loader reads a percent-encoded one back.
-        _pending = (online ? l : Path.GetFullPath(l)).Replace("?", "%3F", StringComparison.Ordinal);
+        // The loader reports the location as sent: everything before the mode's '?'.
+        _pending = message[..message.LastIndexOf('?')];
         _status.Color = Style.TextDim;
         _status.Text = "Loading " + _pending + TextFit.Ellipsis;
-        _host.SendMessage("audio", "GetAudioClip", _pending + (online ? "?online" : "?offline"));
+        _host.SendMessage("audio", "GetAudioClip", message);
     }
 
     /// <summary>Shows the first files of the music folder on the picker's seven rows.</summary>

@@ -119,6 +119,35 @@ public sealed class FfmpegAudioDecoderTests : IClassFixture<AudioFixtures>
     }
 
     [Fact]
+    public async Task The_decoders_copy_of_a_track_is_private_and_gone_while_the_decode_still_runs()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        // ffmpeg behind a script that notes its input's name and mode, then pauses mid-output.
+        var seen = Path.Combine(_fixtures.Folder, "seen.txt");
+        var script = Path.Combine(_fixtures.Folder, "noting-ffmpeg.sh");
+        File.WriteAllText(script, "#!/bin/sh\nfor a; do case \"$a\" in file:*) stat -c '%n %a' \"${a#file:}\" > " + seen + ";; esac; done\n"
+            + "ffmpeg \"$@\" | { head -c 400000; sleep 1; cat; }\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var bytes = _fixtures.Bytes(_fixtures.Track("long.mp3", "-c:a libmp3lame -b:a 128k", 44100, 2, seconds: 12));
+
+        var result = new FfmpegAudioDecoder { FfmpegPath = script }.DecodeStreaming(bytes);
+
+        Assert.True(result.Succeeded, result.Error);
+        using var clip = Assert.IsType<StreamingAudioClip>(result.Clip);
+        var (copy, mode) = File.ReadAllText(seen).Trim().Split(' ') is [var n, var m] ? (n, m) : (string.Empty, string.Empty);
+        Assert.Equal("600", mode);
+        Assert.True(clip.IsDecoding);
+        Assert.False(File.Exists(copy), copy + " is still there");
+        await clip.Completion.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Null(clip.Error);
+        Assert.InRange(clip.LengthSeconds, 11.9f, 12.1f);
+    }
+
+    [Fact]
     public void Read_copies_whole_frames_and_nothing_past_the_end()
     {
         using var clip = new DecodedAudioClip([1, 2, 3, 4, 5, 6], 8000, 2);

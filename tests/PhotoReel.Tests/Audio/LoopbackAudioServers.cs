@@ -61,6 +61,18 @@ public sealed class LoopbackAudioServers : IDisposable
         }
 
         Https.Route("to-http", 302, "text/plain", [], $"Location: {Http.Url("good.mp3")}");
+
+        // 3 kB on the wire, 8 MB once unpacked.
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            gzip.Write(new byte[8 * 1024 * 1024]);
+        }
+
+        Http.Route("gzip-bomb", 200, "audio/mpeg", packed.ToArray(), "Content-Encoding: gzip");
+
+        // A signed address: served only with its query string intact.
+        Http.Route("signed.mp3", async (stream, ct) => await LoopbackHttpServer.WriteAsync(stream, 200, "audio/mpeg", track, [], ct));
     }
 
     public LoopbackHttpServer Http { get; }

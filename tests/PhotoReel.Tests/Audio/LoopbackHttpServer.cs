@@ -30,6 +30,9 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public int Port { get; }
 
+    /// <summary>Every request target received, query strings included.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Targets { get; } = new();
+
     public string Url(string path) => $"{(_certificate is null ? "http" : "https")}://127.0.0.1:{Port}/{path.TrimStart('/')}";
 
     /// <summary>Serves <paramref name="path"/> (exact, without the query) with <paramref name="respond"/>.</summary>
@@ -131,7 +134,7 @@ public sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    private static async Task<string?> ReadRequestPathAsync(Stream stream, CancellationToken ct)
+    private async Task<string?> ReadRequestPathAsync(Stream stream, CancellationToken ct)
     {
         var received = new List<byte>();
         var one = new byte[1];
@@ -147,7 +150,13 @@ public sealed class LoopbackHttpServer : IDisposable
             if (n >= 4 && received[n - 4] == '\r' && received[n - 3] == '\n' && received[n - 2] == '\r' && received[n - 1] == '\n')
             {
                 var requestLine = Encoding.ASCII.GetString(received.ToArray()).Split("\r\n")[0].Split(' ');
-                return requestLine.Length >= 2 ? requestLine[1].Split('?')[0] : null;
+                if (requestLine.Length < 2)
+                {
+                    return null;
+                }
+
+                Targets.Enqueue(requestLine[1]);
+                return requestLine[1].Split('?')[0];
             }
         }
 

@@ -82,6 +82,8 @@ public sealed class UrlLoaderFileTests : IClassFixture<AudioFixtures>, IDisposab
     [InlineData("nothing after the scheme", "no file path after File://")]
     [InlineData("missing file", "file not found: ")]
     [InlineData("folder", "it is a folder, not a file")]
+    [InlineData("fifo", "it is a named pipe (FIFO), not a regular file")]
+    [InlineData("device", "it is a character device, not a regular file")]
     [InlineData("html page named .mp3", "not an audio file (it is an HTML page)")]
     [InlineData("over the size limit", "file larger than the 1000 byte limit")]
     [InlineData("ffmpeg missing", "ffmpeg not found: install ffmpeg")]
@@ -99,6 +101,18 @@ public sealed class UrlLoaderFileTests : IClassFixture<AudioFixtures>, IDisposab
                 break;
             case "folder":
                 address = "File://" + _fixtures.Folder;
+                break;
+            case "fifo":
+                var fifo = Path.Combine(_fixtures.Folder, "pipe-" + Guid.NewGuid().ToString("N") + ".mp3");
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo]))
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                address = "File://" + fifo;
+                break;
+            case "device":
+                address = "File:///dev/zero";
                 break;
             case "html page named .mp3":
                 var page = Path.Combine(_fixtures.Folder, "index.mp3");

@@ -54,9 +54,12 @@ public sealed class ImageDecoderTests : IDisposable
     [InlineData(6, 200, 300, "top-right")]
     [InlineData(7, 200, 300, "bottom-right")]
     [InlineData(8, 200, 300, "bottom-left")]
-    public void ExifOrientationIsApplied(int orientation, int width, int height, string redCorner)
+    [InlineData(3, 300, 200, "bottom-right", false, true)]
+    [InlineData(6, 200, 300, "top-right", true, false)]
+    [InlineData(8, 200, 300, "bottom-left", true, true)]
+    public void ExifOrientationIsApplied(int orientation, int width, int height, string redCorner, bool asLong = false, bool littleEndian = false)
     {
-        var bytes = WithExifOrientation(RedCornerJpeg(300, 200, 60), orientation);
+        var bytes = WithExifOrientation(RedCornerJpeg(300, 200, 60), orientation, asLong, littleEndian);
         var image = ImageDecoder.DecodeFull(bytes, out var error);
 
         Assert.True(image is not null, error);
@@ -147,6 +150,7 @@ public sealed class ImageDecoderTests : IDisposable
     {
         "empty", "jpeg first 10 bytes", "jpeg half", "jpeg without last 100 bytes", "png half", "png without last 100 bytes",
         "plain text", "html page", "png claiming 20000x20000", "jpeg claiming 20000x20000", "directory", "missing file",
+        "fifo", "character device", "large png half", "png claiming 8000x6000",
     };
 
     [Theory]
@@ -162,10 +166,12 @@ public sealed class ImageDecoderTests : IDisposable
             "jpeg half" => jpeg[..(jpeg.Length / 2)],
             "jpeg without last 100 bytes" => jpeg[..^100],
             "png half" => png[..(png.Length / 2)],
+            "large png half" => Draw(3000, 2000, SKEncodedImageFormat.Png, canvas => canvas.Clear(SKColors.Teal)) is var large ? large[..(large.Length / 2)] : [],
             "png without last 100 bytes" => png[..^100],
             "plain text" => "Shopping list:\nmilk\neggs\n"u8.ToArray(),
             "html page" => "<!DOCTYPE html><html><head><title>photo</title></head><body><img src=\"a.jpg\"></body></html>"u8.ToArray(),
             "png claiming 20000x20000" => PngClaiming(20000, 20000),
+            "png claiming 8000x6000" => PngClaiming(8000, 6000),
             "jpeg claiming 20000x20000" => JpegClaiming(20000, 20000),
             _ => null,
         };
@@ -173,17 +179,32 @@ public sealed class ImageDecoderTests : IDisposable
         {
             "directory" => Directory.CreateDirectory(Path.Combine(_folder, "album.jpg")).FullName,
             "missing file" => Path.Combine(_folder, "nowhere.jpg"),
+            "fifo" => MakeFifo(Path.Combine(_folder, "pipe.jpg")),
+            "character device" => "/dev/zero",
             _ => Write("broken.jpg", bytes!),
         };
 
         Assert.Null(ImageDecoder.DecodeCapped(path, 1080, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
+        if (input == "png claiming 8000x6000")
+        {
+            // Under the 100 MP limit, but a PNG is decoded whole: 48 MP would be 192 MB at once.
+            Assert.Equal("The image is 8000x6000 (48 megapixels) in a format that cannot be decoded at a reduced size; the limit for it is 40 megapixels.", error);
+        }
+
         Assert.Null(ImageDecoder.DecodeFile(path, out error));
         Assert.False(string.IsNullOrWhiteSpace(error));
         if (bytes is not null)
         {
             Assert.Null(ImageDecoder.DecodeFull(bytes, out error));
             Assert.False(string.IsNullOrWhiteSpace(error));
+        }
+
+        if (input is "fifo" or "character device")
+        {
+            // Said without opening it: a FIFO would block here until a writer came.
+            Assert.Contains("not a regular file", error, StringComparison.Ordinal);
+            Assert.False(ImageDecoder.TryReadSize(path, out _, out _));
         }
 
         if (input.Contains("20000", StringComparison.Ordinal))
@@ -276,5 +297,12 @@ public sealed class ImageDecoderTests : IDisposable
         {
             Assert.True(IsRed(At(image, x, y)) == (name == redCorner), $"{name} is {At(image, x, y)}; red expected at {redCorner}");
         }
+    }
+
+    private static string MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        return path;
     }
 }

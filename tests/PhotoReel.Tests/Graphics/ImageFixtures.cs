@@ -40,17 +40,33 @@ internal static class ImageFixtures
             canvas.DrawRect(32, 0, 32, 48, blue);
         }, quality: 95);
 
-    /// <summary>Inserts an EXIF APP1 segment holding only an orientation tag right after the JPEG's SOI marker.</summary>
-    public static byte[] WithExifOrientation(byte[] jpeg, int orientation)
+    /// <summary>
+    /// Inserts an EXIF APP1 segment holding only an orientation tag right after the JPEG's SOI marker:
+    /// as the standard SHORT, or as the LONG some cameras write; in either byte order.
+    /// </summary>
+    public static byte[] WithExifOrientation(byte[] jpeg, int orientation, bool asLong = false, bool littleEndian = false)
     {
-        var tiff = new byte[]
+        var tiff = new byte[26];
+        var order = littleEndian ? "II"u8 : "MM"u8;
+        order.CopyTo(tiff);
+        void U16(int at, int v)
         {
-            (byte)'M', (byte)'M', 0x00, 0x2A, 0x00, 0x00, 0x00, 0x08, // big-endian TIFF header, IFD0 at offset 8
-            0x00, 0x01,                                                 // one entry
-            0x01, 0x12, 0x00, 0x03, 0x00, 0x00, 0x00, 0x01,             // tag 0x0112 Orientation, SHORT, count 1
-            0x00, (byte)orientation, 0x00, 0x00,                        // value, padded to 4 bytes
-            0x00, 0x00, 0x00, 0x00,                                     // no next IFD
-        };
+            if (littleEndian) { BinaryPrimitives.WriteUInt16LittleEndian(tiff.AsSpan(at), (ushort)v); } else { BinaryPrimitives.WriteUInt16BigEndian(tiff.AsSpan(at), (ushort)v); }
+        }
+
+        void U32(int at, int v)
+        {
+            if (littleEndian) { BinaryPrimitives.WriteUInt32LittleEndian(tiff.AsSpan(at), (uint)v); } else { BinaryPrimitives.WriteUInt32BigEndian(tiff.AsSpan(at), (uint)v); }
+        }
+
+        U16(2, 0x2A);
+        U32(4, 8);                    // IFD0 at offset 8
+        U16(8, 1);                    // one entry
+        U16(10, 0x0112);              // Orientation
+        U16(12, asLong ? 4 : 3);      // LONG or SHORT
+        U32(14, 1);                   // count 1
+        if (asLong) { U32(18, orientation); } else { U16(18, orientation); }
+        U32(22, 0);                   // no next IFD
         var exif = "Exif\0\0"u8.ToArray().Concat(tiff).ToArray();
         var segment = new byte[4 + exif.Length];
         segment[0] = 0xFF;

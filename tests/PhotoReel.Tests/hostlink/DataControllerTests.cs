@@ -60,7 +60,7 @@ public sealed class DataControllerTests
     }
 
     [Fact]
-    public void Missing_photo_list_stops_creation_loudly_and_the_first_frame_gives_20()
+    public void Missing_photo_list_stops_creation_quietly_reads_as_no_photos_and_the_first_frame_gives_20()
     {
         var (h, d) = Screen(null);
         using (h)
@@ -69,7 +69,8 @@ public sealed class DataControllerTests
             Assert.Equal(0, d.imageSize);
             Assert.Equal(1920, d.height); // read before the list was needed
             Assert.DoesNotContain(h.Lines, l => l.StartsWith("tttt", StringComparison.Ordinal));
-            Assert.Contains(h.Entries, e => e.Level == Platform.Scene.LogLevel.Error && e.Text.Contains("DataController", StringComparison.Ordinal));
+            Assert.Empty(d.imagesArray!); // every reader sees no photos instead of failing
+            Assert.DoesNotContain(h.Entries, e => e.Level == Platform.Scene.LogLevel.Error);
             Assert.Equal(20, d.videoSeconds);
             Assert.Equal(1, h.Count("Image Size not Decided."));
         }

@@ -27,7 +27,7 @@ public sealed class LauncherTests
         using var dir = new TempFolder();
         var (code, log, _) = Run(dir, "--fixed-clock", "--quit-after", "1", "--launch", LaunchFile(dir, 5));
         Assert.Equal(0, code);
-        Assert.StartsWith("ttttSimple Fade\n519201080\n", log, StringComparison.Ordinal);
+        Assert.Contains("ttttSimple Fade\n519201080\n", log, StringComparison.Ordinal); // after the warnings about the missing photos
         Assert.DoesNotContain("Image Size not Decided.", log, StringComparison.Ordinal);
     }
 

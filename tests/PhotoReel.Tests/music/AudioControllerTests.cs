@@ -47,7 +47,7 @@ public sealed class AudioControllerTests
     }
 
     [Fact]
-    public void A_local_track_plays_and_of_two_loads_the_one_finishing_last_plays()
+    public void A_newer_track_stops_a_load_still_running_and_a_replaced_clip_is_let_go()
     {
         using var dir = new TempFolder();
         var first = Tracks.Tone(dir, "first.ogg", 1.5, 22050);
@@ -58,11 +58,22 @@ public sealed class AudioControllerTests
         s.Audio.GetAudioClip(first + "?offline");
         s.Audio.GetAudioClip(second + "?offline");
         h.Frames(3);
-        Assert.Equal(2, h.Count("Audio is not empty"));
+        Assert.Equal(1, h.Count("Audio is not empty"));
         Assert.True(s.Music.IsPlaying);
-        Assert.Contains(s.Music.Clip!.SampleRate, new[] { 22050, 48000 });
+        Assert.Equal(48000, s.Music.Clip!.SampleRate);
         Assert.Equal(second, s.Audio.mp3Path);
+
+        var replaced = Weakly(s.Music.Clip!);
+        s.Audio.GetAudioClip(first + "?offline");
+        h.Frames(3);
+        Assert.Equal(22050, s.Music.Clip!.SampleRate);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(replaced.IsAlive, "the replaced clip is still held");
     }
+
+    private static WeakReference Weakly(object o) => new(o);
 
     [Theory]
     [InlineData("t.mp3")]

@@ -1,0 +1,118 @@
+#!/usr/bin/env bash
+# Peak memory (VmHWM of the program's own process) for inputs that used to grow without bound:
+#   picks  eight 3-minute tracks dropped onto the live window one after another (RSS after each)
+#   long   a 3-hour flac as the track of a 4-photo export
+#   huge   ten photos of 99.8 (or 40) megapixels each in an export
+#   bomb   a track served gzip-encoded: 300 kB on the wire, 300 MB unpacked
+#   flood  300 track messages at once
+# APP=path/to/PhotoReel.dll measures another build; ONLY=picks|long|huge|bomb|flood runs one of them.
+set -euo pipefail
+source "$(dirname "${BASH_SOURCE[0]}")/../lib.sh"
+app="${APP:-$app}"
+tools="${TOOLS:-/work/shared/tools}"
+work="$(mktemp -d)"
+trap 'rm -rf "$work"; kill ${bench_xvfb:-} 2>/dev/null' EXIT
+for i in 1 2 3 4; do
+    ffmpeg -loglevel error -y -f lavfi -i "testsrc2=size=1200x900:rate=1" -frames:v 1 -q:v 3 "$work/p$i.jpg"
+done
+
+# Polls until the process ends; prints its peak in MB.
+peak_of() {
+    local pid=$1 hwm=0 now
+    while kill -0 "$pid" 2>/dev/null; do
+        now=$(awk '/VmHWM/ {print $2}' "/proc/$pid/status" 2>/dev/null || echo 0)
+        [ "${now:-0}" -gt "$hwm" ] && hwm=$now
+        sleep 0.2
+    done
+    echo $((hwm / 1024))
+}
+
+rss_of() { awk '/VmRSS/ {print int($2 / 1024)}' "/proc/$1/status" 2>/dev/null || echo 0; }
+
+if [ "${ONLY:-picks}" = picks ] || [ -z "${ONLY:-}" ]; then
+    for i in $(seq 8); do
+        ffmpeg -loglevel error -y -f lavfi -i "sine=frequency=$((200 + i * 60)):duration=180" -ac 2 -ar 48000 "$work/t$i.ogg"
+    done
+    dotnet "$app" --quit-after 60 --no-share --storage-root "$work/root" --log "$work/picks.log" "$work"/p{1..4}.jpg >/dev/null 2>&1 &
+    pid=$!
+    sleep 6
+    line="picks: RSS before"
+    line="$line $(rss_of "$pid") MB; after each drop:"
+    for i in $(seq 8); do
+        /usr/bin/python3 "$tools/xdnd-drop" PhotoReel "$work/t$i.ogg" >/dev/null 2>&1 || true
+        sleep 4
+        line="$line $(rss_of "$pid")"
+    done
+    kill "$pid" 2>/dev/null || true
+    wait "$pid" 2>/dev/null || true
+    echo "$line MB; tracks loaded: $(grep -c '^Audio loaded' "$work/picks.log")"
+fi
+
+if [ "${ONLY:-long}" = long ] || [ -z "${ONLY:-}" ]; then
+    ffmpeg -loglevel error -y -f lavfi -i "sine=frequency=330:duration=10800:sample_rate=44100" -ac 2 -c:a flac "$work/long.flac"
+    start=$(date +%s)
+    dotnet "$app" --fixed-clock --export --no-share --storage-root "$work/root-long" --music "$work/long.flac" --log "$work/long.log" "$work"/p{1..4}.jpg >/dev/null 2>"$work/long.err" &
+    peak=$(peak_of $!)
+    echo "long: a 3-hour flac ($(du -m "$work/long.flac" | cut -f1) MB), 4-photo export: peak $peak MB, $(( $(date +%s) - start )) s, $(ls "$work/root-long/Kestova/Videos" 2>/dev/null | wc -l) video; stderr: $(head -c 300 "$work/long.err")"
+fi
+
+if [ "${ONLY:-huge}" = huge ] || [ -z "${ONLY:-}" ]; then
+    # name, size, extension: refused at once / decoded whole a few at a time / reduced while decoding
+    for set in "png99:11550x8640:png" "png40:7300x5470:png" "jpeg99:11550x8640:jpg"; do
+        IFS=: read -r name size ext <<< "$set"
+        ffmpeg -loglevel error -y -f lavfi -i "testsrc2=size=$size:rate=1" -frames:v 1 -q:v 3 "$work/$name.$ext"
+        for i in $(seq 10); do cp "$work/$name.$ext" "$work/$name-$i.$ext"; done
+        start=$(date +%s)
+        set +e
+        dotnet "$app" --fixed-clock --export --no-share --storage-root "$work/root-$name" --log "$work/$name.log" "$work/$name"-{1..10}."$ext" >/dev/null 2>"$work/$name.err" &
+        pid=$!
+        peak=$(peak_of $pid)
+        wait $pid; code=$?
+        set -e
+        echo "huge: ten photos $name ($size, $(du -m "$work/$name.$ext" | cut -f1) MB each), export: exit $code, peak $peak MB, $(( $(date +%s) - start )) s, $(ls "$work/root-$name/Kestova/Videos" 2>/dev/null | wc -l) video; last stderr line: $(tail -1 "$work/$name.err" | head -c 300)"
+    done
+fi
+
+if [ "${ONLY:-bomb}" = bomb ] || [ -z "${ONLY:-}" ]; then
+    cat > "$work/bomb.py" <<'PY'
+import gzip, http.server, sys
+body = gzip.compress(b"\0" * (300 * 1024 * 1024), compresslevel=9)
+class Bomb(http.server.BaseHTTPRequestHandler):
+    def do_GET(self):
+        self.send_response(200)
+        self.send_header("Content-Type", "audio/mpeg")
+        self.send_header("Content-Encoding", "gzip")
+        self.send_header("Content-Length", str(len(body)))
+        self.end_headers()
+        self.wfile.write(body)
+    def log_message(self, *args):
+        pass
+server = http.server.HTTPServer(("127.0.0.1", 0), Bomb)
+print(server.server_address[1], flush=True)
+server.serve_forever()
+PY
+    /usr/bin/python3 "$work/bomb.py" > "$work/bomb.port" &
+    server=$!
+    for _ in $(seq 100); do [ -s "$work/bomb.port" ] && break; sleep 0.1; done
+    set +e
+    dotnet "$app" --fixed-clock --export --no-share --storage-root "$work/root-bomb" --log "$work/bomb.log" --music "http://127.0.0.1:$(cat "$work/bomb.port")/bomb.mp3" "$work"/p{1..4}.jpg >/dev/null 2>"$work/bomb.err" &
+    pid=$!
+    peak=$(peak_of $pid)
+    wait $pid; code=$?
+    set -e
+    kill $server
+    echo "bomb: exit $code, peak $peak MB; first stderr line: $(head -1 "$work/bomb.err")"
+fi
+
+if [ "${ONLY:-flood}" = flood ] || [ -z "${ONLY:-}" ]; then
+    messages=()
+    for i in $(seq 300); do messages+=(--message "audio:GetAudioClip:$work/t$(( (i % 2) + 1 )).ogg?offline"); done
+    [ -f "$work/t2.ogg" ] || for i in 1 2; do ffmpeg -loglevel error -y -f lavfi -i "sine=frequency=$((200 + i * 60)):duration=180" -ac 2 -ar 48000 "$work/t$i.ogg"; done
+    set +e
+    dotnet "$app" --fixed-clock --quit-after 3 --log "$work/flood.log" "${messages[@]}" "$work"/p{1..4}.jpg >/dev/null 2>&1 &
+    pid=$!
+    peak=$(peak_of $pid)
+    wait $pid; code=$?
+    set -e
+    echo "flood: 300 track messages at once: exit $code, peak $peak MB, tracks loaded $(grep -c '^Audio loaded' "$work/flood.log")"
+fi

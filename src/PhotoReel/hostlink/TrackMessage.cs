@@ -1,0 +1,32 @@
+namespace PhotoReel.HostLink;
+
+/// <summary>
+/// The host's track message: a location, a '?', then "offline" (a file) or "online" (a web
+/// address). The receiver splits at every '?', so a '?' inside the location (a signed web
+/// address, an odd file name) is percent-encoded here, and '%' with it so that the loader's one
+/// unescape gives back exactly what the user named.
+/// </summary>
+public static class TrackMessage
+{
+    public static bool IsWebAddress(string location)
+    {
+        ArgumentNullException.ThrowIfNull(location);
+        return location.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || location.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>The message for a file path (made absolute) or a web address.</summary>
+    public static string For(string location)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(location);
+        return IsWebAddress(location) ? Escape(location) + "?online" : Escape(Path.GetFullPath(location)) + "?offline";
+    }
+
+    /// <summary>A location that carries no '?' of its own, so the message has exactly one.</summary>
+    public static string Escape(string location)
+    {
+        ArgumentNullException.ThrowIfNull(location);
+        return location.Contains('?', StringComparison.Ordinal)
+            ? location.Replace("%", "%25", StringComparison.Ordinal).Replace("?", "%3F", StringComparison.Ordinal)
+            : location;
+    }
+}

@@ -1,0 +1,186 @@
+using PhotoReel.Launcher;
+using PhotoReel.Tests.Support;
+
+namespace PhotoReel.Tests.Launcher;
+
+/// <summary>
+/// What the user hands over, checked by the launcher before the screen gets it: each case with
+/// its exit code, its line on standard error and what it leaves on disk.
+/// </summary>
+[Collection("Screen")]
+public sealed class LaunchChecksTests
+{
+    private const string Themes = "\"Simple Fade\", \"Simple CutOff\", \"Abstract CutOff\", \"Line CutOff\", \"Dotted CutOff\", \"RightLeft CutOff\", \"UpDown CutOff\", \"Simple Dissolve\", \"Tiny Dissolve\", \"Water Dissolve\"";
+
+    private static string Fifo(TempFolder dir, string name)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [dir.File(name)]);
+        mkfifo.WaitForExit();
+        return dir.File(name);
+    }
+
+    private static string Truncated(TempFolder dir, string good)
+    {
+        var bytes = File.ReadAllBytes(good);
+        File.WriteAllBytes(dir.File("broken.jpg"), bytes[..(bytes.Length / 2)]); // the header whole, the picture cut
+        return dir.File("broken.jpg");
+    }
+
+    private static string[] Videos(string root) =>
+        Directory.Exists(Path.Combine(root, "Kestova", "Videos")) ? Directory.GetFiles(Path.Combine(root, "Kestova", "Videos")) : [];
+
+    public static TheoryData<string, string> Refusals => new()
+    {
+        { "a theme in the wrong case", "photoreel: unknown theme \"simple fade\" (did you mean \"Simple Fade\"?); the themes are " + Themes },
+        { "a theme that is no theme", "photoreel: unknown theme \"Sepia\"; the themes are " + Themes },
+        { "three good photos and a truncated one", "photoreel: 3 of the 4 photos can be opened; a video needs 4 to 10" },
+        { "eleven photos", "photoreel: 11 of the 11 photos can be opened; a video needs 4 to 10" },
+        { "an empty photo path", "photoreel: a photo path is empty" },
+        { "an empty --music", "photoreel: --music needs a value, got an empty one" },
+        { "an empty --storage-root", "photoreel: --storage-root needs a value, got an empty one" },
+        { "/dev/zero as --launch", "photoreel: cannot read launch file /dev/zero: it is a character device, not a regular file" },
+        { "a launch file without photos, exported", "photoreel: the launch file {dir}/l.json gives no photo that can be opened: there is nothing to make a video of" },
+        { "a launch file of missing photos, exported", "photoreel: the launch file {dir}/l.json gives no photo that can be opened: there is nothing to make a video of" },
+        { "an unknown option 100 kB long", "photoreel: unknown option " + PhotoReel.Launcher.LaunchHelp.Echo("--" + new string('x', 100_000)) + "; see --help" },
+    };
+
+    [DisplayTheory]
+    [MemberData(nameof(Refusals))]
+    public void Refused_input_exits_2_with_one_line_and_makes_nothing(string input, string line)
+    {
+        using var dir = new TempFolder();
+        var photos = PhotoFiles.Make(dir, 11, 320, 240);
+        var root = dir.File("root");
+        var args = new List<string> { "--fixed-clock", "--export", "--no-share", "--storage-root", root, "--log", dir.File("run.log") };
+        args.AddRange(input switch
+        {
+            "a theme in the wrong case" => ["--theme", "simple fade", .. photos[..4]],
+            "a theme that is no theme" => ["--theme", "Sepia", .. photos[..4]],
+            "three good photos and a truncated one" => [.. photos[..3], Truncated(dir, photos[3])],
+            "eleven photos" => photos,
+            "an empty photo path" => ["", .. photos[..4]],
+            "an empty --music" => ["--music", "", .. photos[..4]],
+            "an empty --storage-root" => ["--storage-root", "", .. photos[..4]],
+            "/dev/zero as --launch" => ["--launch", "/dev/zero"],
+            "a launch file without photos, exported" => ["--launch", dir.Write("l.json", """{"transitionThemeName": "Simple Fade"}""")],
+            "a launch file of missing photos, exported" => ["--launch", dir.Write("l.json", """{"selectedImages": ["a.jpg", "b.jpg", "c.jpg", "d.jpg"]}""")],
+            _ => ["--" + new string('x', 100_000)],
+        });
+
+        var (code, stdout, stderr) = AppProcess.Run(args, timeoutSeconds: 60);
+
+        Assert.Equal(2, code);
+        Assert.Empty(stdout);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(line.Replace("{dir}", dir.Path, StringComparison.Ordinal), lines.First(l => l.StartsWith("photoreel: ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal) || l.Contains("   at ", StringComparison.Ordinal));
+        Assert.Empty(Videos(root));
+        if (input.StartsWith("three good", StringComparison.Ordinal))
+        {
+            // The decoder's own reason follows the path.
+            Assert.Contains($"warning: photo 4 left out: {dir.File("broken.jpg")}: The image data is incomplete (the file seems truncated).", lines);
+        }
+    }
+
+    public static TheoryData<string, int, string> Exports => new()
+    {
+        { "a truncated photo and a FIFO among four good ones", 0, "warning: photo 2 left out: {dir}/broken.jpg: The image data is incomplete (the file seems truncated)." },
+        { "a track that is not there", 3, "warning: Audio load failed: File://{dir}/gone.mp3: file not found: {dir}/gone.mp3" },
+        { "/dev/zero as the track", 3, "warning: Audio load failed: File:///dev/zero: it is a character device, not a regular file" },
+        { "a FIFO as the track", 3, "warning: Audio load failed: File://{dir}/pipe.mp3: it is a named pipe (FIFO), not a regular file" },
+        { "a web track whose query string would hide its mode", 3, "warning: Audio load failed: http://127.0.0.1:9/a.mp3%3Ftoken=x: connection refused" },
+    };
+
+    [DisplayTheory]
+    [MemberData(nameof(Exports))]
+    public void Exports_make_a_video_of_the_good_photos_or_none_when_the_given_track_fails(string input, int exit, string line)
+    {
+        using var dir = new TempFolder();
+        var photos = PhotoFiles.Make(dir, 4, 320, 240);
+        var root = dir.File("root");
+        var args = new List<string> { "--fixed-clock", "--export", "--no-share", "--storage-root", root, "--log", dir.File("run.log") };
+        args.AddRange(input switch
+        {
+            "a truncated photo and a FIFO among four good ones" => [photos[0], Truncated(dir, photos[0]), photos[1], Fifo(dir, "pipe.jpg"), photos[2], photos[3]],
+            "a track that is not there" => ["--music", dir.File("gone.mp3"), .. photos],
+            "/dev/zero as the track" => ["--music", "/dev/zero", .. photos],
+            "a FIFO as the track" => ["--music", Fifo(dir, "pipe.mp3"), .. photos],
+            _ => ["--music", "http://127.0.0.1:9/a.mp3?token=x", .. photos],
+        });
+
+        var (code, stdout, stderr) = AppProcess.Run(args, timeoutSeconds: 180);
+
+        Assert.True(code == exit, stderr);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(line.Replace("{dir}", dir.Path, StringComparison.Ordinal), lines);
+        var videos = Videos(root);
+        if (exit == 0)
+        {
+            Assert.Contains($"warning: photo 4 left out: {dir.File("pipe.jpg")}: It is a named pipe (FIFO), not a regular file.", lines);
+            Assert.Equal("Video saved: " + Assert.Single(videos), stdout.Trim());
+            Assert.InRange(Probe.Of(videos[0]).Duration, 16.9, 17.1); // the four good photos: 15 s and the splash
+        }
+        else
+        {
+            Assert.Equal(["error: the program ended before a video was handed on"], lines.Where(l => l.StartsWith("error: ", StringComparison.Ordinal)));
+            Assert.Empty(stdout);
+            Assert.Empty(videos);
+        }
+    }
+
+    public static TheoryData<string, string> LaunchFiles => new()
+    {
+        { """{"transitionThemeName": "Simple Fade"}""", "warning: launch file: unknown key" },
+        { """{"selectedImages": 7, "transitionThemeName": "Simple Fade"}""", "warning: launch file: \"selectedImages\" is not an array of strings; read as missing" },
+        { """{"selectedImages": ["a\u0000b.jpg", "{photo}", "{photo}", "{photo}"], "transitionThemeName": "Simple Fade"}""", "warning: photo 1 cannot be opened: a?b.jpg: The path contains a NUL character." },
+        { """{"selectedImages": ["{photo}", "{photo}", "{photo}", "{photo}"], "transitionThemeName": "simple fade"}""", "warning: launch file: unknown theme \"simple fade\" (did you mean \"Simple Fade\"?); the themes are " + Themes },
+    };
+
+    [Theory]
+    [MemberData(nameof(LaunchFiles))]
+    public void A_launch_file_reaches_the_screen_as_it_is_with_warnings_and_no_exception(string json, string line)
+    {
+        using var dir = new TempFolder();
+        var photo = PhotoFiles.Make(dir, 1)[0];
+        var file = dir.Write("l.json", json.Replace("{photo}", photo, StringComparison.Ordinal));
+        using var stdout = new StringWriter();
+        using var stderr = new StringWriter();
+
+        var code = AppLauncher.Run(["--fixed-clock", "--quit-after", "1", "--launch", file, "--log", dir.File("run.log")], stdout, stderr);
+
+        Assert.Equal(0, code);
+        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (line.EndsWith("unknown key", StringComparison.Ordinal))
+        {
+            Assert.DoesNotContain(lines, l => l.StartsWith(line, StringComparison.Ordinal)); // nothing to say about a missing key
+        }
+        else
+        {
+            Assert.Contains(line, lines);
+        }
+
+        Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
+        var log = File.ReadAllText(dir.File("run.log"));
+        Assert.DoesNotContain("Exception", log, StringComparison.Ordinal);
+        Assert.Equal(!json.Contains("{photo}", StringComparison.Ordinal), log.Contains("Image Size not Decided.", StringComparison.Ordinal));
+        Assert.Equal(json.Contains("{photo}", StringComparison.Ordinal), log.Contains("tttt", StringComparison.Ordinal)); // no photo list: no launch line
+    }
+
+    [Fact]
+    public void Only_the_two_host_messages_are_accepted_from_outside()
+    {
+        using var dir = new TempFolder();
+        using var stdout = new StringWriter();
+        using var stderr = new StringWriter();
+        var args = new[] { "--fixed-clock", "--quit-after", "1", "--log", dir.File("run.log"), "--message", "data:OpenShareActivity:/etc/shadow", "--message", "images:GetSelectedImgPath:" + dir.File("x.jpg") };
+
+        var code = AppLauncher.Run([.. args, .. PhotoFiles.Make(dir, 4)], stdout, stderr);
+
+        Assert.Equal(0, code);
+        Assert.Empty(stdout.ToString());
+        Assert.Equal(
+            ["warning: --message data:OpenShareActivity refused: a host sends only audio:GetAudioClip and images:GetSelectedImgPath"],
+            stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains("--message", StringComparison.Ordinal)));
+        Assert.Contains("LOLO" + dir.File("x.jpg"), File.ReadAllText(dir.File("run.log")), StringComparison.Ordinal);
+    }
+}
