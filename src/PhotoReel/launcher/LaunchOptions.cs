@@ -39,6 +39,6 @@ public sealed class LaunchOptions
 
     public List<(string Name, float Value, double Seconds)> Sets { get; } = new();
 
-    /// <summary>True when nothing asks for pixels, so a fixed-clock run needs no display.</summary>
-    public bool NeedsFrames => !FixedClock || Export || Screenshots.Count > 0;
+    /// <summary>False when nothing asks for pixels, so a fixed-clock run needs no display; a scripted save records frames as --export does.</summary>
+    public bool NeedsFrames => !FixedClock || Export || Screenshots.Count > 0 || Presses.Any(p => p.Name == "save");
 }
