@@ -23,23 +23,22 @@ public sealed class ExportProgressPrinter
         _terminal = terminal;
     }
 
-    /// <summary>Called once a frame with the recording's state and the real time.</summary>
-    public void Update(RecordingController recording, double wallNow)
+    /// <summary>Called once a frame: the export's progress (null before the recording starts), whether it still records or has failed, and the real time.</summary>
+    public void Update(ExportProgress? now, bool recording, bool failed, double wallNow)
     {
-        ArgumentNullException.ThrowIfNull(recording);
-        if (_done || recording.Progress(wallNow) is not { } progress)
+        if (_done || now is not { } progress)
         {
             return;
         }
 
-        if (recording.FailureReason is not null)
+        if (failed)
         {
             _done = true;
             EndLine();
             return;
         }
 
-        if (!recording.isRecordingStarted)
+        if (!recording)
         {
             _done = true;
             Write(progress.SummaryLine, inPlace: false);

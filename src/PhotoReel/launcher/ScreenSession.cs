@@ -250,7 +250,13 @@ public sealed class ScreenSession
             Host.Quit();
         }
 
-        _progress?.Update(Objects.Recording, Composition.Recording.WallSeconds());
+        if (_progress is not null)
+        {
+            var recording = Objects.Recording;
+            var wall = Composition.Recording.WallSeconds();
+            _progress.Update(recording.Progress(wall), recording.isRecordingStarted, recording.FailureReason is not null, wall);
+        }
+
         if (!_options.Export || _exportPressed)
         {
             return;
