@@ -314,9 +314,10 @@ public sealed class ScreenSession
                 break;
             }
 
-            if (_options.FixedClock && _window is not null && _options.QuitAfter is null && !_options.Export && _screenshots.Count == 0 && _options.Screenshots.Count > 0)
+            var exportAhead = _options.Export || _options.Presses.Any(p => p.Name == "save");
+            if (_options.FixedClock && _window is not null && _options.QuitAfter is null && !exportAhead && _screenshots.Count == 0 && _options.Screenshots.Count > 0)
             {
-                break; // every screenshot asked for is taken and nothing else keeps a hidden run going
+                break; // every screenshot asked for is taken and no export keeps a hidden run going
             }
         }
 

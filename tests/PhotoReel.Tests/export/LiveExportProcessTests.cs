@@ -58,7 +58,10 @@ public sealed class LiveExportProcessTests
     {
         using var dir = new TempFolder();
         var root = folderUsable ? dir.File("root") : dir.Write("root", "a file where the folder should go");
-        var (code, stdout, err) = AppProcess.Run(Args(dir, root, "--fixed-clock", "--press", "save@2"), timeoutSeconds: 120);
+        // A screenshot taken before the save does not end the run early.
+        var shot = dir.File("shot.png");
+        var (code, stdout, err) = AppProcess.Run(Args(dir, root, "--fixed-clock", "--press", "save@2", "--screenshot", "1:" + shot), timeoutSeconds: 120);
+        Assert.True(File.Exists(shot));
         if (folderUsable)
         {
             Assert.True(code == 0, err);
