@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # The fixed-clock export of 10 photos (a 42 s video) against the video's length, median of 3,
 # beside the same run with the frames drawn and read back but not encoded, and the encoder
-# alone on the same number of frames (bench/encode). Also the live export's dropped and
-# repeated frames. CPUS=0-7 pins the runs.
+# alone on the same number of frames (bench/encode). Also Save video in the window (rendered on
+# the scene clock like the rest) and, for comparison, the old real-time screen recording's
+# dropped and repeated frames. CPUS=0-7 pins the runs.
 set -euo pipefail
 source "$(dirname "${BASH_SOURCE[0]}")/../lib.sh"
 cpus="${CPUS:-0-7}"
@@ -37,7 +38,12 @@ echo "  same run, drawn and read back, not encoded: ${draw} s"
 grep -h "frames written" "$work/last.log" | sed 's/^/  /'
 echo "encoder alone, 2520 frames:"
 bash "$here/bench/encode/run.sh" --repeat 1 --only default 2>/dev/null | tail -3 | sed "s/^/  /" || true
-echo "live export (real clock, window shown):"
+echo "Save video in the window (rendered on the scene clock):"
 rm -rf "$work/root"
-taskset -c "$cpus" dotnet "$app" --export --no-share --storage-root "$work/root" --music "$track" --log "$work/live.log" "${photos[@]}" >/dev/null 2>&1
+taskset -c "$cpus" dotnet "$app" --export --no-share --storage-root "$work/root" --music "$track" --log "$work/live.log" "${photos[@]}" 2>"$work/live.err" >/dev/null
 grep -h "frames written" "$work/live.log" | sed 's/^/  /'
+grep -h "^Rendered" "$work/live.err" | sed 's/^/  /'
+echo "the old real-time screen recording of the window, for comparison only:"
+rm -rf "$work/root"
+PHOTOREEL_BENCH_EXPORT=realtime taskset -c "$cpus" dotnet "$app" --export --no-share --storage-root "$work/root" --music "$track" --log "$work/realtime.log" "${photos[@]}" >/dev/null 2>&1
+grep -h "frames written" "$work/realtime.log" | sed 's/^/  /'

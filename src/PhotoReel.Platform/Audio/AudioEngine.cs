@@ -21,7 +21,7 @@ public sealed class AudioEngine : IDisposable
         _history = Enumerable.Range(0, output.Channels).Select(_ => new float[HistoryFrames]).ToArray();
     }
 
-    public AudioOutput Output { get; }
+    public AudioOutput Output { get; private set; }
 
     public int SampleRate => Output.SampleRate;
 
@@ -29,6 +29,22 @@ public sealed class AudioEngine : IDisposable
 
     /// <summary>Each mixed block as it goes to the output.</summary>
     public event SamplesHandler? BlockMixed;
+
+    /// <summary>
+    /// Sends the mix to another output from the next pump on, at the same rate and channels (the
+    /// sources' cursors and the taps go on as they were). The caller keeps owning the outputs: the
+    /// one left is not disposed here, and it simply gets nothing more.
+    /// </summary>
+    public void SwitchOutput(AudioOutput output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        if (output.SampleRate != Output.SampleRate || output.Channels != Output.Channels)
+        {
+            throw new ArgumentException($"the new output runs at {output.SampleRate} Hz x{output.Channels}, the engine at {Output.SampleRate} Hz x{Output.Channels}", nameof(output));
+        }
+
+        Output = output;
+    }
 
     internal void Add(MusicSource source)
     {

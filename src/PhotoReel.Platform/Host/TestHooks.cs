@@ -24,6 +24,9 @@ public sealed record TestHooks
     /// <summary>The x264 preset of the export instead of the usual one.</summary>
     public string? X264Preset { get; init; }
 
+    /// <summary>A save in the live window records the screen in real time instead of rendering on the scene clock (the export benchmark's comparison).</summary>
+    public bool RealTimeExport { get; init; }
+
     /// <summary>Photos decoded at once instead of the usual number.</summary>
     public int? Decoders { get; init; }
 }

@@ -18,7 +18,7 @@ namespace PhotoReel.Platform.Scene;
 public sealed class FrameLoop
 {
     private readonly Scene _scene;
-    private readonly IClock _clock;
+    private IClock _clock;
     private double _lastNow;
     private double _accumulator;
     private bool _started;
@@ -32,6 +32,23 @@ public sealed class FrameLoop
     public Scene Scene => _scene;
 
     public IClock Clock => _clock;
+
+    /// <summary>
+    /// Hands the loop to another clock from the next frame on, without rebuilding anything: scene
+    /// time goes on from where it is. A manual clock should continue from the current scene time
+    /// (<see cref="ManualClock.ContinuingFrom"/>); the frame under way then counts as one of its
+    /// steps, so everything after a switch made in step 1 runs as on that clock from the start.
+    /// </summary>
+    public void SwitchClock(IClock clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        _clock = clock;
+        _lastNow = clock.Now;
+        if (clock is ManualClock manual && _started)
+        {
+            _scene.Context.Time.FrameTime = (float)manual.Step;
+        }
+    }
 
     /// <summary>Step 1 extras: input and host message delivery (the window, the scripted user).</summary>
     public List<Action> DeliverInput { get; } = new();

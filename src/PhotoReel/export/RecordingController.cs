@@ -31,6 +31,13 @@ public class RecordingController : Behaviour
     /// <summary>Scene time of the last start, for the rendering screen's progress.</summary>
     public double? StartedAt { get; private set; }
 
+    /// <summary>Real seconds (the hub's wall clock) at the last start and at the stop, for the rate of the export.</summary>
+    private double _startedAtWall;
+    private double? _stoppedAtWall;
+
+    /// <summary>The finished file, once the recorder has reported it complete and checked.</summary>
+    public string? SavedPath { get; private set; }
+
     /// <summary>True from the stop until the recorder reports the file complete (or failed).</summary>
     public bool IsFinishing { get; private set; }
 
@@ -66,6 +73,21 @@ public class RecordingController : Behaviour
         isRecordingStarted = true;
         audioInput = new AudioFeed(videoRecorder, recordingClock, AudioController.Instance!.audioSource!, mute: false);
         StartedAt = Time.SceneTimeDouble;
+        _startedAtWall = hub.WallSeconds();
+        _stoppedAtWall = null;
+    }
+
+    /// <summary>Seconds of video rendered of the whole (the video length and the splash), at a real time of the hub's wall clock; null before the start.</summary>
+    public ExportProgress? Progress(double wallNow)
+    {
+        if (StartedAt is not { } started)
+        {
+            return null;
+        }
+
+        var total = (DataController.Instance?.videoSeconds ?? 0) + 2.0;
+        var rendered = isRecordingStarted ? Math.Min(total, Time.SceneTimeDouble - started) : total;
+        return new ExportProgress(total, rendered, (_stoppedAtWall ?? wallNow) - _startedAtWall);
     }
 
     public void StopRecording()
@@ -74,6 +96,7 @@ public class RecordingController : Behaviour
         audioInput?.End();
         cameraInput?.End();
         IsFinishing = videoRecorder is not null && FailureReason is null;
+        _stoppedAtWall = Context.GetService<RecordingHub>()?.WallSeconds();
         videoRecorder?.Finish();
     }
 
@@ -90,6 +113,7 @@ public class RecordingController : Behaviour
     private void OnReplay(string path)
     {
         IsFinishing = false;
+        SavedPath = path;
         Log.Write("Saved recording to: " + path);
         DataController.Instance!.StartRoutine("StartShareScreenAfterTime", path);
     }

@@ -1,14 +1,17 @@
-using System.Globalization;
-using PhotoReel.HostLink;
+using PhotoReel.Platform.Recording;
 using PhotoReel.Platform.Scene;
 using PhotoReel.Platform.Ui;
 
 namespace PhotoReel.Export;
 
-/// <summary>Shows the export's progress on the rendering screen: elapsed and total seconds and a bar, or why it failed.</summary>
+/// <summary>
+/// Shows the export's progress on the rendering screen: seconds rendered of the total, a bar and
+/// the time left; "Saved" once the file is complete and checked; or why it failed.
+/// </summary>
 public class RenderingProgress : Behaviour
 {
     public Label? status;
+    public Label? detail;
     public SceneObject? bar;
     public float barWidth;
 
@@ -20,31 +23,39 @@ public class RenderingProgress : Behaviour
             return;
         }
 
-        var total = (DataController.Instance?.videoSeconds ?? 0) + 2;
+        var hub = Context.GetService<RecordingHub>();
+        var progress = recording.Progress(hub?.WallSeconds() ?? 0);
         if (recording.FailureReason is { } reason)
         {
-            status.Text = "Export failed: " + reason;
-            SetBar(0);
-            return;
+            Show("Export failed: " + reason, "Nothing was saved. \u00D7 leaves.", 0);
         }
-
-        if (recording.StartedAt is not { } started)
+        else if (recording.SavedPath is { } saved)
         {
-            status.Text = "Getting ready\u2026";
-            SetBar(0);
-            return;
+            Show("Saved", Path.GetFileName(saved), 1);
         }
-
-        var elapsed = Math.Min(total, Time.SceneTimeDouble - started);
-        status.Text = recording.isRecordingStarted
-            ? string.Format(CultureInfo.CurrentCulture, "Rendering {0:0} s of {1} s", Math.Floor(elapsed), total)
-            : "Finishing the video\u2026";
-        SetBar((float)(elapsed / total));
+        else if (progress is not { } p)
+        {
+            Show("Getting ready\u2026", string.Empty, 0);
+        }
+        else if (recording.isRecordingStarted)
+        {
+            Show(p.RenderedText, p.TimeLeftText, p.Fraction);
+        }
+        else
+        {
+            Show("Finishing the video\u2026", string.Empty, 1);
+        }
     }
 
-    private void SetBar(float fraction)
+    private void Show(string line, string below, double fraction)
     {
+        status!.Text = line;
+        if (detail is not null)
+        {
+            detail.Text = below;
+        }
+
         var r = bar!.Rect;
-        bar.Rect = r with { Width = Math.Max(r.Height, barWidth * Math.Clamp(fraction, 0f, 1f)) };
+        bar.Rect = r with { Width = Math.Max(r.Height, barWidth * (float)Math.Clamp(fraction, 0, 1)) };
     }
 }

@@ -1,5 +1,6 @@
 using PhotoReel.HostLink;
 using PhotoReel.Music;
+using PhotoReel.Platform.Recording;
 using PhotoReel.Platform.Scene;
 using PhotoReel.Platform.Ui;
 using PhotoReel.Themes;
@@ -16,6 +17,8 @@ public class SavingController : Behaviour
 
     public void ThemeActiveFalse()
     {
+        // First, so the whole road below already runs on the scene clock.
+        Context.GetService<RecordingHub>()?.BeginExport();
         themeUi!.GetComponent<AnimationPlayer>()!.Enabled = true;
         DataController.Instance!.changeMatchtoHeight();
         bottomUiAllPanel!.SetActive(false);

@@ -73,9 +73,12 @@ public static class AppLauncher
             using Platform.Audio.AudioOutput audioOutput = options.FixedClock || window is null
                 ? new Platform.Audio.ClockedOutput()
                 : PhotoReel.Desktop.DesktopPlatform.TryOpenAudioDevice(log) ?? new Platform.Audio.ClockedOutput();
+            // A headless export rewrites its progress in place where standard error is the terminal
+            // itself; the window shows its own. Either way the export ends on one summary line.
+            var progress = new ExportProgressPrinter(stderr, terminal: options.FixedClock && ReferenceEquals(stderr, Console.Error) && !Console.IsErrorRedirected);
             while (true)
             {
-                var session = new ScreenSession(options, extras, log, stdout, window, audioOutput, hooks);
+                var session = new ScreenSession(options, extras, log, stdout, window, audioOutput, hooks, progress);
                 var code = session.Run();
                 if (session.RestartWithPhotos is not { } dropped)
                 {

@@ -45,6 +45,6 @@ public sealed class LaunchOptions
     /// <summary>--help or -h: print the options and end.</summary>
     public bool Help { get; set; }
 
-    /// <summary>True when nothing asks for pixels, so a fixed-clock run needs no display.</summary>
-    public bool NeedsFrames => !FixedClock || Export || Screenshots.Count > 0;
+    /// <summary>False when nothing asks for pixels, so a fixed-clock run needs no display; a scripted save records frames as --export does.</summary>
+    public bool NeedsFrames => !FixedClock || Export || Screenshots.Count > 0 || Presses.Any(p => p.Name == "save");
 }

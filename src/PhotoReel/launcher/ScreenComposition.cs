@@ -18,6 +18,8 @@ namespace PhotoReel.Launcher;
 public sealed class ScreenComposition
 {
     private readonly FrameStats? _stats;
+    private readonly bool _realTimeExport;
+    private IClock? _liveClock;
 
     public ScreenComposition(ScreenSetup setup)
     {
@@ -53,6 +55,8 @@ public sealed class ScreenComposition
             Loop.ReadyToAdvance = ReadyToAdvance;
         }
 
+        _realTimeExport = hooks.RealTimeExport;
+
         if (window is not null)
         {
             Composer = new FrameComposer(Scene, window.Draw) { LayerCanvas = Objects.ThemeCanvas, Background = Style.Background };
@@ -69,11 +73,14 @@ public sealed class ScreenComposition
             Loop.EndOfFrame.Add(() => Timed("record", Recording.RaiseEndOfFrame));
         }
 
+        Recording.ExportStarting += RenderOnSceneClock;
+
         Ui = new UiEventSystem(Scene, CanvasToFrame);
         Script = new ScriptedUser();
         var input = Context.Input;
         Loop.DeliverInput.Add(() =>
         {
+            ReturnToLiveClockWhenDone();
             ReadInput?.Invoke(input);
             Script.Deliver(Scene, Ui);
             Timed("ui", () => Ui.Process(input));
@@ -92,7 +99,11 @@ public sealed class ScreenComposition
 
     public ScreenObjects Objects { get; }
 
+    /// <summary>The clock the screen started on; <see cref="FrameLoop.Clock"/> is the one running now.</summary>
     public IClock Clock { get; }
+
+    /// <summary>True while an export started in the live window renders on the scene clock.</summary>
+    public bool RendersExport => _liveClock is not null && Loop.Clock.IsManual;
 
     public FrameLoop Loop { get; }
 
@@ -134,6 +145,43 @@ public sealed class ScreenComposition
         {
             _stats.Time(stage, action);
         }
+    }
+
+    /// <summary>
+    /// Every export renders on the scene clock: a save pressed in the live window hands the loop
+    /// from the real clock to the manual one (scene time goes on from where it is, in exact
+    /// 1/60 s steps) and the mix from the device to a virtual output, which takes exactly the
+    /// frame's length of the decoded track. The frames are then made as fast as they can be, the
+    /// readiness rule holds, and the recording clock reads scene time, as in a fixed-clock run.
+    /// </summary>
+    private void RenderOnSceneClock()
+    {
+        if (Loop.Clock.IsManual || _realTimeExport)
+        {
+            return;
+        }
+
+        _liveClock = Loop.Clock;
+        Loop.SwitchClock(ManualClock.ContinuingFrom(Context.Time.SceneTimeDouble));
+        Loop.ReadyToAdvance = ReadyToAdvance;
+        // The device is not fed while rendering: the music is silent until the screen closes.
+        Audio.SwitchOutput(new ClockedOutput(Audio.SampleRate, Audio.Channels));
+        Recording.SceneClock = () => Context.Time.SceneTimeDouble;
+    }
+
+    /// <summary>
+    /// Once the file is saved (or the export failed) nothing more is recorded: the window goes
+    /// back to real time, so "Saved" stays up for the seconds before the share step.
+    /// </summary>
+    private void ReturnToLiveClockWhenDone()
+    {
+        if (!RendersExport || (Objects.Recording.SavedPath is null && Objects.Recording.FailureReason is null))
+        {
+            return;
+        }
+
+        Loop.SwitchClock(_liveClock!);
+        Loop.ReadyToAdvance = null;
     }
 
     private static IRecorderFactory DefaultRecorders(Log log, TestHooks hooks) => hooks.DiscardRecording

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using PhotoReel.Desktop;
 using PhotoReel.Platform.Audio;
@@ -14,6 +15,8 @@ namespace PhotoReel.Launcher;
 /// </summary>
 public sealed class ScreenSession
 {
+    private const double PreviewInterval = 1.0 / 15;
+
     private readonly LaunchOptions _options;
     private readonly Log _log;
     private readonly DesktopHostBridge _bridge;
@@ -21,13 +24,20 @@ public sealed class ScreenSession
     private readonly List<(double At, string File)> _screenshots;
     private readonly string? _musicMessage;
     private bool _musicSent;
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly ExportProgressPrinter? _progress;
     private bool _exportPressed;
     private double? _musicSettledAt;
+    private bool _presentThisFrame;
+    private double _lastPresent = double.NegativeInfinity;
+    private int _targetFps;
 
-    public ScreenSession(LaunchOptions options, HostBundle extras, Log log, TextWriter stdout, DesktopWindow? window, AudioOutput audioOutput, TestHooks hooks)
+    /// <param name="progress">Where an export reports its progress and its summary (standard error), if anywhere.</param>
+    public ScreenSession(LaunchOptions options, HostBundle extras, Log log, TextWriter stdout, DesktopWindow? window, AudioOutput audioOutput, TestHooks hooks, ExportProgressPrinter? progress = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
+        _progress = progress;
         _log = log;
         _window = window;
         _bridge = new DesktopHostBridge(log, stdout, options.NoShare, new XdgFileManager(log));
@@ -145,8 +155,10 @@ public sealed class ScreenSession
 
         loop.Render.Add(() =>
         {
-            // A hidden run draws only frames that are recorded or saved, and only the layer unless a screenshot needs the whole frame.
-            if (!_options.FixedClock || ScreenshotDue())
+            _presentThisFrame = !_options.FixedClock && PreviewDue();
+            // A hidden run, or an export between two previews, draws only frames that are recorded
+            // or saved, and only the layer unless the window or a screenshot needs the whole frame.
+            if (_presentThisFrame || ScreenshotDue())
             {
                 Composition.Timed("render", () => composer.Render());
             }
@@ -159,14 +171,30 @@ public sealed class ScreenSession
         loop.Present.Add(() =>
         {
             _window.LayOut(Objects.MainCamera.Viewport);
-            if (!_options.FixedClock)
+            if (_presentThisFrame)
             {
+                // Live, the window keeps 60 frames a second; an export makes its frames as fast as it can.
+                SetTargetFps(Composition.RendersExport ? 0 : 60);
                 Composition.Timed("present", () => _window.Present(composer.FrameTarget));
+                _lastPresent = _wall.Elapsed.TotalSeconds;
             }
         });
-        if (!_options.FixedClock)
+    }
+
+    /// <summary>
+    /// Live, every frame is shown. While an export renders, about 15 previews a second show it
+    /// going: enough to watch the frames and the progress, and cheap, since drawing and showing
+    /// the whole window costs about 11 ms under Xvfb, half again a recorded frame's work.
+    /// </summary>
+    private bool PreviewDue() =>
+        !Composition.RendersExport || _wall.Elapsed.TotalSeconds - _lastPresent >= PreviewInterval;
+
+    private void SetTargetFps(int fps)
+    {
+        if (fps != _targetFps)
         {
-            _window.SetTargetFps(60);
+            _targetFps = fps;
+            _window!.SetTargetFps(fps);
         }
     }
 
@@ -221,46 +249,49 @@ public sealed class ScreenSession
     /// </summary>
     private void WatchExport()
     {
-        if (!_options.Export)
+        // A failed export ends a hidden run, where nobody sees the failure or can leave (exit 3).
+        if (Objects.Recording.FailureReason is not null && !Host.QuitRequested && (_options.Export || _options.FixedClock))
+        {
+            Host.Quit();
+        }
+
+        if (_progress is not null)
+        {
+            var recording = Objects.Recording;
+            var wall = Composition.Recording.WallSeconds();
+            _progress.Update(recording.Progress(wall), recording.isRecordingStarted, recording.FailureReason is not null, wall);
+        }
+
+        if (!_options.Export || _exportPressed)
         {
             return;
         }
 
         var now = Context.Time.SceneTimeDouble;
-        if (!_exportPressed)
+        // The photos load in one frame 0.1 s after the screen opens.
+        var photosReady = now >= 0.2;
+        var wantsMusic = _musicMessage is not null;
+        // Settled once the message is delivered and no load runs: the track loaded or failed, or
+        // the message started no load at all.
+        if (wantsMusic && _musicSent && !Host.HasPendingMessages && Composition.Loads.AllDone)
         {
-            // The photos load in one frame 0.1 s after the screen opens.
-            var photosReady = now >= 0.2;
-            var wantsMusic = _musicMessage is not null;
-            // Settled once the message is delivered and no load runs: the track loaded or failed, or
-            // the message started no load at all.
-            if (wantsMusic && _musicSent && !Host.HasPendingMessages && Composition.Loads.AllDone)
-            {
-                _musicSettledAt ??= now;
-            }
+            _musicSettledAt ??= now;
+        }
 
-            var musicReady = wantsMusic ? _musicSettledAt is { } t && now > t : now >= 1.0;
-            if (photosReady && musicReady && wantsMusic && Objects.Music.Clip is null)
-            {
-                // A video without the track the user gave would be a silent surprise: make none.
-                _log.Write("the track did not load, so no video is made: " + _musicMessage);
-                _exportPressed = true;
-                Host.Quit();
-                return;
-            }
-
-            if (photosReady && musicReady)
-            {
-                _exportPressed = true;
-                ScriptedUser.PressNow(Composition.Scene, "save");
-            }
-
+        var musicReady = wantsMusic ? _musicSettledAt is { } t && now > t : now >= 1.0;
+        if (photosReady && musicReady && wantsMusic && Objects.Music.Clip is null)
+        {
+            // A video without the track the user gave would be a silent surprise: make none.
+            _log.Write("the track did not load, so no video is made: " + _musicMessage);
+            _exportPressed = true;
+            Host.Quit();
             return;
         }
 
-        if (Objects.Recording.FailureReason is not null && !Host.QuitRequested)
+        if (photosReady && musicReady)
         {
-            Host.Quit();
+            _exportPressed = true;
+            ScriptedUser.PressNow(Composition.Scene, "save");
         }
     }
 
@@ -299,13 +330,15 @@ public sealed class ScreenSession
                 break;
             }
 
-            if (_options.FixedClock && _window is not null && _options.QuitAfter is null && !_options.Export && _screenshots.Count == 0 && _options.Screenshots.Count > 0)
+            var exportAhead = _options.Export || _options.Presses.Any(p => p.Name == "save");
+            if (_options.FixedClock && _window is not null && _options.QuitAfter is null && !exportAhead && _screenshots.Count == 0 && _options.Screenshots.Count > 0)
             {
-                break; // every screenshot asked for is taken and nothing else keeps a hidden run going
+                break; // every screenshot asked for is taken and no export keeps a hidden run going
             }
         }
 
         stats?.Save();
+        _progress?.EndLine();
 
         // Leaving mid-export (back, the window closed, a failure) leaves nothing under the final name.
         if (Objects.Recording.videoRecorder is { } recorder && _bridge.SharedPath is null)
@@ -319,7 +352,9 @@ public sealed class ScreenSession
             return ExitCodes.Normal;
         }
 
-        if (_options.Export && _bridge.SharedPath is null)
+        // A hidden run that began an export, by --export or a scripted save, ends in a video or in exit 3.
+        var exportExpected = _options.Export || (_options.FixedClock && Composition.Recording.ExportBegun);
+        if (exportExpected && _bridge.SharedPath is null)
         {
             _log.Error("the program ended before a video was handed on");
             return ExitCodes.ExportNotHandedOn;

@@ -20,6 +20,7 @@ public static class TestHookVariables
             NoDecorations = variable("PHOTOREEL_NO_DECORATIONS") == "1",
             DiscardRecording = variable("PHOTOREEL_BENCH_RECORDER") == "discard",
             X264Preset = variable("PHOTOREEL_X264_PRESET"),
+            RealTimeExport = variable("PHOTOREEL_BENCH_EXPORT") == "realtime",
             Decoders = int.TryParse(variable("PHOTOREEL_DECODERS"), out var n) && n > 0 ? n : null,
         };
     }

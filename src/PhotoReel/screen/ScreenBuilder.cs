@@ -216,7 +216,8 @@ public static class ScreenBuilder
         });
         var track = Widgets.Panel(scene, "track", s.RenderingScreen, new RectLayout(28, 96, Style.FrameWidth - 136, 14), Style.Track, radius: 7);
         var bar = Widgets.Panel(scene, "bar", track, new RectLayout(0, 0, 14, 14), Style.Accent, radius: 7);
-        s.RenderingScreen.AddComponent(new RenderingProgress { status = s.RenderingStatus, bar = bar, barWidth = track.Rect.Width });
+        var detail = Widgets.Text(scene, "detail", s.RenderingScreen, new RectLayout(28, 116, Style.FrameWidth - 136, 30), string.Empty, 24, Style.TextDim, TextAlignment.Left);
+        s.RenderingScreen.AddComponent(new RenderingProgress { status = s.RenderingStatus, detail = detail, bar = bar, barWidth = track.Rect.Width });
     }
 
     private static void WireMusic(Scene scene, SceneObject root, ScreenObjects s)

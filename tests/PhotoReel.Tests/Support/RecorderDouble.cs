@@ -27,6 +27,9 @@ public sealed class RecorderDouble : IVideoRecorder
 
     public List<long> SampleTimes { get; } = new();
 
+    /// <summary>Sample frames committed, all blocks together.</summary>
+    public long SampleFrames { get; private set; }
+
     public bool Finished { get; private set; }
 
     public bool Aborted { get; private set; }
@@ -40,6 +43,7 @@ public sealed class RecorderDouble : IVideoRecorder
         lock (SampleTimes)
         {
             SampleTimes.Add(timestampNs);
+            SampleFrames += interleaved.Length / Math.Max(1, channels);
         }
     }
 

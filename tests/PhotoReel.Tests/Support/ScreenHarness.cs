@@ -7,14 +7,15 @@ using PhotoReel.Screen;
 namespace PhotoReel.Tests.Support;
 
 /// <summary>
-/// The real screen, built headless on the manual clock through the program's own composition,
-/// with recorder doubles in place of the encoder.
+/// The real screen, built headless through the program's own composition (on the manual clock
+/// unless given another), with recorder doubles in place of the encoder.
 /// </summary>
 public sealed class ScreenHarness : IDisposable
 {
     public const string StorageRoot = "/tmp/photoreel-tests-root";
 
-    public ScreenHarness(HostBundle extras, TestHooks? hooks = null)
+    /// <param name="clock">The screen's clock: the manual one by default, or a real-clock double for a live window.</param>
+    public ScreenHarness(HostBundle extras, TestHooks? hooks = null, IClock? clock = null)
     {
         var capture = new CaptureLogSink();
         var log = new Log(capture);
@@ -24,7 +25,7 @@ public sealed class ScreenHarness : IDisposable
             Log = log,
             Extras = extras,
             Bridge = bridge,
-            Clock = new ManualClock(),
+            Clock = clock ?? new ManualClock(),
             AudioOutput = Output,
             StorageRoot = StorageRoot,
             Hooks = hooks ?? new TestHooks(),
@@ -38,6 +39,7 @@ public sealed class ScreenHarness : IDisposable
 
     public ScreenComposition Composition { get; }
 
+    /// <summary>The screen's audio output: the virtual one of a fixed-clock run, or the device of a live window.</summary>
     public ClockedOutput Output { get; } = new();
 
     /// <summary>The recorders the save control makes; they also stand in for the frame grabber.</summary>
