@@ -19,9 +19,9 @@ public sealed unsafe partial class RaylibAudioOutput : RingFedOutput
     // device thread waits for a core on a busy machine: gaps of 5-10 ms a few times a minute.
     private const int ServerBufferMilliseconds = 50;
 
-    // Pulled samples wait in that buffer and in the sink before they sound: measured on the
-    // PulseAudio null sink, 22-32 ms in the stream's buffer and 0.5-5 ms in the sink.
-    private const double DeviceLatencySeconds = 0.030;
+    // Pulled samples wait in that buffer and in the sink before they sound. Measured on the
+    // PulseAudio null sink: the stream's buffer holds 22-38 ms (38 right after a pull), the sink 0.5-5 ms.
+    private const double DeviceLatencySeconds = 0.040;
 
     private const double StartTimeoutSeconds = 3.0;
 

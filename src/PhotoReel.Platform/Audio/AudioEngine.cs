@@ -98,7 +98,7 @@ public sealed class AudioEngine : IDisposable
         }
 
         // What the device took before the drop still sounds: the taps get it, the rest never.
-        Release(Math.Clamp(soundsUpTo, FramesHeard, FramesMixed));
+        Release(Math.Clamp(soundsUpTo, FramesHeard, FramesMixed), soundsUpTo);
         foreach (var s in _sources)
         {
             s.DropFed();
@@ -140,13 +140,22 @@ public sealed class AudioEngine : IDisposable
     }
 
     /// <summary>The taps follow the ear, not the feed: they get each stretch once the output has played it.</summary>
-    private void ReleaseHeard() => Release(Math.Clamp(Output.FramesHeard(FramesMixed), FramesHeard, FramesMixed));
+    private void ReleaseHeard()
+    {
+        var atSpeaker = Output.FramesHeard(FramesMixed);
+        Release(Math.Clamp(atSpeaker, FramesHeard, FramesMixed), atSpeaker);
+    }
 
-    private void Release(long heard)
+    /// <summary>
+    /// Hands the taps what was heard up to <paramref name="heard"/>. <paramref name="atSpeaker"/> is
+    /// the output's own reading, which may still be short of music just handed over: its clock then
+    /// reads the short wait before the music sounds.
+    /// </summary>
+    private void Release(long heard, long atSpeaker)
     {
         foreach (var s in _sources.ToArray())
         {
-            s.ReleaseHeard(heard, Output.SampleRate, Output.Channels);
+            s.ReleaseHeard(heard, atSpeaker, Output.SampleRate, Output.Channels);
         }
 
         var ch = Output.Channels;

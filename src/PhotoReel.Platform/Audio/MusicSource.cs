@@ -14,6 +14,7 @@ public sealed class MusicSource : Component
     private readonly Queue<FedSpan> _fed = new();
     private double _cursor;
     private double _heardCursor;
+    private double _timeCursor;
     private int _releasedInHead;
 
     public AudioClip? Clip { get; set; }
@@ -24,8 +25,13 @@ public sealed class MusicSource : Component
 
     public float Volume { get; set; } = 1f;
 
-    /// <summary>Seconds into the clip, as far as the output has played it: what the listener hears now.</summary>
-    public double Time => Clip is null ? 0 : _heardCursor / Clip.SampleRate;
+    /// <summary>
+    /// Seconds into the clip, as far as the output has played it: what the listener hears now.
+    /// </summary>
+    /// <remarks>
+    /// Just after a start it is briefly negative: the music is on its way to the speaker.
+    /// </remarks>
+    public double Time => Clip is null ? 0 : _timeCursor / Clip.SampleRate;
 
     /// <summary>Samples just played, at the clip's own rate and channels.</summary>
     public event SamplesHandler? ClipSamplesPlayed;
@@ -59,6 +65,7 @@ public sealed class MusicSource : Component
         IsPlaying = false;
         _cursor = 0;
         _heardCursor = 0;
+        _timeCursor = 0;
         _fed.Clear();
         _releasedInHead = 0;
     }
@@ -145,7 +152,20 @@ public sealed class MusicSource : Component
     /// The output has played its stream up to frame <paramref name="heard"/>: the taps get what this
     /// source put into that stretch, as it is heard, and the play time moves with it.
     /// </summary>
-    internal void ReleaseHeard(long heard, int outRate, int outChannels)
+    internal void ReleaseHeard(long heard, long atSpeaker, int outRate, int outChannels)
+    {
+        ReleaseTaps(heard, outRate, outChannels);
+        _timeCursor = _heardCursor;
+        if (_fed.Count > 0 && _releasedInHead == 0 && atSpeaker < _fed.Peek().MixStart)
+        {
+            // Handed over but not sounding yet (the device's latency at a start): the clock reads
+            // the wait, so it runs with the wall clock from the start instead of standing still.
+            var head = _fed.Peek();
+            _timeCursor = head.CursorStart - ((head.MixStart - atSpeaker) * ((double)head.Clip.SampleRate / outRate));
+        }
+    }
+
+    private void ReleaseTaps(long heard, int outRate, int outChannels)
     {
         while (_fed.Count > 0)
         {

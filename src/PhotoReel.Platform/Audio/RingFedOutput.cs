@@ -12,7 +12,17 @@ public class RingFedOutput : AudioOutput
     private readonly Func<long> _now;
     private readonly int _leadFrames;
     private readonly double _deviceLatencySeconds;
-    private long _heard;
+    // How much of each reading the clock takes: smooths the pulls' jitter over about ten frames.
+    private const double ClockGain = 0.1;
+
+    // A reading this far off is a jump (a discard, the first pull), not jitter: taken at once.
+    private const double SnapSeconds = 0.1;
+
+    private double _heard;
+    private double _clock;
+    private long _clockAt;
+    private long _snapAfterDrain = -1;
+    private long _skipped;
     private bool _musicPlaying;
 
     /// <param name="leadSeconds">How far ahead of the device the ring is kept filled.</param>
@@ -70,25 +80,51 @@ public class RingFedOutput : AudioOutput
         _musicPlaying = playing;
     }
 
-    public override long? DiscardQueued() => Ring.DiscardQueued();
+    /// <summary>The device's position jumps over what is dropped: the clock takes the first pull after it as it is.</summary>
+    public override long? DiscardQueued()
+    {
+        var soundsUpTo = Ring.DiscardQueued();
+        _snapAfterDrain = Ring.Drains; // no drain is under way now: the next one takes the new position
+
+        // The dropped frames never sound: what follows them is as near the speaker as the drop point.
+        _skipped = Ring.FramesWritten - soundsUpTo;
+        _clock += _skipped;
+        _heard += _skipped;
+        return soundsUpTo;
+    }
 
     /// <summary>
-    /// The frame at the speaker now: the last pull's first frame plus the time since it, less the
-    /// device's latency, never past what was pulled (a starved device plays silence, and the music
-    /// waits with it) and never backwards.
+    /// The frame at the speaker now. Right after a pull the device's buffer is full again, so the
+    /// pull's last frame sounds one device latency later; a busy machine makes the pulls irregular,
+    /// so each frame's reading only nudges a clock that runs at the sample rate. Never past what was
+    /// pulled (a starved device plays silence, and the music waits with it), never backwards.
     /// </summary>
     public override long FramesHeard(long framesHandedOver)
     {
-        var (start, end, stamp) = Ring.LastDrain();
+        var (_, end, stamp) = Ring.LastDrain();
+        var now = _now();
         if (stamp == 0)
         {
-            return _heard;
+            return (long)_heard;
         }
 
-        var since = ((double)(_now() - stamp) / Stopwatch.Frequency) - _deviceLatencySeconds;
-        var now = Math.Min(end, start + (long)Math.Floor(since * SampleRate));
-        _heard = Math.Max(_heard, Math.Min(now, framesHandedOver));
-        return _heard;
+        // Until the device's next pull the last one still describes the old stream: past the dropped frames.
+        var skipped = _snapAfterDrain >= 0 && Ring.Drains == _snapAfterDrain ? _skipped : 0;
+        var observed = end + skipped + ((((double)(now - stamp) / Stopwatch.Frequency) - _deviceLatencySeconds) * SampleRate);
+        var predicted = _clock + ((double)(now - _clockAt) / Stopwatch.Frequency * SampleRate);
+        var jumped = _snapAfterDrain >= 0 && Ring.Drains > _snapAfterDrain;
+        if (jumped)
+        {
+            _snapAfterDrain = -1;
+        }
+
+        _clock = _clockAt == 0 || jumped || Math.Abs(observed - predicted) > SnapSeconds * SampleRate
+            ? observed
+            : predicted + (ClockGain * (observed - predicted));
+        _clockAt = now;
+        _clock = Math.Min(_clock, end + skipped);
+        _heard = Math.Max(_heard, Math.Min(Math.Floor(_clock), framesHandedOver));
+        return (long)_heard;
     }
 
     /// <summary>The device's gaps, for the log at the end of a run.</summary>

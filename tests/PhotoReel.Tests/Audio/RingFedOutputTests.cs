@@ -7,7 +7,8 @@ namespace PhotoReel.Tests.Audio;
 
 /// <summary>
 /// The music source and engine feeding a ring output, with the device simulated on a simulated
-/// clock: it pulls 10 ms every 10 ms, whatever the main thread's frames do.
+/// clock: it pulls 10 ms every 10 ms, whatever the main thread's frames do, and plays each pull
+/// over the next 10 ms (its latency).
 /// </summary>
 public sealed class RingFedOutputTests
 {
@@ -21,7 +22,7 @@ public sealed class RingFedOutputTests
 
         public Rig()
         {
-            Output = new RingFedOutput(Rate, 2, leadSeconds: 0.3, deviceLatencySeconds: 0, () => Now);
+            Output = new RingFedOutput(Rate, 2, leadSeconds: 0.3, deviceLatencySeconds: (double)Pull / Rate, () => Now);
             Engine = new AudioEngine(Output);
             H.Context.SetService(Engine);
             Source = H.Scene.CreateObject("audio").AddComponent(new MusicSource());
@@ -107,6 +108,7 @@ public sealed class RingFedOutputTests
         rig.Source.Play();
         rig.Frame(1 / 60.0);
         var playAt = (double)(rig.Now - 1) / Stopwatch.Frequency;
+        var timeAtPlay = rig.Source.Time;
         var clockErrors = new List<double>();
         for (var i = 0; i < 150; i++)
         {
@@ -121,6 +123,8 @@ public sealed class RingFedOutputTests
 
         var (start, startSeconds) = rig.MusicStart();
         Assert.InRange(startSeconds - playAt, 0, 0.0101); // the next pull plays it, not a lead later
+        // The clock reads that short wait (to within a pull: an idle device's pulls run the ring dry).
+        Assert.InRange(timeAtPlay, playAt - startSeconds - ((double)Pull / Rate), 0);
         var music = rig.Played.Skip(start).ToList();
         Assert.Equal(Enumerable.Range(1, music.Count).Select(i => (float)i), music);
         Assert.Equal(0, rig.Output.Ring.Underruns);
