@@ -13,12 +13,19 @@ public sealed class AudioEngine : IDisposable
     private readonly List<MusicSource> _sources = new();
     private readonly float[][] _history;
     private float[] _mix = Array.Empty<float>();
+    private bool _musicWasPlaying;
+
+    // Mixed frames the output holds but has not played yet (a device fed ahead holds up to a ring's worth).
+    private readonly NativeSampleRing _pending;
+    private readonly float[] _pendingChunk;
     private int _historyPos;
 
     public AudioEngine(AudioOutput output)
     {
         Output = output ?? throw new ArgumentNullException(nameof(output));
         _history = Enumerable.Range(0, output.Channels).Select(_ => new float[HistoryFrames]).ToArray();
+        _pending = new NativeSampleRing(1 << 16, output.Channels);
+        _pendingChunk = new float[HistoryFrames * output.Channels];
     }
 
     public AudioOutput Output { get; private set; }
@@ -67,17 +74,66 @@ public sealed class AudioEngine : IDisposable
 
     public void Pump(double frameSeconds)
     {
+        var playing = false;
+        foreach (var s in _sources)
+        {
+            playing |= s.IsPlaying;
+        }
+
+        if (playing && !_musicWasPlaying)
+        {
+            // Only silence is queued: drop it, so the music starts at the device's next pull.
+            DiscardQueued();
+        }
+
+        _musicWasPlaying = playing;
+        Output.NoteMusicPlaying(playing);
         for (var block = 0; block < Output.MaxBlocksPerFrame; block++)
         {
             var frames = Output.FramesWanted(block == 0 ? frameSeconds : 0);
             if (frames <= 0)
             {
-                return;
+                break;
             }
 
             PumpBlock(frames);
         }
+
+        ReleaseHeard();
     }
+
+    /// <summary>
+    /// Drops what the output holds but has not played (a source stopped or paused): heard at once
+    /// rather than a lead later. The taps never see the dropped frames.
+    /// </summary>
+    internal void DiscardQueued()
+    {
+        if (Output.DiscardQueued() is not { } soundsUpTo)
+        {
+            return;
+        }
+
+        // What the device took before the drop still sounds: the taps get it, the rest never.
+        Release(Math.Clamp(soundsUpTo, FramesHeard, FramesMixed), soundsUpTo);
+        foreach (var s in _sources)
+        {
+            s.DropFed();
+        }
+
+        var ch = Output.Channels;
+        while (FramesHeard < FramesMixed)
+        {
+            var frames = (int)Math.Min(FramesMixed - FramesHeard, _pendingChunk.Length / ch);
+            _pending.Drain(_pendingChunk.AsSpan(0, frames * ch), 0);
+            FramesHeard += frames;
+        }
+    }
+
+    /// <summary>Frames of the output's stream handed over so far.</summary>
+    public long FramesMixed { get; private set; }
+
+    /// <summary>Frames of the output's stream played so far: the taps have seen up to here.</summary>
+    public long FramesHeard { get; private set; }
 
     private void PumpBlock(int frames)
     {
@@ -91,11 +147,49 @@ public sealed class AudioEngine : IDisposable
         mix.Clear();
         foreach (var s in _sources.ToArray())
         {
-            s.MixInto(mix, frames, Output.SampleRate, ch);
+            s.MixInto(mix, frames, Output.SampleRate, ch, FramesMixed);
         }
 
         Output.Write(mix);
-        for (var i = 0; i < frames; i++)
+        _pending.Write(mix);
+        FramesMixed += frames;
+    }
+
+    /// <summary>The taps follow the ear, not the feed: they get each stretch once the output has played it.</summary>
+    private void ReleaseHeard()
+    {
+        var atSpeaker = Output.FramesHeard(FramesMixed);
+        Release(Math.Clamp(atSpeaker, FramesHeard, FramesMixed), atSpeaker);
+    }
+
+    /// <summary>
+    /// Hands the taps what was heard up to <paramref name="heard"/>. <paramref name="atSpeaker"/> is
+    /// the output's own reading, which may still be short of music just handed over: its clock then
+    /// reads the short wait before the music sounds.
+    /// </summary>
+    private void Release(long heard, long atSpeaker)
+    {
+        foreach (var s in _sources.ToArray())
+        {
+            s.ReleaseHeard(heard, atSpeaker, Output.SampleRate, Output.Channels);
+        }
+
+        var ch = Output.Channels;
+        while (FramesHeard < heard)
+        {
+            var frames = (int)Math.Min(heard - FramesHeard, _pendingChunk.Length / ch);
+            var chunk = _pendingChunk.AsSpan(0, frames * ch);
+            _pending.Drain(chunk, 0);
+            FramesHeard += frames;
+            Remember(chunk);
+            BlockMixed?.Invoke(chunk, ch, Output.SampleRate);
+        }
+    }
+
+    private void Remember(ReadOnlySpan<float> mix)
+    {
+        var ch = Output.Channels;
+        for (var i = 0; i < mix.Length / ch; i++)
         {
             for (var c = 0; c < ch; c++)
             {
@@ -104,8 +198,6 @@ public sealed class AudioEngine : IDisposable
 
             _historyPos = (_historyPos + 1) % HistoryFrames;
         }
-
-        BlockMixed?.Invoke(mix, ch, Output.SampleRate);
     }
 
     /// <summary>The most recent mixed samples of one channel, oldest first, filling the whole buffer.</summary>
@@ -121,5 +213,9 @@ public sealed class AudioEngine : IDisposable
         }
     }
 
-    public void Dispose() => Output.Dispose();
+    public void Dispose()
+    {
+        _pending.Dispose();
+        Output.Dispose();
+    }
 }

@@ -29,6 +29,23 @@ public abstract class AudioOutput : IDisposable
     /// <summary>Hands over mixed, interleaved samples.</summary>
     public abstract void Write(ReadOnlySpan<float> interleaved);
 
+    /// <summary>
+    /// How many of the frames handed over so far have been heard. An output that plays what it is
+    /// given at once has heard them all; a device fed ahead of time trails by what it still holds.
+    /// </summary>
+    public virtual long FramesHeard(long framesHandedOver) => framesHandedOver;
+
+    /// <summary>Told before each frame's hand-over whether any music plays: a device fed ahead keeps only a short lead of silence.</summary>
+    public virtual void NoteMusicPlaying(bool playing)
+    {
+    }
+
+    /// <summary>
+    /// Drops what was handed over but not played yet (a stop is heard at once) and says up to which
+    /// frame the sound still goes; null when the output cannot drop anything.
+    /// </summary>
+    public virtual long? DiscardQueued() => null;
+
     public void Dispose()
     {
         Dispose(true);

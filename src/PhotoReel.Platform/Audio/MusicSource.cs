@@ -11,7 +11,11 @@ public sealed class MusicSource : Component
 {
     private float[] _clipBlock = Array.Empty<float>();
     private float[] _outBlock = Array.Empty<float>();
+    private readonly Queue<FedSpan> _fed = new();
     private double _cursor;
+    private double _heardCursor;
+    private double _timeCursor;
+    private int _releasedInHead;
 
     public AudioClip? Clip { get; set; }
 
@@ -21,11 +25,20 @@ public sealed class MusicSource : Component
 
     public float Volume { get; set; } = 1f;
 
-    /// <summary>Seconds into the clip.</summary>
-    public double Time => Clip is null ? 0 : _cursor / Clip.SampleRate;
+    /// <summary>
+    /// Seconds into the clip, as far as the output has played it: what the listener hears now.
+    /// </summary>
+    /// <remarks>
+    /// Just after a start it is briefly negative: the music is on its way to the speaker.
+    /// </remarks>
+    public double Time => Clip is null ? 0 : _timeCursor / Clip.SampleRate;
 
-    /// <summary>The play cursor in the clip's frames: where the next block starts.</summary>
-    public double Cursor => _cursor;
+    /// <summary>
+    /// The end of what has been heard, in the clip's frames: the block last handed to
+    /// <see cref="ClipSamplesPlayed"/> ends here. An output that queues ahead releases its samples
+    /// only when they sound, so this already allows for its latency.
+    /// </summary>
+    public double Cursor => _heardCursor;
 
     /// <summary>Where the block being handed to <see cref="ClipSamplesPlayed"/> starts, in the clip's frames (it ends at <see cref="Cursor"/>).</summary>
     public double BlockStart { get; private set; }
@@ -58,11 +71,41 @@ public sealed class MusicSource : Component
     /// <summary>Stops and rewinds to the beginning.</summary>
     public void Stop()
     {
+        DiscardQueuedOutput();
         IsPlaying = false;
         _cursor = 0;
+        _heardCursor = 0;
+        _timeCursor = 0;
+        _fed.Clear();
+        _releasedInHead = 0;
     }
 
-    public void Pause() => IsPlaying = false;
+    /// <summary>Stops where the listener is: what was fed ahead is dropped and fed again on play.</summary>
+    public void Pause()
+    {
+        DiscardQueuedOutput();
+        IsPlaying = false;
+    }
+
+    private void DiscardQueuedOutput()
+    {
+        if (IsAttached)
+        {
+            SceneObject.Scene.Context.GetService<AudioEngine>()?.DiscardQueued();
+        }
+    }
+
+    /// <summary>The output dropped what it held: feed again from what was heard.</summary>
+    internal void DropFed()
+    {
+        if (_fed.Count > 0)
+        {
+            _cursor = _heardCursor;
+        }
+
+        _fed.Clear();
+        _releasedInHead = 0;
+    }
 
     /// <summary>Changes the clip: playback stops and rewinds, as on the device.</summary>
     public void SetClip(AudioClip? clip)
@@ -77,8 +120,12 @@ public sealed class MusicSource : Component
     protected override void OnRemoved() =>
         SceneObject.Scene.Context.GetService<AudioEngine>()?.Remove(this);
 
-    /// <summary>Adds this source's next frames (resampled to the output rate) into the mix; false when silent.</summary>
-    internal bool MixInto(Span<float> mix, int outFrames, int outRate, int outChannels)
+    /// <summary>
+    /// Adds this source's next frames (resampled to the output rate) into the mix, which the output
+    /// takes from frame <paramref name="mixStart"/> of its stream on; false when silent. The taps
+    /// and <see cref="Time"/> wait until the output has played those frames (<see cref="ReleaseHeard"/>).
+    /// </summary>
+    internal bool MixInto(Span<float> mix, int outFrames, int outRate, int outChannels, long mixStart = 0)
     {
         var clip = Clip;
         if (!IsPlaying || clip is null || outFrames == 0 || (IsAttached && !SceneObject.ActiveInHierarchy))
@@ -86,14 +133,90 @@ public sealed class MusicSource : Component
             return false;
         }
 
-        var ratio = (double)clip.SampleRate / outRate;
         var start = _cursor;
+        var outBlock = Render(clip, start, outFrames, outRate, outChannels, out _);
+        for (var i = 0; i < outBlock.Length; i++)
+        {
+            mix[i] += outBlock[i];
+        }
+
+        _cursor = start + (outFrames * ((double)clip.SampleRate / outRate));
+        _fed.Enqueue(new FedSpan(mixStart, outFrames, start, clip));
+        if (clip.IsComplete && _cursor >= clip.FrameCount)
+        {
+            if (Loop)
+            {
+                _cursor = 0;
+                Restarted?.Invoke();
+            }
+            else
+            {
+                IsPlaying = false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The output has played its stream up to frame <paramref name="heard"/>: the taps get what this
+    /// source put into that stretch, as it is heard, and the play time moves with it.
+    /// </summary>
+    internal void ReleaseHeard(long heard, long atSpeaker, int outRate, int outChannels)
+    {
+        ReleaseTaps(heard, outRate, outChannels);
+        _timeCursor = _heardCursor;
+        if (_fed.Count > 0 && _releasedInHead == 0 && atSpeaker < _fed.Peek().MixStart)
+        {
+            // Handed over but not sounding yet (the device's latency at a start): the clock reads
+            // the wait, so it runs with the wall clock from the start instead of standing still.
+            var head = _fed.Peek();
+            _timeCursor = head.CursorStart - ((head.MixStart - atSpeaker) * ((double)head.Clip.SampleRate / outRate));
+        }
+    }
+
+    private void ReleaseTaps(long heard, int outRate, int outChannels)
+    {
+        while (_fed.Count > 0)
+        {
+            var span = _fed.Peek();
+            var upTo = (int)Math.Min(span.Frames, heard - span.MixStart);
+            if (upTo <= _releasedInHead)
+            {
+                return;
+            }
+
+            var ratio = (double)span.Clip.SampleRate / outRate;
+            var from = span.CursorStart + (_releasedInHead * ratio);
+            var outBlock = Render(span.Clip, from, upTo - _releasedInHead, outRate, outChannels, out var clipSamples);
+            BlockStart = from;
+            _heardCursor = span.CursorStart + (upTo * ratio);
+            ClipSamplesPlayed?.Invoke(clipSamples, span.Clip.Channels, span.Clip.SampleRate);
+            OutputSamplesPlayed?.Invoke(outBlock, outChannels, outRate);
+            if (upTo < span.Frames)
+            {
+                _releasedInHead = upTo;
+                return;
+            }
+
+            _fed.Dequeue();
+            _releasedInHead = 0;
+        }
+    }
+
+    /// <summary>
+    /// The clip from <paramref name="start"/> at the output's rate and channels (linear interpolation);
+    /// a shortfall plays as silence. Also gives the clip's own samples the block covers.
+    /// </summary>
+    private ReadOnlySpan<float> Render(AudioClip clip, double start, int outFrames, int outRate, int outChannels, out ReadOnlySpan<float> clipSamples)
+    {
+        var ratio = (double)clip.SampleRate / outRate;
         var clipFrames = (int)(Math.Floor(start + (outFrames * ratio)) - Math.Floor(start));
         var ch = clip.Channels;
         Ensure(ref _clipBlock, (clipFrames + 2) * ch);
         var firstFrame = (long)Math.Floor(start);
         var got = clip.Read(firstFrame, _clipBlock.AsSpan(0, (clipFrames + 2) * ch));
-        _clipBlock.AsSpan(got * ch, ((clipFrames + 2) - got) * ch).Clear(); // a shortfall plays as silence
+        _clipBlock.AsSpan(got * ch, ((clipFrames + 2) - got) * ch).Clear();
         Ensure(ref _outBlock, outFrames * outChannels);
         var outBlock = _outBlock.AsSpan(0, outFrames * outChannels);
         for (var i = 0; i < outFrames; i++)
@@ -113,29 +236,15 @@ public sealed class MusicSource : Component
                 }
 
                 outBlock[(i * outChannels) + c] = v;
-                mix[(i * outChannels) + c] += v;
             }
         }
 
-        _cursor = start + (outFrames * ratio);
-        BlockStart = start;
-        ClipSamplesPlayed?.Invoke(_clipBlock.AsSpan(0, Math.Min(clipFrames, Math.Max(0, got)) * ch), ch, clip.SampleRate);
-        OutputSamplesPlayed?.Invoke(outBlock, outChannels, outRate);
-        if (clip.IsComplete && _cursor >= clip.FrameCount)
-        {
-            if (Loop)
-            {
-                _cursor = 0;
-                Restarted?.Invoke();
-            }
-            else
-            {
-                IsPlaying = false;
-            }
-        }
-
-        return true;
+        clipSamples = _clipBlock.AsSpan(0, Math.Min(clipFrames, Math.Max(0, got)) * ch);
+        return outBlock;
     }
+
+    /// <summary>A stretch of the output's stream that this source filled from its clip.</summary>
+    private readonly record struct FedSpan(long MixStart, int Frames, double CursorStart, AudioClip Clip);
 
     private static void Ensure(ref float[] buffer, int length)
     {
