@@ -33,6 +33,9 @@ public sealed class LaunchOptions
 
     public bool NoShare { get; set; }
 
+    /// <summary>Cut the transitions on the track's beats instead of the fixed timetable.</summary>
+    public bool BeatSync { get; set; }
+
     public List<(string Name, double Seconds)> Presses { get; } = new();
 
     public List<(string Text, double Seconds)> Keys { get; } = new();

@@ -8,7 +8,7 @@ public static class LaunchOptionsParser
     public const string Usage =
         "usage: photoreel [--theme NAME] [--type TYPE] [--height N] [--width N] [--launch FILE] [--music LOCATION]\n" +
         "                 [--message OBJECT:METHOD:ARG] [--export] [--fixed-clock] [--quit-after SECONDS]\n" +
-        "                 [--screenshot SECONDS:FILE] [--log FILE] [--storage-root DIR] [--no-share]\n" +
+        "                 [--screenshot SECONDS:FILE] [--log FILE] [--storage-root DIR] [--no-share] [--beat-sync]\n" +
         "                 [--press NAME@SECONDS] [--keys TEXT@SECONDS] [--set NAME=VALUE@SECONDS] [PHOTO ...]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args, out string? error)
@@ -60,6 +60,7 @@ public static class LaunchOptionsParser
                     case "--log": o.LogFile = Next(); break;
                     case "--storage-root": o.StorageRoot = Next(); break;
                     case "--no-share": o.NoShare = true; break;
+                    case "--beat-sync": o.BeatSync = true; break;
                     case "--press":
                         {
                             var (name, at) = SplitAt(a, Next());

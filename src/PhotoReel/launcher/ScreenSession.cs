@@ -42,6 +42,8 @@ public sealed class ScreenSession
             Window = window,
             AudioFileDialog = new DesktopAudioFileDialog(),
         });
+        Composition.Objects.TransitionBeats.Enabled = options.BeatSync;
+        Composition.Objects.BeatCutsShown();
         var script = Composition.Script;
         foreach (var (name, at) in options.Presses)
         {
