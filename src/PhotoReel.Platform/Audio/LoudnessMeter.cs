@@ -14,12 +14,15 @@ public static class LoudnessMeter
     private const int StepsPerBlock = 4;
     private const double AbsoluteGate = -70;
     private const double RelativeGate = -10;
+    private const double ChunkSeconds = 10;
+    private const double SettleSeconds = 1;
 
     public static LoudnessReading Measure(ReadOnlySpan<float> interleaved, int channels, int sampleRate) =>
         Measure(interleaved.ToArray(), channels, sampleRate, null);
 
     /// <param name="gain">A gain per sample frame applied before measuring (what a listener gets), or none.</param>
-    public static LoudnessReading Measure(float[] interleaved, int channels, int sampleRate, Func<long, float>? gain)
+    /// <param name="truePeak">False leaves the peak out (reported as negative infinity).</param>
+    public static LoudnessReading Measure(float[] interleaved, int channels, int sampleRate, Func<long, float>? gain, bool truePeak = true)
     {
         ArgumentNullException.ThrowIfNull(interleaved);
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
@@ -27,12 +30,29 @@ public static class LoudnessMeter
         var frames = interleaved.Length / channels;
         var step = (int)Math.Round(sampleRate * BlockSeconds / StepsPerBlock);
         var steps = frames / step;
+        // The filters run in chunks on all cores; each chunk first settles its filters on the
+        // second before it (their responses die away within a few hundred samples).
+        var stepsPerChunk = Math.Max(1, (int)(ChunkSeconds * sampleRate / step));
+        var chunks = (steps + stepsPerChunk - 1) / stepsPerChunk;
         var energy = new double[channels][];
-        var peaks = new double[channels];
-        Parallel.For(0, channels, c =>
+        for (var c = 0; c < channels; c++)
         {
-            energy[c] = StepEnergy(interleaved, channels, c, sampleRate, step, steps, gain);
-            peaks[c] = TruePeak(interleaved, channels, c, gain);
+            energy[c] = new double[steps];
+        }
+
+        var peaks = new double[channels * Math.Max(1, chunks)];
+        Parallel.For(0, channels * chunks, job =>
+        {
+            var (c, chunk) = (job % channels, job / channels);
+            var first = chunk * stepsPerChunk;
+            var count = Math.Min(stepsPerChunk, steps - first);
+            StepEnergy(interleaved, channels, c, sampleRate, step, first, count, gain, energy[c]);
+            if (truePeak)
+            {
+                var from = (long)first * step;
+                var to = chunk == chunks - 1 ? frames : from + ((long)count * step);
+                peaks[job] = TruePeak(interleaved, channels, c, from, to, gain);
+            }
         });
 
         var blocks = new List<double>();
@@ -50,7 +70,7 @@ public static class LoudnessMeter
             blocks.Add(sum / (StepsPerBlock * step));
         }
 
-        var peakDb = 20 * Math.Log10(Math.Max(peaks.DefaultIfEmpty(0).Max(), 1e-12));
+        var peakDb = truePeak ? 20 * Math.Log10(Math.Max(peaks.DefaultIfEmpty(0).Max(), 1e-12)) : double.NegativeInfinity;
         return new LoudnessReading(Integrated(blocks), peakDb);
     }
 
@@ -69,40 +89,42 @@ public static class LoudnessMeter
         return Lufs(kept.Average());
     }
 
-    /// <summary>Sum of the K-weighted squares of one channel in each 100 ms step.</summary>
-    private static double[] StepEnergy(float[] x, int channels, int channel, int rate, int step, int steps, Func<long, float>? gain)
+    /// <summary>Sums of the K-weighted squares of one channel in <paramref name="count"/> 100 ms steps from step <paramref name="first"/>.</summary>
+    private static void StepEnergy(float[] x, int channels, int channel, int rate, int step, int first, int count, Func<long, float>? gain, double[] result)
     {
         // Shelf: +4 dB above about 1.7 kHz; high pass at about 38 Hz.
         var (sb0, sb1, sb2, sa1, sa2) = Shelf(rate);
         var (hb0, hb1, hb2, ha1, ha2) = HighPass(rate);
         double s1 = 0, s2 = 0, h1 = 0, h2 = 0;
-        var result = new double[steps];
-        var frame = 0L;
-        for (var s = 0; s < steps; s++)
+        var start = (long)first * step;
+        var frame = Math.Max(0, start - (long)(SettleSeconds * rate));
+        var end = start + ((long)count * step);
+        var sum = 0.0;
+        for (; frame < end; frame++)
         {
-            var sum = 0.0;
-            for (var i = 0; i < step; i++, frame++)
+            double v = x[(frame * channels) + channel];
+            if (gain is not null)
             {
-                double v = x[(frame * channels) + channel];
-                if (gain is not null)
-                {
-                    v *= gain(frame);
-                }
-
-                // Transposed direct form II, twice.
-                var y = (sb0 * v) + s1;
-                s1 = (sb1 * v) - (sa1 * y) + s2;
-                s2 = (sb2 * v) - (sa2 * y);
-                var z = (hb0 * y) + h1;
-                h1 = (hb1 * y) - (ha1 * z) + h2;
-                h2 = (hb2 * y) - (ha2 * z);
-                sum += z * z;
+                v *= gain(frame);
             }
 
-            result[s] = sum;
+            // Transposed direct form II, twice.
+            var y = (sb0 * v) + s1;
+            s1 = (sb1 * v) - (sa1 * y) + s2;
+            s2 = (sb2 * v) - (sa2 * y);
+            var z = (hb0 * y) + h1;
+            h1 = (hb1 * y) - (ha1 * z) + h2;
+            h2 = (hb2 * y) - (ha2 * z);
+            if (frame >= start)
+            {
+                sum += z * z;
+                if ((frame - start + 1) % step == 0)
+                {
+                    result[first + ((frame - start) / step)] = sum;
+                    sum = 0;
+                }
+            }
         }
-
-        return result;
     }
 
     private static (double B0, double B1, double B2, double A1, double A2) Shelf(int rate)
@@ -143,20 +165,58 @@ public static class LoudnessMeter
         return taps;
     }).ToArray();
 
-    /// <summary>The true peak of one channel (linear), after the gain.</summary>
-    internal static double TruePeak(float[] x, int channels, int channel, Func<long, float>? gain)
+    /// <summary>
+    /// The true peak (linear, all channels) of each run of <paramref name="hop"/> frames; hops whose
+    /// samples stay below <paramref name="floor"/> get their sample peak only.
+    /// </summary>
+    internal static double[] HopTruePeaks(float[] x, int channels, int hop, double floor)
+    {
+        var frames = x.Length / channels;
+        var hops = (frames + hop - 1) / hop;
+        var peaks = new double[hops];
+        Parallel.For(0, Math.Max(1, Math.Min(Environment.ProcessorCount * 4, hops)), (chunk, _) =>
+        {
+            var chunks = Math.Max(1, Math.Min(Environment.ProcessorCount * 4, hops));
+            var first = (int)((long)hops * chunk / chunks);
+            var last = (int)((long)hops * (chunk + 1) / chunks);
+            for (var h = first; h < last; h++)
+            {
+                var from = (long)h * hop;
+                var to = Math.Min(frames, from + hop);
+                var peak = 0.0;
+                for (var i = from * channels; i < to * channels; i++)
+                {
+                    peak = Math.Max(peak, Math.Abs(x[i]));
+                }
+
+                if (peak >= floor)
+                {
+                    for (var c = 0; c < channels; c++)
+                    {
+                        peak = Math.Max(peak, TruePeak(x, channels, c, from, to, null));
+                    }
+                }
+
+                peaks[h] = peak;
+            }
+        });
+        return peaks;
+    }
+
+    /// <summary>The true peak of one channel (linear) between two frames, after the gain.</summary>
+    private static double TruePeak(float[] x, int channels, int channel, long from, long to, Func<long, float>? gain)
     {
         var frames = x.Length / channels;
         double Sample(long f) => f < 0 || f >= frames ? 0 : x[(f * channels) + channel] * (gain?.Invoke(f) ?? 1f);
         var peak = 0.0;
-        for (var f = 0L; f < frames; f++)
+        for (var f = from; f < to; f++)
         {
             peak = Math.Max(peak, Math.Abs(Sample(f)));
         }
 
         var near = peak / 2;
         var truePeak = peak;
-        for (var f = 0L; f + 1 < frames; f++)
+        for (var f = from; f < to && f + 1 < frames; f++)
         {
             if (Math.Abs(Sample(f)) < near && Math.Abs(Sample(f + 1)) < near)
             {

@@ -11,8 +11,11 @@ public sealed class TrackLevel
 {
     public const double TargetLufs = -14;
 
-    /// <summary>Kept below -1 dBTP with room for the AAC encoder's own overshoot.</summary>
-    public const double CeilingDb = -2;
+    /// <summary>
+    /// Kept below -1 dBTP with room for the AAC encoder's own overshoot: taking off the top octave
+    /// raised the peaks of drum tracks by up to 1.7 dB.
+    /// </summary>
+    public const double CeilingDb = -3;
 
     /// <summary>Frames between two points of the gain curve.</summary>
     public const int Hop = 64;
@@ -20,6 +23,7 @@ public sealed class TrackLevel
     // The limiter comes down over about 5 ms before a peak and recovers over about 150 ms after it.
     private const double AttackSeconds = 0.005;
     private const double ReleaseSecondsPer6Db = 0.15;
+    private const int MakeUpPasses = 2;
 
     private readonly float[]? _curve;
 
@@ -72,12 +76,23 @@ public sealed class TrackLevel
             return new TrackLevel(DbToGain(gainDb), null, before);
         }
 
-        // The limiter takes some loudness with the peaks: measure what is left and make it up once.
-        var curve = LimiterCurve(interleaved, channels, sampleRate, DbToGain(gainDb));
-        var limited = new TrackLevel(DbToGain(gainDb), curve, before);
-        var after = LoudnessMeter.Measure(interleaved, channels, sampleRate, f => limited.GainAt(f));
-        gainDb += TargetLufs - after.IntegratedLufs;
-        return new TrackLevel(DbToGain(gainDb), LimiterCurve(interleaved, channels, sampleRate, DbToGain(gainDb)), before);
+        // The limiter takes some loudness with the peaks: measure what is left and make it up
+        // (twice: the second pass limits a little more for the gain the first made up).
+        var hopPeaks = LoudnessMeter.HopTruePeaks(interleaved, channels, Hop, Math.Pow(10, (CeilingDb - gainDb - 6) / 20));
+        var limited = new TrackLevel(DbToGain(gainDb), LimiterCurve(hopPeaks, sampleRate, DbToGain(gainDb)), before);
+        for (var pass = 0; pass < MakeUpPasses; pass++)
+        {
+            var after = LoudnessMeter.Measure(interleaved, channels, sampleRate, f => limited.GainAt(f), truePeak: false);
+            if (Math.Abs(TargetLufs - after.IntegratedLufs) < 0.1)
+            {
+                break;
+            }
+
+            gainDb += TargetLufs - after.IntegratedLufs;
+            limited = new TrackLevel(DbToGain(gainDb), LimiterCurve(hopPeaks, sampleRate, DbToGain(gainDb)), before);
+        }
+
+        return limited;
     }
 
     private static float DbToGain(double db) => (float)Math.Pow(10, db / 20);
@@ -87,24 +102,15 @@ public sealed class TrackLevel
     /// so each point is at most the gain each hop beside it allows. Then the dips are widened into
     /// ramps, which only ever lowers a point.
     /// </summary>
-    private static float[]? LimiterCurve(float[] x, int channels, int rate, float gain)
+    private static float[]? LimiterCurve(double[] hopPeaks, int rate, float gain)
     {
-        var frames = x.Length / channels;
-        var hops = (frames + Hop - 1) / Hop;
+        var hops = hopPeaks.Length;
         var ceiling = Math.Pow(10, CeilingDb / 20);
         var allowed = new double[hops];
         var any = false;
         for (var h = 0; h < hops; h++)
         {
-            var peak = 0.0;
-            var end = Math.Min(frames, (h + 1) * Hop) * channels;
-            for (var i = h * Hop * channels; i < end; i++)
-            {
-                peak = Math.Max(peak, Math.Abs(x[i]));
-            }
-
-            // Between samples the wave can rise a little above them: allow for 1 dB of that.
-            peak *= gain * 1.122;
+            var peak = hopPeaks[h] * gain;
             allowed[h] = peak > ceiling ? ceiling / peak : 1;
             any |= peak > ceiling;
         }
