@@ -215,10 +215,7 @@ public static class TrackBeatFinder
         }
 
         // The autocorrelation's own peak near the chosen lag, between bins.
-        var (y0, y1, y2) = (acf[best - 1], acf[best], acf[best + 1]);
-        var denominator = y0 - (2 * y1) + y2;
-        var shift = denominator < 0 ? 0.5 * (y0 - y2) / denominator : 0;
-        var period = best + Math.Clamp(shift, -0.5, 0.5);
+        var period = best + PeakShift(acf, best);
 
         // Longer lags pin the period down finer: the peak near 4 periods, divided by 4.
         var far = 4 * period;
@@ -234,10 +231,7 @@ public static class TrackBeatFinder
                 }
             }
 
-            var (z0, z1, z2) = (acf[top - 1], acf[top], acf[top + 1]);
-            var d = z0 - (2 * z1) + z2;
-            var s = d < 0 ? 0.5 * (z0 - z2) / d : 0;
-            period = (top + Math.Clamp(s, -0.5, 0.5)) / 4;
+            period = (top + PeakShift(acf, top)) / 4;
         }
 
         return period;
@@ -335,9 +329,13 @@ public static class TrackBeatFinder
             return (frame, env[frame]);
         }
 
-        var (y0, y1, y2) = (env[top - 1], env[top], env[top + 1]);
-        var d = y0 - (2 * y1) + y2;
-        var shift = d < 0 ? Math.Clamp(0.5 * (y0 - y2) / d, -0.5, 0.5) : 0;
-        return (top + shift, y1);
+        return (top + PeakShift(env, top), env[top]);
+    }
+
+    /// <summary>Where between samples the parabola through a peak and its neighbours has its top, within half a sample.</summary>
+    private static double PeakShift(double[] y, int i)
+    {
+        var d = y[i - 1] - (2 * y[i]) + y[i + 1];
+        return d < 0 ? Math.Clamp(0.5 * (y[i - 1] - y[i + 1]) / d, -0.5, 0.5) : 0;
     }
 }

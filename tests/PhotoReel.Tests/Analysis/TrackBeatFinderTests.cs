@@ -19,8 +19,8 @@ public class TrackBeatFinderTests(ITestOutputHelper output)
     public void Finds_the_beats_of_a_drum_track_at_its_tempo(double bpm, float level, int everyNth)
     {
         // A fast track is told on its half-time beat: every other drum hit.
-        var (samples, allBeats) = DrumTrack.Make(bpm, 40, level, seed: (int)bpm);
-        var beats = TrackBeatFinder.Find(samples, 2, DrumTrack.SampleRate);
+        var (samples, allBeats) = TempoDrumTrack.Make(bpm, 40, level, seed: (int)bpm);
+        var beats = TrackBeatFinder.Find(samples, 2, TempoDrumTrack.SampleRate);
         var phase = everyNth == 1 ? 0 : Enumerable.Range(0, everyNth).MinBy(p => allBeats.Where((_, i) => i % everyNth == p).Average(t => beats.StrongTimes.Min(b => Math.Abs(b - t))));
         var truth = allBeats.Where((_, i) => i % everyNth == phase).ToArray();
         bpm /= everyNth;
@@ -37,12 +37,12 @@ public class TrackBeatFinderTests(ITestOutputHelper output)
     [Fact]
     public void Beats_through_a_silent_passage_are_not_strong()
     {
-        var (samples, truth) = DrumTrack.Make(120, 40, seed: 5);
-        var from = 15 * DrumTrack.SampleRate * 2;
-        var to = 25 * DrumTrack.SampleRate * 2;
+        var (samples, truth) = TempoDrumTrack.Make(120, 40, seed: 5);
+        var from = 15 * TempoDrumTrack.SampleRate * 2;
+        var to = 25 * TempoDrumTrack.SampleRate * 2;
         Array.Clear(samples, from, to - from);
 
-        var beats = TrackBeatFinder.Find(samples, 2, DrumTrack.SampleRate);
+        var beats = TrackBeatFinder.Find(samples, 2, TempoDrumTrack.SampleRate);
 
         Assert.DoesNotContain(beats.StrongTimes, t => t > 15.1 && t < 24.9);
         var f = ClickTrack.FMeasure(truth.Where(t => t < 15 || t > 25).ToArray(), beats.StrongTimes, Tolerance);

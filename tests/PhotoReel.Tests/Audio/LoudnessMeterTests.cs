@@ -15,14 +15,14 @@ public sealed partial class LoudnessMeterTests
     public void Agrees_with_ffmpegs_meter(double bpm, float level)
     {
         using var dir = new TempFolder();
-        var (samples, _) = DrumTrack.Make(bpm, 12, level, seed: 2);
+        var (samples, _) = TempoDrumTrack.Make(bpm, 12, level, seed: 2);
         var path = dir.File("track.wav");
-        DrumTrack.WriteWav(path, samples);
+        TempoDrumTrack.WriteWav(path, samples);
 
         // What the file holds, 16-bit and clipped.
         var bytes = File.ReadAllBytes(path);
         var stored = Enumerable.Range(0, (bytes.Length - 44) / 2).Select(i => BitConverter.ToInt16(bytes, 44 + (2 * i)) / 32768f).ToArray();
-        var ours = LoudnessMeter.Measure(stored, 2, DrumTrack.SampleRate);
+        var ours = LoudnessMeter.Measure(stored, 2, TempoDrumTrack.SampleRate);
 
         var (_, _, err) = Tool.Run("ffmpeg", "-hide_banner", "-nostats", "-i", path, "-af", "ebur128=peak=true", "-f", "null", "-");
         var summary = err[err.LastIndexOf("Summary:", StringComparison.Ordinal)..];

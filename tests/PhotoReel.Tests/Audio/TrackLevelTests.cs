@@ -14,14 +14,14 @@ public class TrackLevelTests(ITestOutputHelper output)
     [InlineData(0.06f)]
     public void A_track_is_brought_to_the_target_loudness_under_the_peak_ceiling(float mix)
     {
-        var (samples, _) = DrumTrack.Make(118, 20, mix, seed: 9);
+        var (samples, _) = TempoDrumTrack.Make(118, 20, mix, seed: 9);
         for (var i = 0; i < samples.Length; i++)
         {
             samples[i] = Math.Clamp(samples[i], -1f, 1f); // a loud master clips
         }
 
-        var level = TrackLevel.For(samples, 2, DrumTrack.SampleRate);
-        var after = LoudnessMeter.Measure(samples, 2, DrumTrack.SampleRate, f => level.GainAt(f));
+        var level = TrackLevel.For(samples, 2, TempoDrumTrack.SampleRate);
+        var after = LoudnessMeter.Measure(samples, 2, TempoDrumTrack.SampleRate, f => level.GainAt(f));
 
         output.WriteLine($"x{mix}: before {level.Before.IntegratedLufs:F1} LUFS / {level.Before.TruePeakDb:F1} dBTP, gain {20 * Math.Log10(level.Gain):F1} dB, limits {level.Limits}: after {after.IntegratedLufs:F2} LUFS / {after.TruePeakDb:F2} dBTP");
         Assert.InRange(after.IntegratedLufs, TrackLevel.TargetLufs - 0.3, TrackLevel.TargetLufs + 0.3);

@@ -25,15 +25,15 @@ public sealed partial class MusicVideoTests
     public void Beat_cuts_land_on_beats_and_the_music_is_levelled_and_faded(double bpm, float level, double seconds)
     {
         using var dir = new TempFolder();
-        var (samples, beats) = DrumTrack.Make(bpm, seconds, level, seed: (int)bpm);
+        var (samples, beats) = TempoDrumTrack.Make(bpm, seconds, level, seed: (int)bpm);
         for (var i = 0; i < samples.Length; i++)
         {
             samples[i] = Math.Clamp(samples[i], -1f, 1f);
         }
 
         var track = dir.File("drums.wav");
-        DrumTrack.WriteWav(track, samples);
-        using var clip = new DecodedAudioClip(samples, DrumTrack.SampleRate, 2);
+        TempoDrumTrack.WriteWav(track, samples);
+        using var clip = new DecodedAudioClip(samples, TempoDrumTrack.SampleRate, 2);
         var played = TrackAnalysis.AsPlayed(beats, clip, 2).Select(b => b - MusicAheadOfVideo).ToArray();
 
         var video = Export(dir, track, "--beat-sync");

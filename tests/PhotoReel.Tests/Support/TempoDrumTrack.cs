@@ -3,11 +3,11 @@ using System.Buffers.Binary;
 namespace PhotoReel.Tests.Support;
 
 /// <summary>
-/// Stereo drum tracks made on the spot, with their beat times known: kick on beats 1 and 3 of the
+/// Stereo drum tracks at a chosen tempo, made on the spot, with their beat times known: kick on beats 1 and 3 of the
 /// bar, snare on 2 and 4, a hi-hat on every eighth note, a sine bass on the eighths and a soft
 /// pad underneath, so that the beat is not the only thing that sounds.
 /// </summary>
-public static class DrumTrack
+public static class TempoDrumTrack
 {
     public const int SampleRate = 44100;
 
