@@ -5,13 +5,17 @@ namespace PhotoReel.Platform.Audio;
 /// <summary>
 /// Plays a clip: a play cursor in the clip's own frames, fed to the scene's audio engine each
 /// frame. Taps see what it played, at the clip's rate (the beat analyser) and at the output's
-/// rate (the recorder's audio feed).
+/// rate (the recorder's audio feed). The track's level gain applies to what is played, not to what
+/// the clip-rate taps see. A source set to loop with a crossfade runs on: each pass of the clip
+/// fades into the next over the crossfade, so a track shorter than the video never stops.
 /// </summary>
 public sealed class MusicSource : Component
 {
     private float[] _clipBlock = Array.Empty<float>();
     private float[] _outBlock = Array.Empty<float>();
     private readonly Queue<FedSpan> _fed = new();
+    private float[] _passBlock = Array.Empty<float>();
+    private float[] _frameGain = Array.Empty<float>();
     private double _cursor;
     private double _heardCursor;
     private double _timeCursor;
@@ -24,6 +28,12 @@ public sealed class MusicSource : Component
     public bool Loop { get; set; }
 
     public float Volume { get; set; } = 1f;
+
+    /// <summary>The gain that brings the clip to the common loudness, by clip frame.</summary>
+    public TrackLevel Level { get; set; } = TrackLevel.Unity;
+
+    /// <summary>When above 0: a complete clip plays on past its end, each pass crossfading into the next over this many seconds.</summary>
+    public double LoopCrossfadeSeconds { get; set; }
 
     /// <summary>
     /// Seconds into the clip, as far as the output has played it: what the listener hears now.
@@ -142,7 +152,7 @@ public sealed class MusicSource : Component
 
         _cursor = start + (outFrames * ((double)clip.SampleRate / outRate));
         _fed.Enqueue(new FedSpan(mixStart, outFrames, start, clip));
-        if (clip.IsComplete && _cursor >= clip.FrameCount)
+        if (clip.IsComplete && _cursor >= clip.FrameCount && LoopFrames(clip) == 0)
         {
             if (Loop)
             {
@@ -215,8 +225,9 @@ public sealed class MusicSource : Component
         var ch = clip.Channels;
         Ensure(ref _clipBlock, (clipFrames + 2) * ch);
         var firstFrame = (long)Math.Floor(start);
-        var got = clip.Read(firstFrame, _clipBlock.AsSpan(0, (clipFrames + 2) * ch));
-        _clipBlock.AsSpan(got * ch, ((clipFrames + 2) - got) * ch).Clear();
+        Ensure(ref _frameGain, clipFrames + 2);
+        var got = Read(clip, firstFrame, _clipBlock.AsSpan(0, (clipFrames + 2) * ch), _frameGain.AsSpan(0, clipFrames + 2));
+        _clipBlock.AsSpan(got * ch, ((clipFrames + 2) - got) * ch).Clear(); // a shortfall plays as silence
         Ensure(ref _outBlock, outFrames * outChannels);
         var outBlock = _outBlock.AsSpan(0, outFrames * outChannels);
         for (var i = 0; i < outFrames; i++)
@@ -224,15 +235,16 @@ public sealed class MusicSource : Component
             var pos = (start + (i * ratio)) - firstFrame;
             var i0 = (int)pos;
             var frac = (float)(pos - i0);
+            var level = _frameGain[i0];
             for (var c = 0; c < outChannels; c++)
             {
                 var sc = Math.Min(c, ch - 1);
                 var a = _clipBlock[(i0 * ch) + sc];
                 var b = _clipBlock[((i0 + 1) * ch) + sc];
-                var v = (a + ((b - a) * frac)) * Volume;
+                var v = (a + ((b - a) * frac)) * Volume * level;
                 if (outChannels == 1 && ch == 2)
                 {
-                    v = ((_clipBlock[i0 * ch] + _clipBlock[(i0 * ch) + 1]) * 0.5f) * Volume;
+                    v = ((_clipBlock[i0 * ch] + _clipBlock[(i0 * ch) + 1]) * 0.5f) * Volume * level;
                 }
 
                 outBlock[(i * outChannels) + c] = v;
@@ -245,6 +257,69 @@ public sealed class MusicSource : Component
 
     /// <summary>A stretch of the output's stream that this source filled from its clip.</summary>
     private readonly record struct FedSpan(long MixStart, int Frames, double CursorStart, AudioClip Clip);
+
+    /// <summary>Crossfade length in frames when this clip loops with one; 0 when it does not.</summary>
+    private long LoopFrames(AudioClip clip)
+    {
+        if (LoopCrossfadeSeconds <= 0 || !clip.IsComplete || clip.FrameCount < 4)
+        {
+            return 0;
+        }
+
+        // A very short clip crossfades over a quarter of itself at most.
+        return Math.Max(1, Math.Min((long)(LoopCrossfadeSeconds * clip.SampleRate), clip.FrameCount / 4));
+    }
+
+    /// <summary>
+    /// Frames from the play position <paramref name="from"/> and each frame's level gain. In a
+    /// crossfading loop, pass k starts at k * (length - crossfade): inside a crossfade the end of
+    /// one pass and the start of the next add up, their weights falling and rising in straight
+    /// lines (so the sum never peaks above either), under the lower of their two gains.
+    /// </summary>
+    private int Read(AudioClip clip, long from, Span<float> destination, Span<float> gains)
+    {
+        var ch = clip.Channels;
+        var frames = destination.Length / ch;
+        var crossfade = LoopFrames(clip);
+        if (crossfade == 0)
+        {
+            var got = clip.Read(from, destination);
+            for (var i = 0; i < frames; i++)
+            {
+                gains[i] = Level.GainAt(from + i);
+            }
+
+            return got;
+        }
+
+        var length = clip.FrameCount;
+        var period = length - crossfade;
+        Ensure(ref _passBlock, ch);
+        for (var i = 0; i < frames; i++)
+        {
+            var u = from + i;
+            var pass = u / period;
+            var p = u - (pass * period);
+            clip.Read(p, destination.Slice(i * ch, ch));
+            var gain = Level.GainAt(p);
+            if (pass > 0 && p < crossfade)
+            {
+                var rising = (float)p / crossfade;
+                var tail = _passBlock.AsSpan(0, ch);
+                clip.Read(p + period, tail);
+                for (var c = 0; c < ch; c++)
+                {
+                    destination[(i * ch) + c] = (destination[(i * ch) + c] * rising) + (tail[c] * (1 - rising));
+                }
+
+                gain = Math.Min(gain, Level.GainAt(p + period));
+            }
+
+            gains[i] = gain;
+        }
+
+        return frames;
+    }
 
     private static void Ensure(ref float[] buffer, int length)
     {

@@ -2,12 +2,18 @@ using PhotoReel.Platform.Audio;
 
 namespace PhotoReel.Platform.Recording;
 
-/// <summary>Commits every sample block the music source plays, with the clock's time.</summary>
+/// <summary>
+/// Commits every sample block the music source plays, with the clock's time, through the video's
+/// envelope: faded in from the first block, faded out to the end once that is known.
+/// </summary>
 public sealed class AudioFeed
 {
     private readonly IVideoRecorder _recorder;
     private readonly RealTimeClock _clock;
     private readonly MusicSource _source;
+    private readonly VideoAudioEnvelope _envelope = new();
+    private float[] _block = Array.Empty<float>();
+    private bool _started;
     private bool _ended;
 
     public AudioFeed(IVideoRecorder recorder, RealTimeClock clock, MusicSource source, bool mute)
@@ -23,6 +29,9 @@ public sealed class AudioFeed
     public bool Mute { get; }
 
     public long SamplesCommitted { get; private set; }
+
+    /// <summary>The video ends this many seconds into the recording: the music fades out to reach silence there.</summary>
+    public void EndsAt(double seconds) => _envelope.End = seconds;
 
     public void End()
     {
@@ -40,7 +49,32 @@ public sealed class AudioFeed
             return;
         }
 
-        _recorder.CommitSamples(interleaved, channels, _clock.TimestampNs());
-        SamplesCommitted += interleaved.Length / Math.Max(1, channels);
+        var now = _clock.TimestampNs();
+        if (!_started)
+        {
+            _started = true;
+            _envelope.Start = now / 1e9;
+        }
+
+        channels = Math.Max(1, channels);
+        if (_block.Length < interleaved.Length)
+        {
+            _block = new float[interleaved.Length];
+        }
+
+        var block = _block.AsSpan(0, interleaved.Length);
+        var start = now / 1e9;
+        for (var f = 0; f < interleaved.Length / channels; f++)
+        {
+            var gain = _envelope.GainAt(start + ((double)f / sampleRate));
+            for (var c = 0; c < channels; c++)
+            {
+                var i = (f * channels) + c;
+                block[i] = interleaved[i] * gain;
+            }
+        }
+
+        _recorder.CommitSamples(block, channels, now);
+        SamplesCommitted += interleaved.Length / channels;
     }
 }

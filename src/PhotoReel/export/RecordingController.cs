@@ -102,6 +102,8 @@ public class RecordingController : Behaviour
 
     private IEnumerator StopRecordingAfterTime(float time)
     {
+        // Started as the recording starts: the video ends with the splash, the music fading out to it.
+        audioInput?.EndsAt(time + 2.0);
         yield return new WaitSeconds(time);
         Log.Write("imagecan");
         fullScreenSplash!.SetActive(true);

@@ -18,6 +18,7 @@ public static class LaunchHelp
         ("--fixed-clock", string.Empty, "exactly 1/60 s per frame, as fast as frames can be made, no visible window, silent"),
         ("--storage-root", "DIR", "where the videos go: DIR/Kestova/Videos (default: your home)"),
         ("--no-share", string.Empty, "after the export only print the path, open nothing"),
+        ("--beat-sync", string.Empty, "start each transition on the nearest strong beat of the track (within 0.5 s)"),
         ("--framing", "cover|fit", "cover (default): each photo fills the frame and moves gently; fit: the whole photo over a blur"),
         ("--quit-after", "SECONDS", "quit after that much time on the screen"),
         ("--screenshot", "SECONDS:FILE", "save the 720x1280 frame as a PNG at that time (repeatable)"),

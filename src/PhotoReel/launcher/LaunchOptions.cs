@@ -36,6 +36,9 @@ public sealed class LaunchOptions
     /// <summary>--framing: the photos cover the frame and move (the default), or fit whole and still.</summary>
     public Slides.SlideFraming Framing { get; set; } = Slides.SlideFraming.Cover;
 
+    /// <summary>Cut the transitions on the track's beats instead of the fixed timetable.</summary>
+    public bool BeatSync { get; set; }
+
     public List<(string Name, double Seconds)> Presses { get; } = new();
 
     public List<(string Text, double Seconds)> Keys { get; } = new();

@@ -9,7 +9,7 @@ public static class LaunchOptionsParser
         "usage: photoreel [--theme NAME] [--type TYPE] [--height N] [--width N] [--launch FILE] [--music LOCATION]\n" +
         "                 [--message OBJECT:METHOD:ARG] [--export] [--fixed-clock] [--quit-after SECONDS]\n" +
         "                 [--screenshot SECONDS:FILE] [--log FILE] [--storage-root DIR] [--no-share] [--framing cover|fit]\n" +
-        "                 [--press NAME@SECONDS] [--keys TEXT@SECONDS] [--set NAME=VALUE@SECONDS] [--help] [PHOTO ...]";
+        "                 [--beat-sync] [--press NAME@SECONDS] [--keys TEXT@SECONDS] [--set NAME=VALUE@SECONDS] [--help] [PHOTO ...]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -67,6 +67,7 @@ public static class LaunchOptionsParser
                     case "--storage-root": o.StorageRoot = Next(); break;
                     case "--no-share": o.NoShare = true; break;
                     case "--framing": o.Framing = ParseFraming(Next()); break;
+                    case "--beat-sync": o.BeatSync = true; break;
                     case "--press":
                         {
                             var (name, at) = SplitAt(a, Next());

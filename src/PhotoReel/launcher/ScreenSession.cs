@@ -54,6 +54,8 @@ public sealed class ScreenSession
             AudioFileDialog = new DesktopAudioFileDialog(),
         });
         Objects.SlideMotion.Framing = options.Framing;
+        Objects.TransitionBeats.Enabled = options.BeatSync;
+        Objects.BeatCutsShown();
         var script = Composition.Script;
         foreach (var (name, at) in options.Presses)
         {

@@ -45,6 +45,7 @@ public static class ScreenBuilder
         s.Data = data.AddComponent(new DataController { themeUiCanvas = s.ThemeCanvas, bottomUiCanvas = s.BottomCanvas });
         WireSlides(s);
         WireThemes(scene, root, s);
+        WireBeatCuts(scene, s);
         WireText(scene, root, s);
         WireMusic(scene, root, s);
         WireExport(scene, root, s);
@@ -132,6 +133,8 @@ public static class ScreenBuilder
 
     private static void WireThemes(Scene scene, SceneObject root, ScreenObjects s)
     {
+        s.TransitionBeats = new TransitionBeats();
+        scene.Context.SetService(s.TransitionBeats);
         var controller = new ThemeController { imageController = s.Images };
         foreach (var theme in ThemeTable.All)
         {
@@ -150,6 +153,34 @@ public static class ScreenBuilder
         {
             Masks.SetStyle(SlotsOf(s, family), family.Style);
         }
+    }
+
+    /// <summary>
+    /// The "Beat cuts" toggle beside the preview: cuts on the track's beats or on the fixed
+    /// timetable. The slideshow on screen keeps its timetable; the next restart (Save video) takes the choice.
+    /// </summary>
+    private static void WireBeatCuts(Scene scene, ScreenObjects s)
+    {
+        var o = scene.CreateObject("beatSync", s.BottomCanvas.SceneObject);
+        o.Rect = new RectLayout(586, 104, 124, 84);
+        var button = o.AddComponent(new Button());
+        o.AddComponent(new ButtonLook(button, Style.Tile, 22));
+        Widgets.Text(scene, "caption", o, new RectLayout(0, 8, 124, 36), "Beat cuts", 22, Style.Text, weight: FontWeight.Bold);
+        var state = Widgets.Text(scene, "state", o, new RectLayout(0, 42, 124, 32), "off", 22, Style.TextDim);
+        var beats = s.TransitionBeats;
+        void Show()
+        {
+            state.Text = beats.Enabled ? "on" : "off";
+            state.Color = beats.Enabled ? Style.Accent : Style.TextDim;
+        }
+
+        button.OnClick(() =>
+        {
+            beats.Enabled = !beats.Enabled;
+            Show();
+        });
+        s.BeatCutsShown = Show;
+        s.Buttons["beatSync"] = button;
     }
 
     /// <summary>The slide set that a theme family shows.</summary>
@@ -223,10 +254,12 @@ public static class ScreenBuilder
     private static void WireMusic(Scene scene, SceneObject root, ScreenObjects s)
     {
         var audio = scene.CreateObject("audio", root);
-        var source = audio.AddComponent(new MusicSource());
+        // A track shorter than the video runs on into itself rather than stopping.
+        var source = audio.AddComponent(new MusicSource { LoopCrossfadeSeconds = 2 });
         s.MusicSourceObject = audio;
         s.Music = source;
         s.Audio = audio.AddComponent(new AudioController { audioSource = source });
+        s.TrackAnalysis = audio.AddComponent(new TrackAnalysis { audioController = s.Audio, audioSource = source });
         scene.CreateObject("audioTemp", root).AddComponent(new AudioTemp { audioSource = source });
         s.Buttons["music"].OnClick(s.Data.OpenMusicActivity);
         s.MusicPicker.Follow(s.Audio, s.Buttons["music"]);

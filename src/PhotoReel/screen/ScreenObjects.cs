@@ -46,6 +46,14 @@ public sealed class ScreenObjects
 
     public MusicSource Music { get; set; } = null!;
 
+    public TrackAnalysis TrackAnalysis { get; set; } = null!;
+
+    /// <summary>Whether cuts land on the beat, and the beats to land on.</summary>
+    public TransitionBeats TransitionBeats { get; set; } = null!;
+
+    /// <summary>Brings the "Beat cuts" toggle's label up to date after <see cref="TransitionBeats"/> changed from outside.</summary>
+    public Action BeatCutsShown { get; set; } = () => { };
+
     public MusicPicker MusicPicker { get; set; } = null!;
 
     public SavingController Saving { get; set; } = null!;

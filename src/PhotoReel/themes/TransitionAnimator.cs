@@ -13,6 +13,8 @@ public abstract class TransitionAnimator : Behaviour
 {
     public const int SlotCount = 10;
 
+    private TransitionWindows _windows = TransitionWindows.Fixed;
+
     private protected abstract AnimatorFields Fields { get; }
 
     /// <summary>The photo count, read on the first frame.</summary>
@@ -40,9 +42,13 @@ public abstract class TransitionAnimator : Behaviour
     /// <summary>The mask a slot gets on activation.</summary>
     private protected virtual Texture? MaskOf(int slot) => Fields.Texture;
 
-    /// <summary>Shows every slot (factor 1, top slot first), then lays each slot's mask in the same order.</summary>
+    /// <summary>
+    /// Takes the windows for this run (moved onto the beats when asked), shows every slot (factor
+    /// 1, top slot first), then lays each slot's mask in the same order.
+    /// </summary>
     protected override void OnActivate()
     {
+        _windows = Context.GetService<TransitionBeats>()?.WindowsFor(Time.FixedStepTime) ?? TransitionWindows.Fixed;
         var fields = Fields;
         for (var slot = SlotCount; slot >= 1; slot--)
         {
@@ -64,7 +70,7 @@ public abstract class TransitionAnimator : Behaviour
     protected override void OnFixedStep()
     {
         var fields = Fields;
-        TransitionTimetable.FixedStep(ref fields.Timer, Time.FrameTime, fields.TotalImage, SlotStep, Log, TotalLine, WritesWindowLines);
+        TransitionTimetable.FixedStep(ref fields.Timer, Time.FrameTime, fields.TotalImage, SlotStep, Log, TotalLine, _windows, WritesWindowLines);
     }
 
     /// <summary>Restarts the timetable; the factors stay until the next activation.</summary>

@@ -9,16 +9,11 @@ namespace PhotoReel.Themes;
 /// </summary>
 public static class TransitionTimetable
 {
-    /// <summary>Later windows in order: the photo count each needs, its start and end, the slot it drives.</summary>
-    private static readonly (int Guard, float Start, float End, int Slot)[] LaterWindows =
-    {
-        (5, 15f, 19f, 7),
-        (6, 19f, 23f, 6),
-        (7, 23f, 27f, 5),
-        (8, 27f, 31f, 4),
-        (9, 31f, 35f, 3),
-        (10, 35f, 39f, 2),
-    };
+    /// <summary>The photo count each later window needs (windows 4 to 9, slots 7 down to 2).</summary>
+    private static readonly int[] LaterGuards = { 5, 6, 7, 8, 9, 10 };
+
+    /// <summary>From this timer value on every step writes the total line.</summary>
+    private const float TotalLineFrom = 15f;
 
     /// <summary>Writes the slot's factor from its speed, then lowers the speed by 0.01 (in 32-bit floats).</summary>
     public static void SlotStep(SceneObject? slot, ref float speed)
@@ -33,43 +28,48 @@ public static class TransitionTimetable
     /// number; <paramref name="totalLine"/> is written on every step from 15 s on; the
     /// fade family (<paramref name="fadeWindowLines"/>) also writes a later window's own lines after its slot step.
     /// </summary>
-    public static void FixedStep(ref float timer, float frameTime, int totalImage, Action<int> step, Log log, string totalLine, bool fadeWindowLines = false)
+    public static void FixedStep(ref float timer, float frameTime, int totalImage, Action<int> step, Log log, string totalLine, bool fadeWindowLines = false) =>
+        FixedStep(ref timer, frameTime, totalImage, step, log, totalLine, TransitionWindows.Fixed, fadeWindowLines);
+
+    /// <summary>One fixed step on the given windows (the fixed ones, or the ones moved onto beats).</summary>
+    public static void FixedStep(ref float timer, float frameTime, int totalImage, Action<int> step, Log log, string totalLine, TransitionWindows windows, bool fadeWindowLines = false)
     {
         ArgumentNullException.ThrowIfNull(step);
         ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(windows);
         timer += frameTime;
-        if (timer > 3f && timer < 7f)
+        var starts = windows.Starts;
+        if (timer > starts[0] && timer < windows.EndOf(0))
         {
             step(10);
         }
 
-        if (timer >= 7f && timer < 11f)
+        for (var w = 1; w < 3; w++)
         {
-            step(9);
+            if (timer >= starts[w] && timer < windows.EndOf(w))
+            {
+                step(10 - w);
+            }
         }
 
-        if (timer >= 11f && timer < 15f)
+        // The later windows have no slot step before this on the fixed timetable; moved onto a
+        // beat the first of them may open a little earlier, without the line.
+        if (timer >= TotalLineFrom)
         {
-            step(8);
+            log.Write(totalLine + totalImage.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
 
-        if (timer < 15f)
+        for (var w = 0; w < LaterGuards.Length; w++)
         {
-            return;
-        }
-
-        log.Write(totalLine + totalImage.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        for (var w = 0; w < LaterWindows.Length; w++)
-        {
-            var (guard, start, end, slot) = LaterWindows[w];
-            if (totalImage < guard)
+            if (totalImage < LaterGuards[w])
             {
                 return;
             }
 
-            if (timer >= start && timer < end)
+            var window = w + 3;
+            if (timer >= starts[window] && timer < windows.EndOf(window))
             {
-                step(slot);
+                step(10 - window);
                 if (fadeWindowLines)
                 {
                     FadeWindowLines(log, w, timer);

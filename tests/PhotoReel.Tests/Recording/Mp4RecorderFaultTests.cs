@@ -124,6 +124,14 @@ public class Mp4RecorderFaultTests
 
         // The last error line comes with the reason only when it was read before the exit was noticed.
         Assert.Matches("^(ffmpeg|the audio encoder) stopped during the recording: ffmpeg exited with code 255(: Conversion failed!)?$", reason);
+
+        // The failure is reported first; the part files go right after it.
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (output.Entries().Any() && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(20);
+        }
+
         Assert.Empty(output.Entries());
     }
 

@@ -1,0 +1,148 @@
+namespace PhotoReel.Platform.Audio;
+
+/// <summary>
+/// The gain that brings a track to the common loudness: one gain for the whole track that puts its
+/// integrated loudness at <see cref="TargetLufs"/>, and, where that would push a peak above
+/// <see cref="CeilingDb"/>, a gain curve that dips just enough around that peak (a look-ahead
+/// limiter worked out once, ahead of playback). The curve is by the clip's own frames, so the
+/// window and the video play the same levels.
+/// </summary>
+public sealed class TrackLevel
+{
+    public const double TargetLufs = -14;
+
+    /// <summary>
+    /// Kept below -1 dBTP with room for the AAC encoder's own overshoot: taking off the top octave
+    /// raised the peaks of drum tracks by up to 1.7 dB.
+    /// </summary>
+    public const double CeilingDb = -3;
+
+    /// <summary>Frames between two points of the gain curve.</summary>
+    public const int Hop = 64;
+
+    // The limiter comes down over about 5 ms before a peak and recovers over about 150 ms after it.
+    private const double AttackSeconds = 0.005;
+    private const double ReleaseSecondsPer6Db = 0.15;
+    private const int MakeUpPasses = 2;
+
+    private readonly float[]? _curve;
+
+    private TrackLevel(float gain, float[]? curve, LoudnessReading before)
+    {
+        Gain = gain;
+        _curve = curve;
+        Before = before;
+    }
+
+    /// <summary>Leaves the track as it is (silence, or nothing analysed yet).</summary>
+    public static TrackLevel Unity { get; } = new(1f, null, new LoudnessReading(double.NegativeInfinity, double.NegativeInfinity));
+
+    /// <summary>The gain for the whole track.</summary>
+    public float Gain { get; }
+
+    /// <summary>The track as it came.</summary>
+    public LoudnessReading Before { get; }
+
+    /// <summary>Whether the limiter's curve dips anywhere.</summary>
+    public bool Limits => _curve is not null;
+
+    /// <summary>The gain at a clip frame (fractional frames between two curve points are interpolated).</summary>
+    public float GainAt(double frame)
+    {
+        if (_curve is null)
+        {
+            return Gain;
+        }
+
+        var position = Math.Max(0, frame / Hop);
+        var i = (int)Math.Min(position, _curve.Length - 1);
+        var next = Math.Min(i + 1, _curve.Length - 1);
+        var t = (float)(position - i);
+        return Gain * (_curve[i] + ((_curve[next] - _curve[i]) * Math.Clamp(t, 0f, 1f)));
+    }
+
+    public static TrackLevel For(float[] interleaved, int channels, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(interleaved);
+        var before = LoudnessMeter.Measure(interleaved, channels, sampleRate, null);
+        if (double.IsNegativeInfinity(before.IntegratedLufs))
+        {
+            return new TrackLevel(1f, null, before);
+        }
+
+        var gainDb = TargetLufs - before.IntegratedLufs;
+        if (before.TruePeakDb + gainDb <= CeilingDb)
+        {
+            return new TrackLevel(DbToGain(gainDb), null, before);
+        }
+
+        // The limiter takes some loudness with the peaks: measure what is left and make it up
+        // (twice: the second pass limits a little more for the gain the first made up).
+        var hopPeaks = LoudnessMeter.HopTruePeaks(interleaved, channels, Hop, Math.Pow(10, (CeilingDb - gainDb - 6) / 20));
+        var limited = new TrackLevel(DbToGain(gainDb), LimiterCurve(hopPeaks, sampleRate, DbToGain(gainDb)), before);
+        for (var pass = 0; pass < MakeUpPasses; pass++)
+        {
+            var after = LoudnessMeter.Measure(interleaved, channels, sampleRate, f => limited.GainAt(f), truePeak: false);
+            if (Math.Abs(TargetLufs - after.IntegratedLufs) < 0.1)
+            {
+                break;
+            }
+
+            gainDb += TargetLufs - after.IntegratedLufs;
+            limited = new TrackLevel(DbToGain(gainDb), LimiterCurve(hopPeaks, sampleRate, DbToGain(gainDb)), before);
+        }
+
+        return limited;
+    }
+
+    private static float DbToGain(double db) => (float)Math.Pow(10, db / 20);
+
+    /// <summary>
+    /// A point every <see cref="Hop"/> frames; the gain between two points is their straight line,
+    /// so each point is at most the gain each hop beside it allows. Then the dips are widened into
+    /// ramps, which only ever lowers a point.
+    /// </summary>
+    private static float[]? LimiterCurve(double[] hopPeaks, int rate, float gain)
+    {
+        var hops = hopPeaks.Length;
+        var ceiling = Math.Pow(10, CeilingDb / 20);
+        var allowed = new double[hops];
+        var any = false;
+        for (var h = 0; h < hops; h++)
+        {
+            var peak = hopPeaks[h] * gain;
+            allowed[h] = peak > ceiling ? ceiling / peak : 1;
+            any |= peak > ceiling;
+        }
+
+        if (!any)
+        {
+            return null;
+        }
+
+        var curve = new float[hops + 1];
+        for (var p = 0; p <= hops; p++)
+        {
+            curve[p] = (float)Math.Min(p > 0 ? allowed[p - 1] : 1, p < hops ? allowed[p] : 1);
+        }
+
+        var attackHops = Math.Max(1, AttackSeconds * rate / Hop);
+        var releasePerHop = Math.Pow(2, Hop / (ReleaseSecondsPer6Db * rate));
+        for (var pass = 0; pass < 2; pass++)
+        {
+            // Come down ahead of the dip: no point may be more than a ramp above the next lower one.
+            for (var p = curve.Length - 2; p >= 0; p--)
+            {
+                curve[p] = (float)Math.Min(curve[p], curve[p + 1] + ((1 - curve[p + 1]) / attackHops));
+            }
+
+            // Recover slowly after it.
+            for (var p = 1; p < curve.Length; p++)
+            {
+                curve[p] = (float)Math.Min(curve[p], curve[p - 1] * releasePerHop);
+            }
+        }
+
+        return curve;
+    }
+}
