@@ -9,77 +9,12 @@ using SupportFolder = PhotoReel.Tests.Support.TempFolder;
 namespace PhotoReel.Tests.Recording;
 
 /// <summary>
-/// The program's exports when things go wrong around them: signals mid-export, a run killed outright,
-/// a stopped encoder, several exports into one folder at once. Each run is a real process.
+/// The program's exports when things go wrong around them: a stopped encoder, several exports into
+/// one folder at once. Each run is a real process.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed partial class ExportFaultTests
 {
-    private const string Handed = "error: the program ended before a video was handed on";
-
-    [DisplayTheory]
-    [InlineData("SIGTERM", 15)]
-    [InlineData("SIGINT", 2)]
-    [InlineData("SIGHUP", 1)]
-    public void A_signal_mid_export_leaves_as_back_does_with_exit_3_and_nothing_on_disk(string name, int signal)
-    {
-        using var dir = new SupportFolder();
-        using var app = ExportRun.Start(dir, "run");
-        app.WaitForLog("Recorder: recording ");
-        Thread.Sleep(700);
-        Assert.NotEmpty(app.Videos());
-
-        var exit = app.Signal(signal);
-
-        Assert.Equal(3, exit.Code);
-        Assert.InRange(exit.Seconds, 0, 5);
-        Assert.Equal([$"warning: {name} received: leaving as the back control does", Handed], exit.ErrorLines);
-        Assert.Empty(exit.Stdout);
-        Assert.Empty(app.Videos());
-        Assert.Empty(FifoFolders(app.Id));
-    }
-
-    [DisplayFact]
-    public void A_signal_without_export_ends_with_128_plus_its_number()
-    {
-        using var dir = new SupportFolder();
-        using var app = ExportRun.Start(dir, "run", export: false, extra: ["--quit-after", "60"]);
-        app.WaitForLog("Images 4");
-        Thread.Sleep(500);
-
-        var exit = app.Signal(15);
-
-        Assert.Equal(143, exit.Code);
-        Assert.Equal("warning: SIGTERM received: leaving as the back control does", exit.ErrorLines.Last());
-        Assert.DoesNotContain(exit.ErrorLines, line => line.StartsWith("error:", StringComparison.Ordinal));
-    }
-
-    [DisplayFact]
-    public void A_run_killed_mid_export_leaves_parts_that_the_next_export_sweeps()
-    {
-        using var dir = new SupportFolder();
-        using (var killed = ExportRun.Start(dir, "killed"))
-        {
-            killed.WaitForLog("Recorder: recording ");
-            Thread.Sleep(700);
-            Assert.Equal(137, killed.Signal(9).Code);
-            var left = killed.Videos();
-            Assert.Equal(4, left.Length); // three parts and the placeholder
-            Assert.All(left.Where(f => f.StartsWith('.')), f => Assert.Contains($".{killed.Id}.", f, StringComparison.Ordinal));
-            Assert.Single(FifoFolders(killed.Id));
-
-            using var next = ExportRun.Start(dir, "next");
-            var exit = next.WaitForExit(120);
-
-            Assert.True(exit.Code == 0, string.Join('\n', exit.ErrorLines));
-            Assert.Empty(exit.ErrorLines);
-            var saved = Path.GetFileName(exit.Stdout.Single()["Video saved: ".Length..]);
-            Assert.Equal([saved], next.Videos());
-            Assert.Empty(FifoFolders(killed.Id));
-            Assert.Contains(next.Log(), line => line.StartsWith("Recorder: removed 5 files left by ended runs", StringComparison.Ordinal));
-        }
-    }
-
     [DisplayFact]
     public void A_stopped_encoder_ends_the_export_within_the_bound_with_a_clear_line()
     {
@@ -99,7 +34,7 @@ public sealed partial class ExportFaultTests
         Assert.Equal(3, exit.Code);
         Assert.InRange((app.ExitedAt - stoppedAt).TotalSeconds, 9.5, 15);
         const string reason = "ffmpeg stalled: the video encoder took no input for 10 s (its process is stopped)";
-        Assert.Equal(["error: Recorder: " + reason, "error: Export failed: " + reason, Handed], exit.ErrorLines);
+        Assert.Equal(["error: Recorder: " + reason, "error: Export failed: " + reason, ExportSignalTests.Handed], exit.ErrorLines);
         Assert.Empty(app.Videos());
         Assert.Empty(StoppedProcessesWriting(app.VideoFolder));
     }
@@ -138,8 +73,6 @@ public sealed partial class ExportFaultTests
         Assert.Equal(taken + 4 + 3, Directory.GetFileSystemEntries(videos).Length);
         runs.ForEach(r => r.Dispose());
     }
-
-    private static string[] FifoFolders(int pid) => Directory.GetDirectories(Path.GetTempPath(), $"{StalePartSweep.FifoPrefix}{pid}-*");
 
     private static string RealTool(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':').Select(d => Path.Combine(d, name)).First(File.Exists);

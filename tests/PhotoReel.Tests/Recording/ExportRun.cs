@@ -71,14 +71,14 @@ internal sealed class ExportRun : IDisposable
         return run;
     }
 
-    /// <summary>Waits until a line of the log contains the text.</summary>
-    public void WaitForLog(string text, int timeoutSeconds = 90)
+    /// <summary>Waits until the video encoder has written into its part: the recording is under way.</summary>
+    public void WaitForVideoPart(int timeoutSeconds = 90)
     {
         var clock = Stopwatch.StartNew();
-        while (!Log().Any(line => line.Contains(text, StringComparison.Ordinal)))
+        while (!Directory.Exists(VideoFolder) || !Directory.GetFiles(VideoFolder, ".*.video.part").Any(f => new FileInfo(f).Length > 0))
         {
-            Assert.False(_process.HasExited, $"the program ended before the log said \"{text}\": {string.Join('\n', _stderr)}");
-            Assert.True(clock.Elapsed.TotalSeconds < timeoutSeconds, $"the log did not say \"{text}\" in {timeoutSeconds} s");
+            Assert.False(_process.HasExited, $"the program ended before recording: {string.Join('\n', _stderr)}");
+            Assert.True(clock.Elapsed.TotalSeconds < timeoutSeconds, $"no recording began in {timeoutSeconds} s");
             Thread.Sleep(50);
         }
     }
