@@ -69,7 +69,9 @@ public sealed class ExportSignalTests
             var saved = Path.GetFileName(exit.Stdout.Single()["Video saved: ".Length..]);
             Assert.Equal([saved], next.Videos());
             Assert.Empty(FifoFolders(killed.Id));
-            Assert.Contains(next.Log(), line => line.StartsWith("Recorder: removed 5 files left by ended runs", StringComparison.Ordinal));
+
+            // Five of the killed run's (others' dead runs in the temporary folder may add to the count).
+            Assert.Contains(next.Log(), line => line.StartsWith("Recorder: removed ", StringComparison.Ordinal) && line.Contains(" files left by ended runs", StringComparison.Ordinal));
         }
     }
 
