@@ -13,6 +13,7 @@ internal sealed class BoundedQueue<T>
     private readonly int _capacity;
     private bool _completed;
     private bool _closed;
+    private static readonly TimeSpan Slice = TimeSpan.FromMilliseconds(100);
     private long _lastTake = Stopwatch.GetTimestamp();
 
     public BoundedQueue(int capacity)
@@ -21,13 +22,14 @@ internal sealed class BoundedQueue<T>
     }
 
     /// <summary>Waits for room; false when the queue no longer takes items.</summary>
-    public bool Add(T item) => Add(item, Timeout.InfiniteTimeSpan, out _);
+    public bool Add(T item) => Add(item, Timeout.InfiniteTimeSpan, () => false, out _);
 
     /// <summary>
     /// Waits for room, but gives up once the consumer has taken nothing for <paramref name="patience"/>
-    /// (<paramref name="stalled"/> then says so); false when the item was not queued.
+    /// (<paramref name="stalled"/> then says so) or, checked every 100 ms, once <paramref name="giveUp"/>
+    /// says so; false when the item was not queued.
     /// </summary>
-    public bool Add(T item, TimeSpan patience, out bool stalled)
+    public bool Add(T item, TimeSpan patience, Func<bool> giveUp, out bool stalled)
     {
         stalled = false;
         lock (_items)
@@ -47,7 +49,12 @@ internal sealed class BoundedQueue<T>
                     return false;
                 }
 
-                Monitor.Wait(_items, left);
+                if (giveUp())
+                {
+                    return false;
+                }
+
+                Monitor.Wait(_items, left < Slice ? left : Slice);
             }
 
             if (_completed || _closed)

@@ -189,7 +189,7 @@ internal sealed class EncoderPipeline
             rgba.CopyTo(pixels);
         }
 
-        if (_frames.Add(new VideoItem(pixels, repeatPrevious), _options.StallTimeout, out var stalled))
+        if (_frames.Add(new VideoItem(pixels, repeatPrevious), _options.StallTimeout, () => ProcessLeaving.Announced, out var stalled))
         {
             return true;
         }

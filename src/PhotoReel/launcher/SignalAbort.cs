@@ -6,7 +6,8 @@ namespace PhotoReel.Launcher;
 /// <summary>
 /// SIGTERM, SIGINT and SIGHUP take the back control's way out: the main thread presses back at the
 /// start of its next frame, so a running export is aborted and its files removed as they are for back.
-/// The signal thread only notes the signal and posts to the main thread's queue. A second signal
+/// The signal thread only notes the signal (for the recorder too, which then lets a main thread held
+/// by a stalled encoder go) and posts to the main thread's queue. A second signal
 /// ends the process at once, as it would without this hook.
 /// </summary>
 public sealed class SignalAbort : IDisposable
@@ -72,6 +73,7 @@ public sealed class SignalAbort : IDisposable
         }
 
         context.Cancel = true;
+        Platform.Recording.ProcessLeaving.Announce();
         lock (_gate)
         {
             PostIfReceived();

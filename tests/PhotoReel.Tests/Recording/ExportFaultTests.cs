@@ -15,8 +15,10 @@ namespace PhotoReel.Tests.Recording;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed partial class ExportFaultTests
 {
-    [DisplayFact]
-    public void A_stopped_encoder_ends_the_export_within_the_bound_with_a_clear_line()
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stopped_encoder_ends_the_export_within_the_bound_with_a_clear_line(bool sigtermDuringTheStall)
     {
         using var dir = new SupportFolder();
         var ffmpeg = RealTool("ffmpeg");
@@ -28,13 +30,32 @@ public sealed partial class ExportFaultTests
         File.SetUnixFileMode(Path.Combine(bin, "ffmpeg"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
         using var app = ExportRun.Start(dir, "run", env: new() { ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH") });
-        var exit = app.WaitForExit(120);
-        var stoppedAt = DateTimeOffset.FromUnixTimeMilliseconds((long)(1000 * double.Parse(File.ReadAllText(dir.File("stopped-at")), CultureInfo.InvariantCulture)));
+        if (sigtermDuringTheStall)
+        {
+            app.WaitForVideoPart();
+            while (!File.Exists(dir.File("stopped-at")))
+            {
+                Thread.Sleep(50);
+            }
 
-        Assert.Equal(3, exit.Code);
-        Assert.InRange((app.ExitedAt - stoppedAt).TotalSeconds, 9.5, 15);
-        const string reason = "ffmpeg stalled: the video encoder took no input for 10 s (its process is stopped)";
-        Assert.Equal(["error: Recorder: " + reason, "error: Export failed: " + reason, ExportSignalTests.Handed], exit.ErrorLines);
+            // The main thread is held by the full frame queue; the signal lets it go at once.
+            Thread.Sleep(2000);
+            var signalled = app.Signal(15);
+            Assert.Equal(3, signalled.Code);
+            Assert.InRange(signalled.Seconds, 0, 3);
+            Assert.Equal(["warning: SIGTERM received: leaving as the back control does", ExportSignalTests.Handed], signalled.ErrorLines);
+        }
+        else
+        {
+            var exit = app.WaitForExit(120);
+            var stoppedAt = DateTimeOffset.FromUnixTimeMilliseconds((long)(1000 * double.Parse(File.ReadAllText(dir.File("stopped-at")), CultureInfo.InvariantCulture)));
+
+            Assert.Equal(3, exit.Code);
+            Assert.InRange((app.ExitedAt - stoppedAt).TotalSeconds, 9.5, 15);
+            const string reason = "ffmpeg stalled: the video encoder took no input for 10 s (its process is stopped)";
+            Assert.Equal(["error: Recorder: " + reason, "error: Export failed: " + reason, ExportSignalTests.Handed], exit.ErrorLines);
+        }
+
         Assert.Empty(app.Videos());
         Assert.Empty(StoppedProcessesWriting(app.VideoFolder));
     }
