@@ -61,7 +61,7 @@ public sealed partial class ExportFaultTests
     }
 
     [DisplayFact]
-    public void Three_exports_at_once_into_a_folder_where_their_names_are_taken_save_three_new_videos()
+    public void Six_exports_at_once_into_a_folder_where_their_names_are_taken_save_six_new_videos()
     {
         using var dir = new SupportFolder();
         var videos = Path.Combine(dir.File("root"), "Kestova", "Videos");
@@ -80,18 +80,18 @@ public sealed partial class ExportFaultTests
             Assert.Equal(0, HardLink(older[taken % 4], name));
         }
 
-        var runs = Enumerable.Range(1, 3).Select(i => ExportRun.Start(dir, $"run{i}")).ToList();
+        var runs = Enumerable.Range(1, 6).Select(i => ExportRun.Start(dir, $"run{i}")).ToList();
         var exits = runs.Select(r => r.WaitForExit(180)).ToList();
 
         Assert.All(exits, e => Assert.True(e.Code == 0, string.Join('\n', e.ErrorLines)));
         var saved = exits.Select(e => e.Stdout.Single()["Video saved: ".Length..]).ToList();
-        Assert.Equal(3, saved.Distinct().Count());
+        Assert.Equal(6, saved.Distinct().Count());
         Assert.All(saved, path => Assert.Matches(@"/KSW_[0-9_]{23}_[0-9]+\.mp4$", path));
         Assert.All(saved, path => Assert.InRange(Probe.Of(path).Duration, 16.9, 17.1));
         Assert.All(runs, r => Assert.Contains(r.Log(), line => line.Contains(" exists already, so this video is saved as KSW_", StringComparison.Ordinal)));
         Assert.Equal(taken + 4, older.Sum(LinkCount));
         Assert.All(older, path => Assert.Equal("an older video", File.ReadAllText(path)));
-        Assert.Equal(taken + 4 + 3, Directory.GetFileSystemEntries(videos).Length);
+        Assert.Equal(taken + 4 + 6, Directory.GetFileSystemEntries(videos).Length);
         runs.ForEach(r => r.Dispose());
     }
 
