@@ -13,6 +13,7 @@ namespace PhotoReel.Tests.Recording;
 /// one folder at once. Each run is a real process.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+[Collection("Export processes")]
 public sealed partial class ExportFaultTests
 {
     [DisplayTheory]

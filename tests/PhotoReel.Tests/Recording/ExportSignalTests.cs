@@ -6,6 +6,7 @@ using SupportFolder = PhotoReel.Tests.Support.TempFolder;
 namespace PhotoReel.Tests.Recording;
 
 /// <summary>Signals mid-export and a run killed outright: what the program says, its exit code, what is left on disk.</summary>
+[Collection("Export processes")]
 public sealed class ExportSignalTests
 {
     public const string Handed = "error: the program ended before a video was handed on";
