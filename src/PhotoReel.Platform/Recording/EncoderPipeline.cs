@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
 using System.IO.Pipes;
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
@@ -12,7 +14,9 @@ namespace PhotoReel.Platform.Recording;
 /// <summary>
 /// The ffmpeg side of a recording: one ffmpeg encodes raw RGBA from its stdin to H.264, a second encodes
 /// float PCM from a FIFO to AAC while recording, and a writer thread feeds each from its queue. Audio and
-/// video never wait for each other, so the caller may commit them at any pace and in any order.
+/// video never wait for each other, so the caller may commit them at any pace and in any order. A
+/// watchdog fails the recording when a writer has been stuck in one write (or in opening the FIFO) for
+/// the stall timeout: a stopped or hung ffmpeg then ends the export instead of freezing it.
 /// </summary>
 internal sealed class EncoderPipeline
 {
@@ -32,6 +36,10 @@ internal sealed class EncoderPipeline
     private Thread? _videoThread;
     private Thread? _audioThread;
     private long _audioEnd = long.MaxValue;
+
+    // Stopwatch timestamps of the blocking call each writer is in; 0 while it is not in one.
+    private long _videoBusySince;
+    private long _audioBusySince;
 
     /// <param name="active">Whether the recording still goes on (recording or finishing).</param>
     /// <param name="fail">Ends the recording with a reason; a no-op once it is over.</param>
@@ -87,7 +95,7 @@ internal sealed class EncoderPipeline
                 }
             }
 
-            return _files.Create() ?? StartEncoders(tools, stoppedEarly);
+            return _files.Create(_log) ?? StartEncoders(tools, stoppedEarly);
         }
         catch (FileNotFoundException ex)
         {
@@ -124,7 +132,40 @@ internal sealed class EncoderPipeline
         _audioThread = new Thread(WriteAudio) { IsBackground = true, Name = "recorder audio" };
         _videoThread.Start();
         _audioThread.Start();
+        new Thread(Watch) { IsBackground = true, Name = "recorder watchdog" }.Start();
         return null;
+    }
+
+    /// <summary>Why an encoder counts as stalled: what it did not do, and whether its process is stopped.</summary>
+    private string StallReason(string what, FfmpegProcess? encoder)
+    {
+        var seconds = _options.StallTimeout.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture);
+        var state = encoder?.IsStopped == true ? "its process is stopped" : "it stopped reading";
+        return $"ffmpeg stalled: the {what} encoder took no input for {seconds} s ({state})";
+    }
+
+    /// <summary>Runs while the recording goes on; a failure or an abort ends it, and so does completion.</summary>
+    private void Watch()
+    {
+        var period = TimeSpan.FromMilliseconds(Math.Clamp(_options.StallTimeout.TotalMilliseconds / 10, 20, 250));
+        while (_active())
+        {
+            Thread.Sleep(period);
+            if (Stuck(ref _videoBusySince))
+            {
+                _fail(StallReason("video", _videoEncoder));
+            }
+            else if (Stuck(ref _audioBusySince))
+            {
+                _fail(StallReason("audio", _audioEncoder));
+            }
+        }
+    }
+
+    private bool Stuck(ref long busySince)
+    {
+        var since = Volatile.Read(ref busySince);
+        return since != 0 && Stopwatch.GetElapsedTime(since) >= _options.StallTimeout;
     }
 
     /// <summary>
@@ -148,12 +189,17 @@ internal sealed class EncoderPipeline
             rgba.CopyTo(pixels);
         }
 
-        if (_frames.Add(new VideoItem(pixels, repeatPrevious)))
+        if (_frames.Add(new VideoItem(pixels, repeatPrevious), _options.StallTimeout, () => ProcessLeaving.Announced, out var stalled))
         {
             return true;
         }
 
         _framePool.Add(pixels);
+        if (stalled)
+        {
+            _fail(StallReason("video", _videoEncoder));
+        }
+
         return false;
     }
 
@@ -211,10 +257,10 @@ internal sealed class EncoderPipeline
                 var fill = previous ?? item.Pixels;
                 for (long i = 0; i < item.RepeatPrevious; i++)
                 {
-                    input.Write(fill, 0, frameBytes);
+                    Write(input, fill, frameBytes);
                 }
 
-                input.Write(item.Pixels, 0, frameBytes);
+                Write(input, item.Pixels, frameBytes);
                 if (previous is not null)
                 {
                     _framePool.Add(previous);
@@ -238,6 +284,14 @@ internal sealed class EncoderPipeline
         }
     }
 
+    /// <summary>One frame into ffmpeg's stdin, watched: it blocks while ffmpeg reads nothing.</summary>
+    private void Write(Stream input, byte[] pixels, int count)
+    {
+        Volatile.Write(ref _videoBusySince, Stopwatch.GetTimestamp());
+        input.Write(pixels, 0, count);
+        Volatile.Write(ref _videoBusySince, 0);
+    }
+
     private void WriteAudio()
     {
         FileStream? fifo = null;
@@ -246,6 +300,7 @@ internal sealed class EncoderPipeline
             // Opening without blocking: a blocked open could not be interrupted if ffmpeg never gets
             // to this input.
             int fd;
+            Volatile.Write(ref _audioBusySince, Stopwatch.GetTimestamp());
             while ((fd = Libc.Open(_files.AudioFifo, Libc.OWriteOnly | Libc.ONonBlock | Libc.OCloseOnExec)) < 0)
             {
                 var errno = Marshal.GetLastPInvokeError();
@@ -267,6 +322,7 @@ internal sealed class EncoderPipeline
                 Thread.Sleep(5);
             }
 
+            Volatile.Write(ref _audioBusySince, 0);
             var handle = new SafeFileHandle(fd, ownsHandle: true);
             if (_options.PipeBufferBytes > 0)
             {
@@ -331,13 +387,13 @@ internal sealed class EncoderPipeline
                     for (var bytes = count * frameBytes; bytes > 0;)
                     {
                         var chunk = (int)Math.Min(bytes, _zeros.Length);
-                        output.Write(_zeros, 0, chunk);
+                        WriteWatched(output, _zeros.AsSpan(0, chunk));
                         bytes -= chunk;
                     }
                 }
                 else
                 {
-                    output.Write(MemoryMarshal.AsBytes(item.Samples.AsSpan((int)done * _format.Channels, (int)count * _format.Channels)));
+                    WriteWatched(output, MemoryMarshal.AsBytes(item.Samples.AsSpan((int)done * _format.Channels, (int)count * _format.Channels)));
                 }
 
                 done += count;
@@ -349,6 +405,13 @@ internal sealed class EncoderPipeline
                 ArrayPool<float>.Shared.Return(item.Samples);
             }
         }
+    }
+
+    private void WriteWatched(Stream output, ReadOnlySpan<byte> bytes)
+    {
+        Volatile.Write(ref _audioBusySince, Stopwatch.GetTimestamp());
+        output.Write(bytes);
+        Volatile.Write(ref _audioBusySince, 0);
     }
 
     private readonly record struct VideoItem(byte[] Pixels, long RepeatPrevious);

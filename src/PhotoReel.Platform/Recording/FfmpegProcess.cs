@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using PhotoReel.Platform.Ffmpeg;
 
 namespace PhotoReel.Platform.Recording;
@@ -59,6 +60,9 @@ internal sealed class FfmpegProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
+    /// <summary>Whether the process is stopped by a signal (SIGSTOP, SIGTSTP): it then reads and writes nothing.</summary>
+    public bool IsStopped => Id is int id && ReadStat(id) is { } stat && stat.State is 'T' or 't';
+
     /// <summary>Starts ffmpeg; <paramref name="exited"/> is called on a pool thread when it ends.</summary>
     public static FfmpegProcess Start(FfmpegTools tools, IEnumerable<string> arguments, bool redirectInput, Action<FfmpegProcess> exited) =>
         new(tools, arguments, redirectInput, exited);
@@ -80,6 +84,40 @@ internal sealed class FfmpegProcess : IDisposable
         {
             return true;
         }
+    }
+
+    /// <summary>
+    /// Waits for the exit as long as the process keeps using CPU: gives up (false) once it used none for
+    /// <paramref name="stall"/> (<paramref name="stalled"/> then says so) or after <paramref name="limit"/>.
+    /// </summary>
+    public bool WaitForExitWhileWorking(TimeSpan stall, TimeSpan limit, out bool stalled)
+    {
+        stalled = false;
+        var started = Stopwatch.GetTimestamp();
+        var lastProgress = started;
+        long? lastTicks = null;
+        var slice = TimeSpan.FromMilliseconds(Math.Clamp(stall.TotalMilliseconds / 10, 20, 250));
+        while (!WaitForExit(slice))
+        {
+            var ticks = Id is int id ? ReadStat(id)?.CpuTicks : null;
+            if (ticks != lastTicks)
+            {
+                lastTicks = ticks;
+                lastProgress = Stopwatch.GetTimestamp();
+            }
+            else if (Stopwatch.GetElapsedTime(lastProgress) >= stall)
+            {
+                stalled = true;
+                return false;
+            }
+
+            if (Stopwatch.GetElapsedTime(started) >= limit)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     public void Kill() => FfmpegTools.KillQuietly(_process);
@@ -111,6 +149,23 @@ internal sealed class FfmpegProcess : IDisposable
     }
 
     public void Dispose() => _process.Dispose();
+
+    /// <summary>The state letter and the CPU time used (user + system, in clock ticks) from /proc; null where unreadable.</summary>
+    private static (char State, long CpuTicks)? ReadStat(int pid)
+    {
+        try
+        {
+            var text = File.ReadAllText($"/proc/{pid.ToString(CultureInfo.InvariantCulture)}/stat");
+
+            // The command name in parentheses may hold spaces; the fields after it do not.
+            var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+            return (fields[0][0], long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException or ArgumentOutOfRangeException)
+        {
+            return null;
+        }
+    }
 
     private void Keep(string? line)
     {

@@ -45,6 +45,7 @@ public sealed class Mp4Recorder : IVideoRecorder
     private int _state;
     private bool _disposed;
     private string? _failure;
+    private bool _failureRaised;
     private Action<string>? _failed;
 
     public Mp4Recorder(
@@ -91,7 +92,8 @@ public sealed class Mp4Recorder : IVideoRecorder
 
     /// <summary>
     /// Raised once, on a recorder thread, when the recording cannot be completed; the argument is the reason.
-    /// A handler added after the recorder already failed is called at once with that reason.
+    /// A handler added after the failure was raised is called at once with that reason; by then the
+    /// temporary files are gone.
     /// </summary>
     public event Action<string>? Failed
     {
@@ -100,7 +102,7 @@ public sealed class Mp4Recorder : IVideoRecorder
             string? reason;
             lock (_gate)
             {
-                if (_state != FailedState)
+                if (!_failureRaised)
                 {
                     _failed += value;
                     return;
@@ -391,8 +393,6 @@ public sealed class Mp4Recorder : IVideoRecorder
 
             _state = FailedState;
             _failure = reason;
-            handlers = _failed;
-            _failed = null;
         }
 
         Teardown();
@@ -404,6 +404,13 @@ public sealed class Mp4Recorder : IVideoRecorder
         }
 
         LogCounts(audioSamples);
+        lock (_gate)
+        {
+            handlers = _failed;
+            _failed = null;
+            _failureRaised = true;
+        }
+
         if (handlers is not null)
         {
             InvokeSafely(handlers, reason, "failure");

@@ -41,6 +41,12 @@ public sealed class Mp4RecorderOptions
     /// <summary>Preflight refuses a folder with less free space than this.</summary>
     public long MinimumFreeBytes { get; init; } = 200L * 1024 * 1024;
 
+    /// <summary>
+    /// How long an encoder may take no input (or, finishing the file, use no CPU) before the recording
+    /// fails as stalled; bounds every wait for ffmpeg, CommitFrame's included.
+    /// </summary>
+    public TimeSpan StallTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Longest wait for each ffmpeg/ffprobe step after Finish.</summary>
     public TimeSpan StepTimeout { get; init; } = TimeSpan.FromMinutes(2);
 

@@ -1,48 +1,63 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using PhotoReel.Platform.Scene;
 
 namespace PhotoReel.Platform.Recording;
 
 /// <summary>
-/// The files one recording passes through. The parts sit hidden next to the output: same disk, so a
-/// full disk shows while recording and the final rename is atomic. The audio FIFO sits in a private
-/// temporary folder, so nobody else can open it to steal or inject audio.
+/// The files one recording passes through. The final name is reserved at the start with an empty file
+/// created exclusively, so two recordings never get the same name and the final rename never replaces
+/// someone else's video. The parts sit hidden next to the output (same disk: a full disk shows while
+/// recording and the rename is atomic) and carry this process's id, so a later run can tell the parts
+/// of a dead run from those of a live one. The audio FIFO sits in a private temporary folder, so nobody
+/// else can open it to steal or inject audio.
 /// </summary>
 internal sealed class RecordingFiles
 {
+    /// <summary>Names tried after the requested one: NAME_2.mp4 up to NAME_{this}.mp4.</summary>
+    private const int MaxSuffix = 999;
+
+    private const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private readonly string _id = Guid.NewGuid().ToString("N")[..8];
+    private (ulong Device, ulong Inode, ulong Size)? _placeholder;
+    private bool _published;
+
     public RecordingFiles(string outputPath)
     {
-        OutputPath = Path.GetFullPath(outputPath);
+        RequestedPath = Path.GetFullPath(outputPath);
+        OutputPath = RequestedPath;
         Folder = Path.GetDirectoryName(OutputPath) ?? Directory.GetCurrentDirectory();
-        var id = Guid.NewGuid().ToString("N")[..8];
-        var stem = Path.Combine(Folder, "." + Path.GetFileName(OutputPath) + "." + id);
-        VideoPart = stem + ".video.part";
-        AudioPart = stem + ".audio.part";
-        MuxPart = stem + ".part";
-        FifoFolder = Path.Combine(Path.GetTempPath(), "photoreel-rec-" + id);
+        FifoFolder = Path.Combine(Path.GetTempPath(), string.Create(CultureInfo.InvariantCulture, $"{StalePartSweep.FifoPrefix}{Environment.ProcessId}-{_id}"));
         AudioFifo = Path.Combine(FifoFolder, "audio.f32");
     }
 
-    public string OutputPath { get; }
+    /// <summary>The name asked for; <see cref="OutputPath"/> differs when it was taken.</summary>
+    public string RequestedPath { get; }
+
+    /// <summary>The reserved final name once <see cref="Create"/> succeeded.</summary>
+    public string OutputPath { get; private set; }
 
     public string Folder { get; }
 
-    /// <summary>The video ffmpeg's output: H.264 only.</summary>
-    public string VideoPart { get; }
+    /// <summary>The video ffmpeg's output: H.264 only. Created first and removed last, it marks the reservation.</summary>
+    public string VideoPart { get; private set; } = string.Empty;
 
     /// <summary>The audio ffmpeg's output: AAC only.</summary>
-    public string AudioPart { get; }
+    public string AudioPart { get; private set; } = string.Empty;
 
     /// <summary>The two muxed: what is checked and renamed to <see cref="OutputPath"/>.</summary>
-    public string MuxPart { get; }
+    public string MuxPart { get; private set; } = string.Empty;
 
     public string FifoFolder { get; }
 
     /// <summary>Raw f32le audio on its way to the audio ffmpeg.</summary>
     public string AudioFifo { get; }
 
-    /// <summary>Creates the folder, the parts and the FIFO; returns why that failed, or null.</summary>
-    public string? Create()
+    /// <summary>
+    /// Creates the folder, sweeps what dead runs left there, reserves the final name, creates the parts
+    /// (readable by the user only) and the FIFO; returns why that failed, or null.
+    /// </summary>
+    public string? Create(Log log)
     {
         try
         {
@@ -53,40 +68,80 @@ internal sealed class RecordingFiles
             return $"cannot create the output folder {Folder}: {ex.Message}";
         }
 
+        StalePartSweep.Sweep(Folder, Path.GetTempPath(), log);
         try
         {
-            // Creating ffmpeg's output here finds an unwritable folder before the first frame.
-            File.WriteAllBytes(VideoPart, []);
+            if (Reserve() is { } problem)
+            {
+                return problem;
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // Creating a part here finds an unwritable folder before the first frame.
             return $"cannot write to the output folder {Folder}: {ex.Message}";
         }
 
-        Directory.CreateDirectory(FifoFolder);
-        if (!OperatingSystem.IsWindows())
+        if (OutputPath != RequestedPath)
         {
-            File.SetUnixFileMode(FifoFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            log.Write($"Recorder: {Path.GetFileName(RequestedPath)} exists already, so this video is saved as {Path.GetFileName(OutputPath)}");
         }
 
+        if (OperatingSystem.IsWindows())
+        {
+            return "recording needs Linux (a FIFO carries the audio)";
+        }
+
+        Directory.CreateDirectory(FifoFolder, Private | UnixFileMode.UserExecute);
         if (Libc.MkFifo(AudioFifo, 0x180) != 0)
         {
             return $"cannot create the audio FIFO {AudioFifo} (errno {Marshal.GetLastPInvokeError()})";
         }
 
-        File.WriteAllBytes(AudioPart, []);
+        AudioPart = CreatePart(".audio.part");
+        MuxPart = CreatePart(".part");
         return null;
     }
 
-    /// <summary>Gives the checked file its final name.</summary>
-    public void Publish() => File.Move(MuxPart, OutputPath, overwrite: true);
+    /// <summary>
+    /// Gives the checked file its final name: the rename replaces only the empty placeholder this
+    /// recording created. Should that be gone or replaced, the next free name is reserved instead.
+    /// </summary>
+    public void Publish(Log log)
+    {
+        if (!PlaceholderIsOurs())
+        {
+            var lost = OutputPath;
+            _placeholder = null;
+            if (Reserve(keepParts: true) is { } problem)
+            {
+                throw new IOException(problem);
+            }
 
-    /// <summary>Removes every part and the FIFO folder; call it once no ffmpeg can recreate them.</summary>
+            log.Warning($"Recorder: the reserved name {lost} was removed or replaced meanwhile, so this video is saved as {Path.GetFileName(OutputPath)}");
+        }
+
+        // The parts are private; the video gets the mode the placeholder was created with.
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(MuxPart, File.GetUnixFileMode(OutputPath));
+        }
+
+        File.Move(MuxPart, OutputPath, overwrite: true);
+        _published = true;
+    }
+
+    /// <summary>Removes every part, the FIFO folder and an unpublished placeholder; call it once no ffmpeg can recreate them.</summary>
     public void DeleteParts(Log log)
     {
-        TryDelete(VideoPart);
-        TryDelete(AudioPart);
+        // The placeholder goes before the reservation mark, so a sweep never sees one without the other.
+        if (!_published && PlaceholderIsOurs())
+        {
+            TryDelete(OutputPath);
+        }
+
         TryDelete(MuxPart);
+        TryDelete(AudioPart);
         try
         {
             if (Directory.Exists(FifoFolder))
@@ -98,10 +153,80 @@ internal sealed class RecordingFiles
         {
             log.Warning($"Recorder: could not remove {FifoFolder}: {ex.Message}");
         }
+
+        TryDelete(VideoPart);
     }
+
+    /// <summary>
+    /// Takes the first free name of NAME.mp4, NAME_2.mp4, ...: the reservation mark (the video part)
+    /// first, then the placeholder with O_EXCL, so a clash is seen by exactly one of the two.
+    /// </summary>
+    private string? Reserve(bool keepParts = false)
+    {
+        var stem = Path.Combine(Folder, Path.GetFileNameWithoutExtension(RequestedPath));
+        var extension = Path.GetExtension(RequestedPath);
+        for (var n = 1; n <= MaxSuffix; n++)
+        {
+            var candidate = n == 1 ? RequestedPath : string.Create(CultureInfo.InvariantCulture, $"{stem}_{n}{extension}");
+            if (!keepParts)
+            {
+                OutputPath = candidate;
+                VideoPart = CreatePart(".video.part");
+            }
+
+            var fd = Libc.Open(candidate, Libc.OWriteOnly | Libc.OCreate | Libc.OExclusive | Libc.OCloseOnExec, 0x1b6);
+            if (fd >= 0)
+            {
+                _placeholder = Libc.Identity(candidate, fd);
+                Libc.Close(fd);
+                OutputPath = candidate;
+                return null;
+            }
+
+            var errno = Marshal.GetLastPInvokeError();
+            if (!keepParts)
+            {
+                TryDelete(VideoPart);
+                VideoPart = string.Empty;
+            }
+
+            if (errno != Libc.EExist)
+            {
+                return $"cannot write to the output folder {Folder}: {Marshal.GetPInvokeErrorMessage(errno)}";
+            }
+        }
+
+        return $"no free name for the video in {Folder}: {Path.GetFileName(RequestedPath)} and {MaxSuffix - 1} numbered ones exist";
+    }
+
+    /// <summary>A hidden part named after the reserved name and owned by this process, created empty and private.</summary>
+    private string CreatePart(string suffix)
+    {
+        var path = Path.Combine(Folder, string.Create(CultureInfo.InvariantCulture, $".{Path.GetFileName(OutputPath)}.{Environment.ProcessId}.{_id}{suffix}"));
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = Private;
+        }
+
+        using (new FileStream(path, options))
+        {
+        }
+
+        return path;
+    }
+
+    private bool PlaceholderIsOurs() =>
+        _placeholder is { } mine && Libc.Identity(OutputPath) is { } now
+        && now.Device == mine.Device && now.Inode == mine.Inode && now.Size == 0;
 
     private static void TryDelete(string path)
     {
+        if (path.Length == 0)
+        {
+            return;
+        }
+
         try
         {
             File.Delete(path);

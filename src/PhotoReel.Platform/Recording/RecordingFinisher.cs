@@ -54,9 +54,11 @@ internal sealed class RecordingFinisher
 
         foreach (var (encoder, what) in _pipeline.Encoders)
         {
-            if (!encoder.WaitForExit(_options.StepTimeout))
+            if (!encoder.WaitForExitWhileWorking(_options.StallTimeout, _options.StepTimeout, out var stalled))
             {
-                return $"ffmpeg did not finish within {_options.StepTimeout.TotalSeconds:0} s";
+                return stalled
+                    ? $"ffmpeg stalled: it used no CPU for {_options.StallTimeout.TotalSeconds:0.#} s while finishing the file{(encoder.IsStopped ? " (its process is stopped)" : string.Empty)}"
+                    : $"ffmpeg did not finish within {_options.StepTimeout.TotalSeconds:0} s";
             }
 
             if (!_finishing())
@@ -98,7 +100,7 @@ internal sealed class RecordingFinisher
     }
 
     /// <summary>Gives the checked file its final name.</summary>
-    public void Publish() => _files.Publish();
+    public void Publish() => _files.Publish(_log);
 
     /// <summary>Removes every part; after a failure also what a helper created after an abort removed the rest.</summary>
     public void CleanUp() => _files.DeleteParts(_log);

@@ -48,6 +48,7 @@ public static class AppLauncher
         }
 
         using var log = new Log(fileSink, new StandardErrorLogSink(stderr));
+        using var signals = SignalAbort.Register();
         try
         {
             var warnings = new List<string>();
@@ -79,7 +80,14 @@ public static class AppLauncher
             while (true)
             {
                 var session = new ScreenSession(options, extras, log, stdout, window, audioOutput, hooks, progress);
+                signals.Attach(session.Composition.Context.MainThread, log, session.Objects.Back.OpenMainActivity);
                 var code = session.Run();
+                if (signals.ExitCode is { } signalled)
+                {
+                    // Under --export the session's code says whether the video was handed on.
+                    return options.Export ? code : signalled;
+                }
+
                 if (session.RestartWithPhotos is not { } dropped)
                 {
                     return code;
