@@ -35,7 +35,7 @@ public class BandLevelGainTests
     [InlineData(1e-3f, 1e-4f)] // a loud track's top octave
     [InlineData(3e-5f, 3e-6f)] // the same 30 dB down
     [InlineData(4e-4f, 1e-4f)] // busier, less contrast
-    public void Hits_read_near_1e_3_and_well_below_between_them_whatever_the_loudness(float hitRaw, float restRaw)
+    public void Hits_read_near_1_e_3_and_well_below_between_them_whatever_the_loudness(float hitRaw, float restRaw)
     {
         var (hit, between) = Pulse(hitRaw, restRaw);
         Assert.InRange(hit, 5e-4f, 2.5e-3f);

@@ -18,7 +18,7 @@ public sealed class ImageDecoderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Formats))]
-    public void EveryFormatDecodesFromItsBytesEvenWhenNamedJpg(string format)
+    public void Every_format_decodes_from_its_bytes_even_when_named_jpg(string format)
     {
         byte[] bytes = format switch
         {
@@ -57,7 +57,7 @@ public sealed class ImageDecoderTests : IDisposable
     [InlineData(3, 300, 200, "bottom-right", false, true)]
     [InlineData(6, 200, 300, "top-right", true, false)]
     [InlineData(8, 200, 300, "bottom-left", true, true)]
-    public void ExifOrientationIsApplied(int orientation, int width, int height, string redCorner, bool asLong = false, bool littleEndian = false)
+    public void Exif_orientation_is_applied(int orientation, int width, int height, string redCorner, bool asLong = false, bool littleEndian = false)
     {
         var bytes = WithExifOrientation(RedCornerJpeg(300, 200, 60), orientation, asLong, littleEndian);
         var image = ImageDecoder.DecodeFull(bytes, out var error);
@@ -72,7 +72,7 @@ public sealed class ImageDecoderTests : IDisposable
     [Theory]
     [InlineData(1, 4000, 3000, 1080, 810, "top-left")]
     [InlineData(6, 3000, 4000, 810, 1080, "top-right")]
-    public void CameraSizedJpegIsCappedUprightFromAReducedDecode(int orientation, int fullWidth, int fullHeight, int cappedWidth, int cappedHeight, string redCorner)
+    public void Camera_sized_jpeg_is_capped_upright_from_a_reduced_decode(int orientation, int fullWidth, int fullHeight, int cappedWidth, int cappedHeight, string redCorner)
     {
         var bytes = WithExifOrientation(RedCornerJpeg(4000, 3000, 800), orientation);
         string path = Write("big.jpg", bytes);
@@ -94,7 +94,7 @@ public sealed class ImageDecoderTests : IDisposable
     }
 
     [Fact]
-    public void LargeReductionOfANonJpegDoesNotAlias()
+    public void Large_reduction_of_a_non_jpeg_does_not_alias()
     {
         // A one-pixel checkerboard has nothing a third-size copy can show: it must come out flat grey.
         // A plain cubic filter leaves a 53..202 moiré here.
@@ -125,7 +125,7 @@ public sealed class ImageDecoderTests : IDisposable
     }
 
     [Fact]
-    public void TranslucentPixelsComeOutStraightAndFilterWithoutBleeding()
+    public void Translucent_pixels_come_out_straight_and_filter_without_bleeding()
     {
         var png = Draw(8, 8, SKEncodedImageFormat.Png, canvas => canvas.Clear(new SKColor(200, 100, 50, 128)));
         foreach (var image in new[] { ImageDecoder.DecodeFull(png, out _), ImageDecoder.DecodeCapped(Write("a.png", png), 4, out _) })
@@ -155,7 +155,7 @@ public sealed class ImageDecoderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenInputs))]
-    public void BrokenInputGivesAnErrorNotAnException(string input)
+    public void Broken_input_gives_an_error_not_an_exception(string input)
     {
         var jpeg = RedCornerJpeg(640, 480, 50);
         var png = Draw(640, 480, SKEncodedImageFormat.Png, canvas => canvas.Clear(SKColors.Teal));
@@ -217,7 +217,7 @@ public sealed class ImageDecoderTests : IDisposable
     [InlineData(SKEncodedImageFormat.Jpeg)]
     [InlineData(SKEncodedImageFormat.Png)]
     [InlineData(SKEncodedImageFormat.Webp)]
-    public void FlippedBytesInTheMiddleNeverThrow(SKEncodedImageFormat format)
+    public void Flipped_bytes_in_the_middle_never_throw(SKEncodedImageFormat format)
     {
         var original = Draw(320, 240, format, canvas =>
         {
@@ -250,7 +250,7 @@ public sealed class ImageDecoderTests : IDisposable
 
     [FilePermissionsFact]
     [UnsupportedOSPlatform("windows")]
-    public void UnreadableFileGivesAnError()
+    public void Unreadable_file_gives_an_error()
     {
         string path = Write("locked.jpg", RedCornerJpeg(64, 64, 8));
         File.SetUnixFileMode(path, UnixFileMode.None);
@@ -260,7 +260,7 @@ public sealed class ImageDecoderTests : IDisposable
     }
 
     [Fact]
-    public void WrittenPngReadsBackExactly()
+    public void Written_png_reads_back_exactly()
     {
         var rgba = new byte[3 * 2 * 4];
         new Random(7).NextBytes(rgba);

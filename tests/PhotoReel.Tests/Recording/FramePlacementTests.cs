@@ -17,7 +17,7 @@ public class FramePlacementTests
     [InlineData("time going back drops", new[] { 0.0, 1, 2, 1, 3 }, new[] { 0, 1, 2, 4 }, 0, 1)]
     [InlineData("late first frame fills the start", new[] { 2.0, 3 }, new[] { 0, 0, 0, 1 }, 2, 0)]
     [InlineData("negative time lands on the first slot", new[] { -3.0, 1 }, new[] { 0, 1 }, 0, 0)]
-    public void Frames_ArePlacedByTimestamp(string name, double[] times, int[] expected, int repeated, int dropped)
+    public void Frames_are_placed_by_timestamp(string name, double[] times, int[] expected, int repeated, int dropped)
     {
         var placement = new FramePlacement(60);
         var video = new List<int>();
@@ -41,7 +41,7 @@ public class FramePlacementTests
     }
 
     [Fact]
-    public void RefusedFrame_MovesNothing()
+    public void Refused_frame_moves_nothing()
     {
         // A frame the queue did not take (the recording ended) is never accepted: the next one goes to the same slot.
         var placement = new FramePlacement(60);

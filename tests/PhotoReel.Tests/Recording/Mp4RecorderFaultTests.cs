@@ -7,7 +7,7 @@ namespace PhotoReel.Tests.Recording;
 public class Mp4RecorderFaultTests
 {
     [Fact]
-    public void MissingFfmpeg_IsReportedByPreflightAndByTheRecorder()
+    public void Missing_ffmpeg_is_reported_by_preflight_and_by_the_recorder()
     {
         using var folder = new TempFolder();
         using var emptyBin = new TempFolder();
@@ -25,7 +25,7 @@ public class Mp4RecorderFaultTests
     }
 
     [Fact]
-    public void FolderUnderAFile_IsReportedByPreflightAndByTheRecorder()
+    public void Folder_under_a_file_is_reported_by_preflight_and_by_the_recorder()
     {
         using var folder = new TempFolder();
         File.WriteAllText(folder.File("plain-file"), "not a folder");
@@ -39,7 +39,7 @@ public class Mp4RecorderFaultTests
     }
 
     [RootFact]
-    public void ReadOnlyMount_IsReportedByPreflightAndByTheRecorder()
+    public void Read_only_mount_is_reported_by_preflight_and_by_the_recorder()
     {
         // chmod does not stop root; a read-only mount does.
         using var mount = new TmpfsMount("ro,size=1m");
@@ -52,7 +52,7 @@ public class Mp4RecorderFaultTests
     }
 
     [RootFact]
-    public void FullDisk_FailsAndLeavesNothing()
+    public void Full_disk_fails_and_leaves_nothing()
     {
         using var mount = new TmpfsMount("size=256k");
         Assert.StartsWith("only 0 MB free", Mp4Recorder.Preflight(mount.Path));
@@ -77,7 +77,7 @@ public class Mp4RecorderFaultTests
     [Theory]
     [InlineData("video")]
     [InlineData("audio")]
-    public void KilledFfmpeg_FailsOnceAndLeavesNothing(string which)
+    public void Killed_ffmpeg_fails_once_and_leaves_nothing(string which)
     {
         using var folder = new TempFolder();
         using var run = new RecorderRun(folder.File("out.mp4"));
@@ -112,7 +112,7 @@ public class Mp4RecorderFaultTests
     }
 
     [Fact]
-    public void FfmpegExitingWith255_IsReportedAsThatExitCode()
+    public void Ffmpeg_exiting_with255_is_reported_as_that_exit_code()
     {
         using var folder = new TempFolder();
         var fake = folder.Script("ffmpeg", "#!/bin/sh\necho 'Conversion failed!' >&2\nexit 255\n");
@@ -139,7 +139,7 @@ public class Mp4RecorderFaultTests
     [InlineData("abort")]
     [InlineData("dispose")]
     [InlineData("dispose after finish")]
-    public void Abort_RemovesTemporaryFiles(string how)
+    public void Abort_removes_temporary_files(string how)
     {
         using var folder = new TempFolder();
         var output = folder.File("out.mp4");

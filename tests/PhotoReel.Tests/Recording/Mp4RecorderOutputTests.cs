@@ -8,7 +8,7 @@ public class Mp4RecorderOutputTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Recording_ProducesCheckedMp4WithPictureAndTone(bool bottomUp)
+    public void Recording_produces_checked_mp4_with_picture_and_tone(bool bottomUp)
     {
         using var folder = new TempFolder();
         var output = folder.File("reel.mp4");

@@ -15,7 +15,7 @@ public class Mp4RecorderPlacementTests
     /// a late frame shown again, a dropped one never, and the counts in the log.
     /// </summary>
     [Fact]
-    public void PlacedFrames_ReachTheFile()
+    public void Placed_frames_reach_the_file()
     {
         double[] times = [0.0, 1, 4, 4.3, 5];
         int[] expected = [0, 1, 1, 1, 2, 4];
@@ -44,7 +44,7 @@ public class Mp4RecorderPlacementTests
     [Theory]
     [InlineData(2)]
     [InlineData(1)]
-    public void Samples_ArePlacedByTimestamp(int channels)
+    public void Samples_are_placed_by_timestamp(int channels)
     {
         const int rate = 48000;
         using var folder = new TempFolder();

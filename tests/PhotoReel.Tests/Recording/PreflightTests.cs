@@ -6,7 +6,7 @@ namespace PhotoReel.Tests.Recording;
 public class PreflightTests
 {
     [Fact]
-    public void HealthyMachine_PassesAndCreatesTheFolder()
+    public void Healthy_machine_passes_and_creates_the_folder()
     {
         using var folder = new TempFolder();
         var target = Path.Combine(folder.Path, "new", "videos");
@@ -18,7 +18,7 @@ public class PreflightTests
     }
 
     [Fact]
-    public void FfmpegWithoutLibx264_IsRefused()
+    public void Ffmpeg_without_libx264_is_refused()
     {
         using var folder = new TempFolder();
         var fake = folder.Script("ffmpeg", "#!/bin/sh\necho ' V....D libx265              libx265 H.265 / HEVC (codec hevc)'\necho ' A....D aac                  AAC (Advanced Audio Coding)'\n");

@@ -6,7 +6,7 @@ namespace PhotoReel.Tests.Recording;
 public class RealTimeClockTests
 {
     [Fact]
-    public void SceneClock_GivesExactFrameSlots_FromZero()
+    public void Scene_clock_gives_exact_frame_slots_from_zero()
     {
         var frame = 0;
         var clock = new RealTimeClock(() => 12.5 + (frame / 60.0));
@@ -22,7 +22,7 @@ public class RealTimeClockTests
     }
 
     [Fact]
-    public void SystemClock_StartsAtZeroAndCountsElapsedTime()
+    public void System_clock_starts_at_zero_and_counts_elapsed_time()
     {
         var clock = new RealTimeClock();
         Assert.Equal(0, clock.TimestampNs());

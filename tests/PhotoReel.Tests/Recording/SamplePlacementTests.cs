@@ -19,7 +19,7 @@ public class SamplePlacementTests
     [InlineData("a block wholly inside what is placed is cut whole", new[] { 0, 1000, 200, 300 }, new[] { 0, 0, 0, 300 }, 0)]
     [InlineData("jitter within tolerance continues the stream", new[] { 0, 500, 540, 500, 960, 100 }, new[] { 0, 0, 0, 0, 0, 0 }, 50)]
     [InlineData("a gap past the tolerance still moves", new[] { 0, 500, 600, 500 }, new[] { 0, 0, 100, 0 }, 50)]
-    public void Blocks_ArePlacedByTimestamp(string name, int[] blocks, int[] expected, int toleranceMs)
+    public void Blocks_are_placed_by_timestamp(string name, int[] blocks, int[] expected, int toleranceMs)
     {
         var placement = new SamplePlacement(Rate, 60, TimeSpan.FromMilliseconds(toleranceMs));
         var results = new List<int>();
@@ -33,7 +33,7 @@ public class SamplePlacementTests
     }
 
     [Fact]
-    public void Counts_AddUpGapsAndOverlaps()
+    public void Counts_add_up_gaps_and_overlaps()
     {
         // The audio of the recorder's own test: a gap 0.5-1.0 s, then a block overlapping by 0.25 s.
         var placement = new SamplePlacement(Rate, 60, TimeSpan.Zero);
@@ -49,7 +49,7 @@ public class SamplePlacementTests
     [InlineData(2500, 120, 0, 96000)]
     [InlineData(2000, 120, 0, 96000)]
     [InlineData(0, 1, 800, 800)]
-    public void Close_EndsTheAudioWithTheVideo(int audioMs, int videoFrames, int paddingFrames, int end)
+    public void Close_ends_the_audio_with_the_video(int audioMs, int videoFrames, int paddingFrames, int end)
     {
         var placement = new SamplePlacement(Rate, 60, TimeSpan.Zero);
         if (audioMs > 0)
@@ -68,7 +68,7 @@ public class SamplePlacementTests
     }
 
     [Fact]
-    public void VideoLength_RoundsToTheNearestSample()
+    public void Video_length_rounds_to_the_nearest_sample()
     {
         // The 4-photo export: 1020 frames at 44.1 kHz. At 7 fps a frame is 6857.14 samples: 4 frames round up.
         Assert.Equal(749_700, new SamplePlacement(44100, 60, TimeSpan.Zero).SamplesFor(1020));

@@ -13,6 +13,6 @@ public class ToolExitTests
     [InlineData(137, "ffmpeg was killed by signal 9")]
     [InlineData(143, "ffmpeg was killed by signal 15")]
     [InlineData(129, "ffmpeg was killed by signal 1")]
-    public void ExitCodesAndSignals_AreReportedAsTheyAre(int exitCode, string expected) =>
+    public void Exit_codes_and_signals_are_reported_as_they_are(int exitCode, string expected) =>
         Assert.Equal(expected, ToolExit.Describe("ffmpeg", exitCode));
 }

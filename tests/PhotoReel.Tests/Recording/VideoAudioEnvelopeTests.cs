@@ -20,7 +20,7 @@ public class VideoAudioEnvelopeTests
     }
 
     [Fact]
-    public void The_last_100_ms_stay_40_dB_down_and_an_unknown_end_fades_nothing_out()
+    public void The_last_100_ms_stay_40_d_b_down_and_an_unknown_end_fades_nothing_out()
     {
         var envelope = new VideoAudioEnvelope { Start = 2, End = 17 };
 

@@ -7,7 +7,7 @@ namespace PhotoReel.Tests.HostLink;
 public sealed class BackButtonTests
 {
     [Fact]
-    public void Back_control_tells_the_host_BackButton_then_quits()
+    public void Back_control_tells_the_host_back_button_then_quits()
     {
         using var h = new Harness(Harness.Extras(Harness.Photos(4)));
         var back = h.Scene.CreateObject("back").AddComponent(new BackButtonHandler());

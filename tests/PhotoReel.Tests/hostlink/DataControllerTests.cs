@@ -77,7 +77,7 @@ public sealed class DataControllerTests
     }
 
     [Fact]
-    public void A_second_controller_keeps_the_first_in_Instance_but_reads_its_own_fields()
+    public void A_second_controller_keeps_the_first_in_instance_but_reads_its_own_fields()
     {
         var (h, first) = Screen(Harness.Photos(6));
         using (h)

@@ -132,7 +132,7 @@ public sealed class ImageControllerTests
     }
 
     [Fact]
-    public void SetFadeImages_fills_only_the_slots_of_the_paths_given()
+    public void Set_fade_images_fills_only_the_slots_of_the_paths_given()
     {
         using var dir = new TempFolder();
         using var screen = Screen(Harness.Photos(4));

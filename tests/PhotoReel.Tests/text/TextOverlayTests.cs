@@ -31,7 +31,7 @@ public sealed class TextOverlayTests
     }
 
     [Fact]
-    public void Without_a_Text_child_the_button_hides_and_nothing_is_written_until_a_label_was_found()
+    public void Without_a_text_child_the_button_hides_and_nothing_is_written_until_a_label_was_found()
     {
         using var h = new Harness(Harness.Extras(Harness.Photos(4)));
         var button = h.Scene.CreateObject("textButton");

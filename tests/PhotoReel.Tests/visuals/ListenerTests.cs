@@ -155,7 +155,7 @@ public sealed class ListenerTests
     }
 
     [Fact]
-    public void BeatDetection_scales_by_the_slider_times_the_level_and_an_unwired_slider_reads_0_with_one_warning()
+    public void Beat_detection_scales_by_the_slider_times_the_level_and_an_unwired_slider_reads_0_with_one_warning()
     {
         using (var wired = new One("BeatDetection", new Slider { MaxValue = 10, Value = 2 }))
         {
@@ -225,7 +225,7 @@ public sealed class ListenerTests
     [Theory]
     [InlineData(0f, 3f)]
     [InlineData(0.25f, 3f + (0.1f * 0.25f * 100))]
-    public void BarVisualizer_stretches_by_the_summed_output_and_keeps_x_and_z_at_minValue(float level, float y)
+    public void Bar_visualizer_stretches_by_the_summed_output_and_keeps_x_and_z_at_min_value(float level, float y)
     {
         using var h = new Harness();
         using var engine = new AudioEngine(new ClockedOutput(44100, 2));

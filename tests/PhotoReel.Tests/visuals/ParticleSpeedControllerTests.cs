@@ -45,7 +45,7 @@ public sealed class ParticleSpeedControllerTests
     [InlineData("Status", 2.498f)]
     [InlineData("transition", 2.498f)]
     [InlineData(null, 2.498f)]
-    public void The_status_theme_reads_BeatDetection_every_other_type_BeatDetectionTransition(string? themeType, float speed)
+    public void The_status_theme_reads_beat_detection_every_other_type_beat_detection_transition(string? themeType, float speed)
     {
         using var rig = new Rig(themeType);
         Assert.Same(rig.System, rig.Controller.ps);
@@ -78,7 +78,7 @@ public sealed class ParticleSpeedControllerTests
     }
 
     [Fact]
-    public void SpeedUpParticles_sets_the_modifier_to_speedAccerlator_whatever_the_argument()
+    public void Speed_up_particles_sets_the_modifier_to_speed_accerlator_whatever_the_argument()
     {
         using var rig = new Rig("transition");
         rig.Controller.SpeedUpParticles(100f);
@@ -88,7 +88,7 @@ public sealed class ParticleSpeedControllerTests
     }
 
     [Fact]
-    public void SpeedUpParticlesNew_adds_to_each_speed_along_its_direction_and_a_particle_at_rest_stays_at_rest()
+    public void Speed_up_particles_new_adds_to_each_speed_along_its_direction_and_a_particle_at_rest_stays_at_rest()
     {
         using var rig = new Rig("transition");
         rig.Controller.SpeedUpParticlesNew(1f); // no live particles: nothing to write back
