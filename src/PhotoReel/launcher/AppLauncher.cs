@@ -76,9 +76,10 @@ public static class AppLauncher
             // A headless export rewrites its progress in place where standard error is the terminal
             // itself; the window shows its own. Either way the export ends on one summary line.
             var progress = new ExportProgressPrinter(stderr, terminal: options.FixedClock && ReferenceEquals(stderr, Console.Error) && !Console.IsErrorRedirected);
+            string? track = null;
             while (true)
             {
-                var session = new ScreenSession(options, extras, log, stdout, window, audioOutput, hooks, progress);
+                var session = new ScreenSession(options, extras, log, stdout, window, audioOutput, hooks, progress, track);
                 var code = session.Run();
                 if (session.RestartWithPhotos is not { } dropped)
                 {
@@ -86,6 +87,7 @@ public static class AppLauncher
                 }
 
                 extras.PutStringArray("selectedImages", dropped.Select(Path.GetFullPath).ToArray());
+                track = session.LoadedTrackMessage ?? track;
             }
         }
         catch (Exception ex)
