@@ -12,8 +12,8 @@ public static class AppLauncher
         var options = LaunchOptionsParser.Parse(args, out var error);
         if (error is not null)
         {
-            stderr.WriteLine("photoreel: " + error);
-            stderr.WriteLine(LaunchOptionsParser.Usage);
+            // One line that says what is wrong; the list of every option is one --help away.
+            stderr.WriteLine("photoreel: " + error + " (photoreel --help lists the options)");
             return ExitCodes.BadCommandLine;
         }
 
