@@ -13,7 +13,7 @@ public static class AppLauncher
         if (error is not null)
         {
             // One line that says what is wrong; the list of every option is one --help away.
-            stderr.WriteLine("photoreel: " + error + " (photoreel --help lists the options)");
+            stderr.WriteLine("photoreel: " + error);
             return ExitCodes.BadCommandLine;
         }
 
