@@ -103,7 +103,7 @@ public sealed class LauncherTests
         using var dir = new TempFolder();
         var (code, _, err) = Run(dir, "--" + new string('x', 100_000));
         Assert.Equal(2, code);
-        Assert.True(err.Split('\n')[0].Length < 120, err[..200]);
+        Assert.True(err.Split('\n')[0].Length < 120, err[..Math.Min(200, err.Length)]);
         Assert.Contains("(100002 characters)", err, StringComparison.Ordinal);
     }
 
