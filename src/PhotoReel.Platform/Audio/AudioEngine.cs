@@ -40,7 +40,8 @@ public sealed class AudioEngine : IDisposable
     /// <summary>
     /// Sends the mix to another output from the next pump on, at the same rate and channels (the
     /// sources' cursors and the taps go on as they were). The caller keeps owning the outputs: the
-    /// one left is not disposed here, and it simply gets nothing more.
+    /// one left is not disposed here, and it simply gets nothing more; it is told the music stopped,
+    /// so a device that runs dry there plays silence on purpose rather than a gap in the music.
     /// </summary>
     public void SwitchOutput(AudioOutput output)
     {
@@ -48,6 +49,11 @@ public sealed class AudioEngine : IDisposable
         if (output.SampleRate != Output.SampleRate || output.Channels != Output.Channels)
         {
             throw new ArgumentException($"the new output runs at {output.SampleRate} Hz x{output.Channels}, the engine at {Output.SampleRate} Hz x{Output.Channels}", nameof(output));
+        }
+
+        if (!ReferenceEquals(output, Output))
+        {
+            Output.NoteMusicPlaying(false);
         }
 
         Output = output;

@@ -49,6 +49,12 @@ public sealed class TextField : Control, IUiDrawable
     /// <summary>How many characters the last typing or paste lost at the limit (0 when none).</summary>
     public int LastCut { get; private set; }
 
+    /// <summary>
+    /// How many characters the notice below the field says were left out: every cut while the
+    /// notice shows adds up, since keys typed one by one past the limit each lose one.
+    /// </summary>
+    public int CutInNotice { get; private set; }
+
     public event Action<string>? TextChanged;
 
     public void Type(IEnumerable<char> characters)
@@ -87,7 +93,10 @@ public sealed class TextField : Control, IUiDrawable
         LastCut = cut;
         if (cut > 0)
         {
-            _cutAt = IsAttached ? (float)SceneObject.Scene.Context.Time.SceneTimeDouble : 0f;
+            var now = IsAttached ? (float)SceneObject.Scene.Context.Time.SceneTimeDouble : 0f;
+            var noticeShowing = _cutAt is { } at && now >= at && now - at < CutNoticeSeconds;
+            CutInNotice = noticeShowing ? CutInNotice + cut : cut;
+            _cutAt = now;
             if (IsAttached)
             {
                 SceneObject.Scene.Context.Log.Write($"{SceneObject.Name}: {cut} character{(cut == 1 ? string.Empty : "s")} left out, the limit is {CharacterLimit}");
@@ -201,7 +210,7 @@ public sealed class TextField : Control, IUiDrawable
         {
             // Below the field, where the panel leaves a gap before its buttons.
             var noteSize = size * 0.62f;
-            var note = string.Create(CultureInfo.InvariantCulture, $"Only {CharacterLimit} characters fit: {LastCut} left out");
+            var note = string.Create(CultureInfo.InvariantCulture, $"Only {CharacterLimit} characters fit: {CutInNotice} left out");
             context.DrawText(note, new Vector2(b.X + pad, b.Bottom + (4f * state.Scale.Y)), noteSize, CutColor.Times(state.Alpha));
         }
     }

@@ -12,8 +12,8 @@ public static class AppLauncher
         var options = LaunchOptionsParser.Parse(args, out var error);
         if (error is not null)
         {
+            // One line that says what is wrong; the list of every option is one --help away.
             stderr.WriteLine("photoreel: " + error);
-            stderr.WriteLine(LaunchOptionsParser.Usage);
             return ExitCodes.BadCommandLine;
         }
 
@@ -77,9 +77,10 @@ public static class AppLauncher
             // A headless export rewrites its progress in place where standard error is the terminal
             // itself; the window shows its own. Either way the export ends on one summary line.
             var progress = new ExportProgressPrinter(stderr, terminal: options.FixedClock && ReferenceEquals(stderr, Console.Error) && !Console.IsErrorRedirected);
+            string? track = null;
             while (true)
             {
-                var session = new ScreenSession(options, extras, log, stdout, window, audioOutput, hooks, progress);
+                var session = new ScreenSession(options, extras, log, stdout, window, audioOutput, hooks, progress, track);
                 signals.Attach(session.Composition.Context.MainThread, log, session.Objects.Back.OpenMainActivity);
                 var code = session.Run();
                 if (signals.ExitCode is { } signalled)
@@ -94,6 +95,7 @@ public static class AppLauncher
                 }
 
                 extras.PutStringArray("selectedImages", dropped.Select(Path.GetFullPath).ToArray());
+                track = session.LoadedTrackMessage ?? track;
             }
         }
         catch (Exception ex)

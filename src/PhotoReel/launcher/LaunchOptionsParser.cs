@@ -5,12 +5,6 @@ namespace PhotoReel.Launcher;
 /// <summary>Parses the launcher's command line; a bad one yields one clear line.</summary>
 public static class LaunchOptionsParser
 {
-    public const string Usage =
-        "usage: photoreel [--theme NAME] [--type TYPE] [--height N] [--width N] [--launch FILE] [--music LOCATION]\n" +
-        "                 [--message OBJECT:METHOD:ARG] [--export] [--fixed-clock] [--quit-after SECONDS]\n" +
-        "                 [--screenshot SECONDS:FILE] [--log FILE] [--storage-root DIR] [--no-share] [--framing cover|fit]\n" +
-        "                 [--beat-sync] [--press NAME@SECONDS] [--keys TEXT@SECONDS] [--set NAME=VALUE@SECONDS] [--help] [PHOTO ...]";
-
     public static LaunchOptions Parse(IReadOnlyList<string> args, out string? error)
     {
         ArgumentNullException.ThrowIfNull(args);

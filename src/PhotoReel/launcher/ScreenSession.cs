@@ -33,7 +33,8 @@ public sealed class ScreenSession
     private int _targetFps;
 
     /// <param name="progress">Where an export reports its progress and its summary (standard error), if anywhere.</param>
-    public ScreenSession(LaunchOptions options, HostBundle extras, Log log, TextWriter stdout, DesktopWindow? window, AudioOutput audioOutput, TestHooks hooks, ExportProgressPrinter? progress = null)
+    /// <param name="trackMessage">The track a restart carries over (<see cref="LoadedTrackMessage"/> of the screen before), in place of --music.</param>
+    public ScreenSession(LaunchOptions options, HostBundle extras, Log log, TextWriter stdout, DesktopWindow? window, AudioOutput audioOutput, TestHooks hooks, ExportProgressPrinter? progress = null, string? trackMessage = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
@@ -72,7 +73,15 @@ public sealed class ScreenSession
             script.SetSlider(name, value, at);
         }
 
-        _musicMessage = MusicMessage(options, extras);
+        _musicMessage = trackMessage ?? MusicMessage(options, extras);
+        Objects.Audio.TrackLoadEnded += result =>
+        {
+            if (result.Loaded)
+            {
+                // The location as the message carried it, already escaped: add back its kind.
+                LoadedTrackMessage = result.Location + (HostLink.TrackMessage.IsWebAddress(result.Location) ? "?online" : "?offline");
+            }
+        };
         if (_musicMessage is { } music)
         {
             script.At(0, _ =>
@@ -107,6 +116,12 @@ public sealed class ScreenSession
 
     /// <summary>Photos dropped for a new screen: the launcher builds it anew with them.</summary>
     public IReadOnlyList<string>? RestartWithPhotos { get; private set; }
+
+    /// <summary>
+    /// The track message of the last track that loaded (from --music, the picker or a drop), so a
+    /// screen started again with dropped photos keeps the track the user chose last.
+    /// </summary>
+    public string? LoadedTrackMessage { get; private set; }
 
     private SceneContext Context => Composition.Context;
 
@@ -204,7 +219,7 @@ public sealed class ScreenSession
     /// Dropped files: 4 to 10 photos restart the screen with them; one photo onto a status theme
     /// replaces its photo; an audio file becomes the track.
     /// </summary>
-    private void HandleDrops(IReadOnlyList<string> files)
+    internal void HandleDrops(IReadOnlyList<string> files)
     {
         if (files.Count == 0)
         {

@@ -158,11 +158,14 @@ public static class ScreenBuilder
     /// <summary>
     /// The "Beat cuts" toggle beside the preview: cuts on the track's beats or on the fixed
     /// timetable. The slideshow on screen keeps its timetable; the next restart (Save video) takes the choice.
+    /// Like the framing toggle it belongs to the panel, so it goes with the panel during the export
+    /// instead of sitting over the frames being rendered.
     /// </summary>
     private static void WireBeatCuts(Scene scene, ScreenObjects s)
     {
-        var o = scene.CreateObject("beatSync", s.BottomCanvas.SceneObject);
-        o.Rect = new RectLayout(586, 104, 124, 84);
+        var panel = s.BottomUiAllPanel;
+        var o = scene.CreateObject("beatSync", panel);
+        o.Rect = new RectLayout(586, 104 - panel.Rect.Y, 124, 84);
         var button = o.AddComponent(new Button());
         o.AddComponent(new ButtonLook(button, Style.Tile, 22));
         Widgets.Text(scene, "caption", o, new RectLayout(0, 8, 124, 36), "Beat cuts", 22, Style.Text, weight: FontWeight.Bold);

@@ -149,6 +149,29 @@ public sealed class RingFedOutputTests
         Assert.Equal(rig.Played.Count(v => v != 0), rig.TappedFrames, (double)Pull);
     }
 
+    [Fact]
+    public void A_device_left_for_another_output_plays_what_it_had_then_silence_without_a_counted_gap()
+    {
+        using var rig = new Rig();
+        rig.Source.Play();
+        for (var i = 0; i < 30; i++)
+        {
+            rig.Frame(1 / 60.0);
+        }
+
+        // As an export does: the mix goes to a clocked output, the device is fed nothing more.
+        using var elsewhere = new ClockedOutput(Rate, 2);
+        rig.Engine.SwitchOutput(elsewhere);
+        for (var i = 0; i < 60; i++)
+        {
+            rig.Frame(1 / 60.0);
+        }
+
+        var music = rig.Played.SkipWhile(v => v == 0).TakeWhile(v => v != 0).ToList();
+        Assert.Equal(Enumerable.Range(1, music.Count).Select(i => (float)i), music); // what was queued plays out
+        Assert.Equal(0, rig.Output.Ring.Underruns);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -20,6 +20,21 @@ public sealed class TextFieldTests
     }
 
     [Fact]
+    public void Keys_typed_one_by_one_past_the_limit_add_up_in_the_notice()
+    {
+        var field = new TextField { CharacterLimit = 12 };
+        field.Type("Summer Trip ");
+        foreach (var key in "2026")
+        {
+            field.Type(key.ToString());
+        }
+
+        Assert.Equal("Summer Trip ", field.Text);
+        Assert.Equal(1, field.LastCut);
+        Assert.Equal(4, field.CutInNotice);
+    }
+
+    [Fact]
     public void Editing_keys_step_over_whole_characters()
     {
         var field = new TextField { CharacterLimit = 12 };

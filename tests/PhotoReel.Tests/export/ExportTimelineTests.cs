@@ -51,6 +51,7 @@ public sealed class ExportTimelineTests
         var pressed = h.SceneTime;
         s.Saving.ThemeActiveFalse();
         Assert.False(s.BottomUiAllPanel.ActiveSelf);
+        Assert.All(new[] { "framing", "beatSync" }, name => Assert.False(s.Buttons[name].SceneObject.ActiveInHierarchy, name + " over the rendered frames"));
         Assert.True(s.RenderingScreen.ActiveSelf && s.WaterMark.ActiveSelf);
         Assert.Equal(0, s.Music.Time, 3); // the track starts over
         var timeline = Run(h, pressed + 40);

@@ -56,12 +56,14 @@ public sealed class LauncherTests
     [InlineData("--quit-after", "soon")]
     [InlineData("--press", "save")]
     [InlineData("--launch")]
+    [InlineData("--them", "x")]
     public void Bad_command_lines_exit_2_with_one_clear_line(params string[] args)
     {
         using var dir = new TempFolder();
         var (code, _, err) = Run(dir, args);
         Assert.Equal(2, code);
         Assert.StartsWith("photoreel: ", err, StringComparison.Ordinal);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Theory]
@@ -101,7 +103,7 @@ public sealed class LauncherTests
         using var dir = new TempFolder();
         var (code, _, err) = Run(dir, "--" + new string('x', 100_000));
         Assert.Equal(2, code);
-        Assert.True(err.Split('\n')[0].Length < 120, err[..200]);
+        Assert.True(err.Split('\n')[0].Length < 120, err[..Math.Min(200, err.Length)]);
         Assert.Contains("(100002 characters)", err, StringComparison.Ordinal);
     }
 
