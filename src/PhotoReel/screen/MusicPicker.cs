@@ -106,8 +106,12 @@ public sealed class MusicPicker
         }
         else
         {
+            // The reason is the point of the line: drawn smaller to fit rather than cut, and the
+            // field keeps the focus so the path can be corrected at once.
             _status.Color = Style.Error;
+            _status.ShortenToFit = false;
             _status.Text = "Could not load it: " + result.Error;
+            _path.IsFocused = true;
         }
     }
 
@@ -145,6 +149,7 @@ public sealed class MusicPicker
         // The loader reports the location as sent: everything before the mode's '?'.
         _pending = message[..message.LastIndexOf('?')];
         _status.Color = Style.TextDim;
+        _status.ShortenToFit = true;
         _status.Text = "Loading " + _pending + TextFit.Ellipsis;
         _host.SendMessage("audio", "GetAudioClip", message);
     }
