@@ -47,7 +47,7 @@ public static class LaunchHelp
         b.AppendLine();
         b.AppendLine("themes: " + string.Join(", ", Themes.ThemeTable.All.Select(t => "\"" + t.Name + "\"")));
         b.AppendLine("effects (control names): " + string.Join(", ", ImageEffectCatalog.All.Select(k => k.Id)) + "; none removes it");
-        b.Append("exit codes: 0 normal end, 1 unexpected failure, 2 bad command line, 3 --export ended without a video, 4 no display");
+        b.Append("exit codes: 0 normal end, 1 unexpected failure, 2 bad command line, 3 --export ended without a video, 4 no display, 129/130/143 SIGHUP/SIGINT/SIGTERM without --export");
         return b.ToString();
     }
 
