@@ -9,7 +9,7 @@
 set -euo pipefail
 source "$(dirname "${BASH_SOURCE[0]}")/../lib.sh"
 app="${APP:-$app}"
-tools="${TOOLS:-/work/shared/tools}"
+tools="${TOOLS:-$(cd "$(dirname "${BASH_SOURCE[0]}")/../../.." && pwd)/shared/tools}" # the measuring aids beside the checkout
 work="$(mktemp -d)"
 trap 'rm -rf "$work"; kill ${bench_xvfb:-} 2>/dev/null' EXIT
 for i in 1 2 3 4; do
