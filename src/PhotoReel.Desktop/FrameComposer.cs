@@ -44,6 +44,9 @@ public sealed class FrameComposer
 
     public int FramesRendered { get; private set; }
 
+    /// <summary>Times the layers of each frame when the frame profile is asked for.</summary>
+    public LayerProfile? Profile { get; set; }
+
     /// <summary>Canvas coordinates to frame coordinates (the layer canvas is scaled and moved by its transform).</summary>
     public Matrix3x2 CanvasToFrame(Canvas canvas)
     {
@@ -54,6 +57,7 @@ public sealed class FrameComposer
     /// <summary>Draws the layer, then (unless only the layer is wanted, as in a hidden export) the whole frame.</summary>
     public void Render(bool layerOnly = false)
     {
+        _draw.NextFrame();
         _draw.SweepUnused();
         _draw.Time = _scene.Context.Time.SceneTimeSeconds;
         var layer = LayerCanvas is { IsAttached: true } lc && lc.SceneObject.ActiveInHierarchy ? lc : null;
@@ -61,14 +65,20 @@ public sealed class FrameComposer
         {
             var scale = LayerScale(layer);
             LayerTarget = _draw.GetTarget("layer", (int)MathF.Round(DesktopWindow.FrameWidth * scale), (int)MathF.Round(DesktopWindow.FrameHeight * scale));
+            Profile?.Begin("layer");
+            Profile?.Begin("layer/clear");
             _draw.BeginTarget(LayerTarget);
             _draw.Clear(LayerBackground);
-            UiRenderer.DrawCanvas(_draw, layer, Matrix3x2.CreateScale(LayerTarget.Width / (float)DesktopWindow.FrameWidth, LayerTarget.Height / (float)DesktopWindow.FrameHeight));
+            Profile?.End();
+            UiRenderer.DrawCanvas(_draw, layer, Matrix3x2.CreateScale(LayerTarget.Width / (float)DesktopWindow.FrameWidth, LayerTarget.Height / (float)DesktopWindow.FrameHeight), Profile);
             _draw.EndTarget();
+            Profile?.End();
+            Profile?.EndFrame();
         }
 
         if (layerOnly)
         {
+            RaylibDrawContext.Flush();
             FramesRendered++;
             return;
         }

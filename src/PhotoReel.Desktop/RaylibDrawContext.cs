@@ -10,7 +10,7 @@ namespace PhotoReel.Desktop;
 public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 {
     private readonly Dictionary<string, RaylibShader> _shaders = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, RaylibRenderTarget> _targets = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Key, int Set), RaylibRenderTarget> _targets = new();
     private readonly List<(WeakReference<Texture> Owner, Texture2D Gpu)> _uploaded = new();
     private int _sinceSweep;
     private readonly Stack<RaylibRenderTarget> _targetStack = new();
@@ -19,7 +19,16 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 
     public RaylibDrawContext(FontSet fonts) => _fonts = fonts;
 
+    private int _targetSet;
+
     public float Time { get; set; }
+
+    /// <summary>
+    /// Moves on to the other set of offscreen targets. Frames alternate between two sets, so a frame
+    /// can be drawn while the rasteriser still finishes (or the grabber reads back) the one before:
+    /// drawing into a target that a queued frame still uses would wait for that frame.
+    /// </summary>
+    public void NextFrame() => _targetSet ^= 1;
 
     public Vector2 TargetSize => _targetStack.Count > 0
         ? new Vector2(_targetStack.Peek().Width, _targetStack.Peek().Height)
@@ -207,15 +216,27 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 
     public IRenderTarget GetTarget(string key, int width, int height)
     {
-        if (!_targets.TryGetValue(key, out var target) || target.Width != width || target.Height != height)
+        ArgumentNullException.ThrowIfNull(key);
+        var id = (key, _targetSet);
+        if (!_targets.TryGetValue(id, out var target) || target.Width != width || target.Height != height)
         {
             target?.Dispose();
             target = new RaylibRenderTarget(width, height);
-            _targets[key] = target;
+            _targets[id] = target;
         }
 
         return target;
     }
+
+    /// <summary>Hands the frame drawn so far to the rasteriser threads now, without waiting for them.</summary>
+    public static void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        glFlush();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glFlush();
 
     public void BeginTarget(IRenderTarget target)
     {

@@ -56,6 +56,12 @@ public sealed class ScreenComposition
         if (window is not null)
         {
             Composer = new FrameComposer(Scene, window.Draw) { LayerCanvas = Objects.ThemeCanvas, Background = Style.Background };
+            if (hooks.FrameProfileDepth > 0 && _stats is not null)
+            {
+                var profile = new LayerProfile(hooks.FrameProfileDepth);
+                Composer.Profile = profile;
+                _stats.Appendix = profile.Report;
+            }
         }
 
         // On the manual clock the recording clock reads scene time, so every timestamp is a whole frame.
