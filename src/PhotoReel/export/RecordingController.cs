@@ -60,13 +60,16 @@ public class RecordingController : Behaviour
         }
 
         videoRecorder = hub.Factory.Create(new RecorderSettings(
-            videoWidth, videoHeight, 60, engine.SampleRate, engine.Channels, OnRecorderComplete, 11819520, 1, path));
+            videoWidth, videoHeight, 60, engine.SampleRate, engine.Channels, OnRecorderComplete, Bitrate(videoWidth, videoHeight), 1, path));
         videoRecorder.Failed += OnRecorderFailed;
         cameraInput = new CameraFeed(videoRecorder, recordingClock, new[] { uiCamera! }, hub, videoWidth, videoHeight);
         isRecordingStarted = true;
         audioInput = new AudioFeed(videoRecorder, recordingClock, AudioController.Instance!.audioSource!, mute: false);
         StartedAt = Time.SceneTimeDouble;
     }
+
+    /// <summary>The video bitrate: 11.8 Mb/s at 720 x 1280, and as much per pixel at other sizes.</summary>
+    public static int Bitrate(int width, int height) => (int)Math.Round(11819520.0 * width * height / (720.0 * 1280.0));
 
     public void StopRecording()
     {

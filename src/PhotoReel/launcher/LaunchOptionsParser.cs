@@ -9,7 +9,7 @@ public static class LaunchOptionsParser
         "usage: photoreel [--theme NAME] [--type TYPE] [--height N] [--width N] [--launch FILE] [--music LOCATION]\n" +
         "                 [--message OBJECT:METHOD:ARG] [--export] [--fixed-clock] [--quit-after SECONDS]\n" +
         "                 [--screenshot SECONDS:FILE] [--log FILE] [--storage-root DIR] [--no-share]\n" +
-        "                 [--press NAME@SECONDS] [--keys TEXT@SECONDS] [--set NAME=VALUE@SECONDS] [--help] [PHOTO ...]";
+        "                 [--press NAME@SECONDS] [--keys TEXT@SECONDS] [--set NAME=VALUE@SECONDS] [--size WxH] [--help] [PHOTO ...]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -66,6 +66,7 @@ public static class LaunchOptionsParser
                     case "--log": o.LogFile = Next(); break;
                     case "--storage-root": o.StorageRoot = Next(); break;
                     case "--no-share": o.NoShare = true; break;
+                    case "--size": o.Size = ParseSize(Next()); break;
                     case "--press":
                         {
                             var (name, at) = SplitAt(a, Next());
@@ -119,6 +120,15 @@ public static class LaunchOptionsParser
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)
             ? s
             : throw new FormatException($"{option} needs seconds (a number of 0 or more), got \"{LaunchHelp.Echo(value)}\"");
+
+    /// <summary>A portrait 9:16 size in even pixels, from 360x640 to 2160x3840.</summary>
+    private static (int, int) ParseSize(string value) =>
+        value.Split('x') is [var w, var h]
+        && int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+        && int.TryParse(h, NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+        && width * 16 == height * 9 && width % 2 == 0 && height % 2 == 0 && width is >= 360 and <= 2160
+            ? (width, height)
+            : throw new FormatException($"--size needs a 9:16 WIDTHxHEIGHT such as 720x1280 or 1080x1920, got \"{LaunchHelp.Echo(value)}\"");
 
     private static (string, double) SplitAt(string option, string value)
     {
