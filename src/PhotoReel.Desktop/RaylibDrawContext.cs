@@ -347,6 +347,18 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
             ToRaylib(tint));
     }
 
+    public void DrawTargetPart(IRenderTarget target, RectF source, RectF destination, Platform.Graphics.Color tint)
+    {
+        var t = (RaylibRenderTarget)target;
+        Raylib.DrawTexturePro(
+            t.Target.Texture,
+            new Rectangle(source.X, t.Height - source.Bottom, source.Width, -source.Height), // stored bottom-up
+            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height),
+            Vector2.Zero,
+            0f,
+            ToRaylib(tint));
+    }
+
     public void Dispose()
     {
         _outlined.Dispose();

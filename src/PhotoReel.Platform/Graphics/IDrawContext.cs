@@ -65,6 +65,9 @@ public interface IDrawContext
     /// <summary>Draws a target's picture into a rectangle of the current target.</summary>
     void DrawTarget(IRenderTarget target, RectF destination, Color tint);
 
+    /// <summary>Draws a part of a target's picture (<paramref name="source"/> in its pixels, top-left origin) into a rectangle.</summary>
+    void DrawTargetPart(IRenderTarget target, RectF source, RectF destination, Color tint);
+
     /// <summary>Size in pixels of what is being drawn into now.</summary>
     Vector2 TargetSize { get; }
 

@@ -60,6 +60,8 @@ public sealed class RecordingDrawContext : IDrawContext
 
     public IRenderTarget GetTarget(string key, int width, int height) => throw new NotSupportedException();
 
+    public void DrawTargetPart(IRenderTarget target, RectF source, RectF destination, Color tint) => Calls.Add("target part");
+
     public void BeginTarget(IRenderTarget target) => Calls.Add("target");
 
     public void EndTarget() => Calls.Add("end target");
