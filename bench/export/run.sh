@@ -67,6 +67,9 @@ crossfade() {
     timed crossfade ffmpeg -loglevel error -y "${inputs[@]}" -i "$track" -filter_complex "${chain%;}" -map "[$prev]" -map "${#photos[@]}:a" -r 60 -t 42 "${x264[@]}" "$work/crossfade.mp4"
 }
 
+# A build without --size (an older one, for a before/after table) leaves the Full HD row out.
+hd=0
+dotnet "$app" --help | grep -q -- "--size" && hd=1
 # The floor re-encodes a video the program made: make one first.
 export_run source
 source_video="$(ls "$work"/root-source/Kestova/Videos/*.mp4 | head -1)"
@@ -78,12 +81,13 @@ for r in $(seq "$runs"); do
     export_run none
     export_run dissolve --theme "Water Dissolve"
     export_run fire-text "${fire[@]}" "${text[@]}"
-    export_run hd-fire --size 1080x1920 "${fire[@]}"
+    [ "$hd" = 1 ] && export_run hd-fire --size 1080x1920 "${fire[@]}"
 done
 echo "load after: $(cut -d' ' -f1-3 /proc/loadavg)"
 median() { sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
 printf "%-10s %8s %7s %9s %9s  %s\n" run "wall s" ratio "cpu %" "peak MB" "frames"
 for label in floor crossfade none dissolve fire-text hd-fire; do
+    [ -f "$work/$label.runs" ] || continue
     wall=$(cut -d' ' -f1 "$work/$label.runs" | median)
     cpu=$(cut -d' ' -f2 "$work/$label.runs" | median)
     mem=$(cut -d' ' -f3 "$work/$label.runs" | sort -n | tail -1)
