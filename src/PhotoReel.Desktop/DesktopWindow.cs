@@ -20,8 +20,10 @@ public sealed class DesktopWindow : IDisposable
     private RectF _frameRect;
 
     /// <param name="size">A visible window opens at this size instead of fitting the desktop (tests and benchmarks).</param>
-    public DesktopWindow(Platform.Scene.Log log, bool visible, (int Width, int Height)? size = null, string title = "PhotoReel")
+    /// <param name="frameSize">The frame's pixels (720 x 1280 unless a larger export is asked for).</param>
+    public DesktopWindow(Platform.Scene.Log log, bool visible, (int Width, int Height)? size = null, string title = "PhotoReel", (int Width, int Height)? frameSize = null)
     {
+        FrameSize = frameSize ?? (FrameWidth, FrameHeight);
         _visible = visible;
         _log = log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -64,9 +66,12 @@ public sealed class DesktopWindow : IDisposable
             log.Write($"input: sampled once a frame ({problem}); a press and release inside one frame is lost");
         }
 
-        Fonts = new FontSet(log);
+        Fonts = new FontSet(log, FrameSize.Width / (float)FrameWidth);
         Draw = new RaylibDrawContext(Fonts);
     }
+
+    /// <summary>The frame in pixels; the screen is laid out in <see cref="FrameWidth"/> x <see cref="FrameHeight"/> units either way.</summary>
+    public (int Width, int Height) FrameSize { get; }
 
     public FontSet Fonts { get; }
 

@@ -11,7 +11,7 @@ namespace PhotoReel.Desktop;
 public sealed class FontSet : IDisposable
 {
     public const float Spacing = 0.02f;
-    private const int AtlasSize = 96;
+    private const int BaseAtlasSize = 96;
 
     // Latin-1 and the common punctuation people type into a caption; anything else comes on demand.
     private static readonly int[] CommonCodepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
@@ -20,8 +20,10 @@ public sealed class FontSet : IDisposable
     private readonly FontChain _regular;
     private readonly FontChain _bold;
 
-    public FontSet(Platform.Scene.Log log)
+    /// <param name="frameScale">Frame pixels per layout unit: the glyphs are made that much larger, so a Full HD frame gets sharp text.</param>
+    public FontSet(Platform.Scene.Log log, float frameScale = 1f)
     {
+        var atlasSize = (int)MathF.Round(BaseAtlasSize * Math.Max(1f, frameScale));
         ArgumentNullException.ThrowIfNull(log);
         var regularPath = SystemFonts.Find(FontWeight.Regular);
         var boldPath = SystemFonts.Find(FontWeight.Bold);
@@ -31,8 +33,8 @@ public sealed class FontSet : IDisposable
         }
 
         Path = regularPath;
-        _regular = new FontChain(regularPath, FontWeight.Regular, CommonCodepoints, AtlasSize);
-        _bold = boldPath is null || boldPath == regularPath ? _regular : new FontChain(boldPath, FontWeight.Bold, CommonCodepoints, AtlasSize);
+        _regular = new FontChain(regularPath, FontWeight.Regular, CommonCodepoints, atlasSize);
+        _bold = boldPath is null || boldPath == regularPath ? _regular : new FontChain(boldPath, FontWeight.Bold, CommonCodepoints, atlasSize);
     }
 
     public string? Path { get; }

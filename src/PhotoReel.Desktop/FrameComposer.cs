@@ -7,24 +7,33 @@ namespace PhotoReel.Desktop;
 /// <summary>
 /// Draws a screen into its 720 x 1280 frame. The layer canvas (the picture the recorder sees)
 /// is drawn into a target of its own and placed in the frame by its canvas object's transform;
-/// the other canvases are drawn over it in sort order.
+/// the other canvases are drawn over it in sort order. The screen is laid out in 720 x 1280 units;
+/// the frame's pixels may be more (a Full HD export), and then everything is drawn at that size.
 /// </summary>
 public sealed class FrameComposer
 {
     private readonly Platform.Scene.Scene _scene;
     private readonly RaylibDrawContext _draw;
 
-    public FrameComposer(Platform.Scene.Scene scene, RaylibDrawContext draw)
+    private readonly int _width;
+    private readonly int _height;
+
+    /// <param name="frameSize">The frame in pixels; by default one pixel per unit of the 720 x 1280 layout.</param>
+    public FrameComposer(Platform.Scene.Scene scene, RaylibDrawContext draw, (int Width, int Height)? frameSize = null)
     {
         _scene = scene;
         _draw = draw;
-        FrameTarget = draw.GetTarget("frame", DesktopWindow.FrameWidth, DesktopWindow.FrameHeight);
-        LayerTarget = draw.GetTarget("layer", DesktopWindow.FrameWidth, DesktopWindow.FrameHeight);
+        (_width, _height) = frameSize ?? (DesktopWindow.FrameWidth, DesktopWindow.FrameHeight);
+        FrameTarget = draw.GetTarget("frame", _width, _height);
+        LayerTarget = draw.GetTarget("layer", _width, _height);
     }
+
+    /// <summary>Frame pixels per unit of the layout.</summary>
+    private Matrix3x2 PixelScale => Matrix3x2.CreateScale(_width / (float)DesktopWindow.FrameWidth, _height / (float)DesktopWindow.FrameHeight);
 
     /// <summary>
     /// The layer is drawn at the size it shows in the frame: the editing preview at 0.6 costs a
-    /// third of the pixels; the export, where it fills the frame, gets the full 720 x 1280.
+    /// third of the pixels; the export, where it fills the frame, gets the whole frame.
     /// </summary>
     private float LayerScale(Canvas layer)
     {
@@ -44,6 +53,9 @@ public sealed class FrameComposer
 
     public int FramesRendered { get; private set; }
 
+    /// <summary>Times the layers of each frame when the frame profile is asked for.</summary>
+    public LayerProfile? Profile { get; set; }
+
     /// <summary>Canvas coordinates to frame coordinates (the layer canvas is scaled and moved by its transform).</summary>
     public Matrix3x2 CanvasToFrame(Canvas canvas)
     {
@@ -54,21 +66,28 @@ public sealed class FrameComposer
     /// <summary>Draws the layer, then (unless only the layer is wanted, as in a hidden export) the whole frame.</summary>
     public void Render(bool layerOnly = false)
     {
+        _draw.NextFrame();
         _draw.SweepUnused();
         _draw.Time = _scene.Context.Time.SceneTimeSeconds;
         var layer = LayerCanvas is { IsAttached: true } lc && lc.SceneObject.ActiveInHierarchy ? lc : null;
         if (layer is not null)
         {
             var scale = LayerScale(layer);
-            LayerTarget = _draw.GetTarget("layer", (int)MathF.Round(DesktopWindow.FrameWidth * scale), (int)MathF.Round(DesktopWindow.FrameHeight * scale));
+            LayerTarget = _draw.GetTarget("layer", (int)MathF.Round(_width * scale), (int)MathF.Round(_height * scale));
+            Profile?.Begin("layer");
+            Profile?.Begin("layer/clear");
             _draw.BeginTarget(LayerTarget);
             _draw.Clear(LayerBackground);
-            UiRenderer.DrawCanvas(_draw, layer, Matrix3x2.CreateScale(LayerTarget.Width / (float)DesktopWindow.FrameWidth, LayerTarget.Height / (float)DesktopWindow.FrameHeight));
+            Profile?.End();
+            UiRenderer.DrawCanvas(_draw, layer, Matrix3x2.CreateScale(LayerTarget.Width / (float)DesktopWindow.FrameWidth, LayerTarget.Height / (float)DesktopWindow.FrameHeight), Profile);
             _draw.EndTarget();
+            Profile?.End();
+            Profile?.EndFrame();
         }
 
         if (layerOnly)
         {
+            RaylibDrawContext.Flush();
             FramesRendered++;
             return;
         }
@@ -81,12 +100,12 @@ public sealed class FrameComposer
         {
             if (canvas == layer)
             {
-                var state = new UiDrawState(CanvasToFrame(canvas), canvas.SceneObject.Rect.Width, canvas.SceneObject.Rect.Height, 1f);
+                var state = new UiDrawState(CanvasToFrame(canvas) * PixelScale, canvas.SceneObject.Rect.Width, canvas.SceneObject.Rect.Height, 1f);
                 _draw.DrawTarget(LayerTarget, state.Bounds, Platform.Graphics.Color.White);
             }
             else
             {
-                UiRenderer.DrawCanvas(_draw, canvas, Matrix3x2.Identity);
+                UiRenderer.DrawCanvas(_draw, canvas, PixelScale);
             }
         }
 

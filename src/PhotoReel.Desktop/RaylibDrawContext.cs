@@ -10,16 +10,37 @@ namespace PhotoReel.Desktop;
 public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 {
     private readonly Dictionary<string, RaylibShader> _shaders = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, RaylibRenderTarget> _targets = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Key, int Set), RaylibRenderTarget> _targets = new();
     private readonly List<(WeakReference<Texture> Owner, Texture2D Gpu)> _uploaded = new();
     private int _sinceSweep;
     private readonly Stack<RaylibRenderTarget> _targetStack = new();
     private readonly Stack<RectF> _clips = new();
     private readonly FontSet _fonts;
 
-    public RaylibDrawContext(FontSet fonts) => _fonts = fonts;
+    private readonly OutlinedTextCache _outlined;
+    private int _blendDepth;
+    private int _shaderDepth;
+
+    public RaylibDrawContext(FontSet fonts)
+    {
+        _fonts = fonts;
+        _outlined = new OutlinedTextCache(fonts);
+    }
+
+    private int _targetSet;
 
     public float Time { get; set; }
+
+    /// <summary>
+    /// Moves on to the other set of offscreen targets. Frames alternate between two sets, so a frame
+    /// can be drawn while the rasteriser still finishes (or the grabber reads back) the one before:
+    /// drawing into a target that a queued frame still uses would wait for that frame.
+    /// </summary>
+    public void NextFrame()
+    {
+        _targetSet ^= 1;
+        _outlined.NextFrame();
+    }
 
     public Vector2 TargetSize => _targetStack.Count > 0
         ? new Vector2(_targetStack.Peek().Width, _targetStack.Peek().Height)
@@ -93,11 +114,22 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         }
     }
 
-    private static RColor ToRaylib(Platform.Graphics.Color c) => new(
+    private readonly Stack<float> _opacities = new();
+    private float _opacity = 1f;
+
+    public void BeginOpacity(float opacity)
+    {
+        _opacities.Push(_opacity);
+        _opacity *= Math.Clamp(opacity, 0f, 1f);
+    }
+
+    public void EndOpacity() => _opacity = _opacities.Pop();
+
+    private RColor ToRaylib(Platform.Graphics.Color c) => new(
         (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),
         (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
         (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
+        (byte)(Math.Clamp(c.A, 0f, 1f) * _opacity * 255f + 0.5f));
 
     public void DrawTexture(Texture texture, RectF source, Vector2 center, Vector2 size, float rotation, Platform.Graphics.Color tint)
     {
@@ -149,13 +181,44 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         _fonts.Draw(text, topLeft, size, ToRaylib(color), weight);
     }
 
+    public void DrawOutlinedText(string text, Vector2 topLeft, float size, Platform.Graphics.Color color, FontWeight weight, float outline, Platform.Graphics.Color outlineColor)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (_clips.Count == 0 && _blendDepth == 0 && _shaderDepth == 0)
+        {
+            _outlined.Draw(text, topLeft, size, ToRaylib(color), weight, outline, ToRaylib(outlineColor), (target, body) =>
+            {
+                BeginTarget(target);
+                body();
+                EndTarget();
+            });
+            return;
+        }
+
+        // Inside a clip, a blend mode or a shader the run is drawn as it is: its texture would be drawn under them.
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i * MathF.PI / 4f;
+            DrawText(text, topLeft + new Vector2(MathF.Cos(a) * outline, MathF.Sin(a) * outline), size, outlineColor, weight);
+        }
+
+        DrawText(text, topLeft, size, color, weight);
+    }
+
     public Vector2 MeasureText(string text, float size, FontWeight weight = FontWeight.Regular) =>
         _fonts.Measure(text ?? string.Empty, size, weight);
 
-    public void BeginBlend(Platform.Graphics.BlendMode mode) =>
+    public void BeginBlend(Platform.Graphics.BlendMode mode)
+    {
+        _blendDepth++;
         Raylib.BeginBlendMode(mode == Platform.Graphics.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+    }
 
-    public void EndBlend() => Raylib.EndBlendMode();
+    public void EndBlend()
+    {
+        _blendDepth--;
+        Raylib.EndBlendMode();
+    }
 
     public void BeginClip(RectF rect)
     {
@@ -201,21 +264,41 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         return shader;
     }
 
-    public void BeginShader(IShader shader) => Raylib.BeginShaderMode(((RaylibShader)shader).Shader);
+    public void BeginShader(IShader shader)
+    {
+        _shaderDepth++;
+        Raylib.BeginShaderMode(((RaylibShader)shader).Shader);
+    }
 
-    public void EndShader() => Raylib.EndShaderMode();
+    public void EndShader()
+    {
+        _shaderDepth--;
+        Raylib.EndShaderMode();
+    }
 
     public IRenderTarget GetTarget(string key, int width, int height)
     {
-        if (!_targets.TryGetValue(key, out var target) || target.Width != width || target.Height != height)
+        ArgumentNullException.ThrowIfNull(key);
+        var id = (key, _targetSet);
+        if (!_targets.TryGetValue(id, out var target) || target.Width != width || target.Height != height)
         {
             target?.Dispose();
             target = new RaylibRenderTarget(width, height);
-            _targets[key] = target;
+            _targets[id] = target;
         }
 
         return target;
     }
+
+    /// <summary>Hands the frame drawn so far to the rasteriser threads now, without waiting for them.</summary>
+    public static void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        glFlush();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glFlush();
 
     public void BeginTarget(IRenderTarget target)
     {
@@ -264,8 +347,21 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
             ToRaylib(tint));
     }
 
+    public void DrawTargetPart(IRenderTarget target, RectF source, RectF destination, Platform.Graphics.Color tint)
+    {
+        var t = (RaylibRenderTarget)target;
+        Raylib.DrawTexturePro(
+            t.Target.Texture,
+            new Rectangle(source.X, t.Height - source.Bottom, source.Width, -source.Height), // stored bottom-up
+            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height),
+            Vector2.Zero,
+            0f,
+            ToRaylib(tint));
+    }
+
     public void Dispose()
     {
+        _outlined.Dispose();
         foreach (var s in _shaders.Values)
         {
             s.Dispose();

@@ -10,6 +10,7 @@ internal sealed unsafe class RaylibRenderTarget : IRenderTarget, IDisposable
     private const int GlRgba = 0x1908;
     private const int GlUnsignedByte = 0x1401;
     private const int GlPackAlignment = 0x0D05;
+    private const int GlReadFramebuffer = 0x8CA8;
 
     public RaylibRenderTarget(int width, int height)
     {
@@ -58,15 +59,17 @@ internal sealed unsafe class RaylibRenderTarget : IRenderTarget, IDisposable
             throw new ArgumentException("buffer too small", nameof(destination));
         }
 
+        // Bound for reading only: making it the draw target as well would make the renderer finish
+        // everything queued, the frame being drawn now included, before the read.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(Target.Id);
+        glBindFramebuffer(GlReadFramebuffer, Target.Id);
         glPixelStorei(GlPackAlignment, 1);
         fixed (byte* p = destination)
         {
             glReadPixels(0, 0, Width, Height, GlRgba, GlUnsignedByte, p);
         }
 
-        Rlgl.DisableFramebuffer();
+        glBindFramebuffer(GlReadFramebuffer, 0);
     }
 
     public void Dispose() => Raylib.UnloadRenderTexture(Target);
@@ -76,4 +79,7 @@ internal sealed unsafe class RaylibRenderTarget : IRenderTarget, IDisposable
 
     [DllImport("libGL.so.1")]
     private static extern void glPixelStorei(int name, int param);
+
+    [DllImport("libGL.so.1")]
+    private static extern void glBindFramebuffer(int target, uint framebuffer);
 }

@@ -54,6 +54,9 @@ public sealed class ImageEffect : Component
 
     public bool IsOn(string name) => Get(name) >= 0.5f;
 
+    /// <summary>The share of the picture, from the top, that the effect leaves as it is (0 when it changes all of it).</summary>
+    public float PlainTop => Math.Clamp(Kind.PlainTop?.Invoke(_values) ?? 0f, 0f, 1f);
+
     /// <summary>Sets every parameter and the time on the shader.</summary>
     internal void Apply(IShader shader, float time, float width, float height)
     {

@@ -20,7 +20,11 @@ public static class ImageEffectCatalog
         Kind("compression", animated: false, moves: false, F("strength", 10f)),
         Kind("distortion", animated: true, moves: true,
             F("offsetX", 3f), F("offsetY", 3f), S("autoWaveX", true), S("autoWaveY", true)),
-        Kind("fire", animated: true, moves: false, F("value1", 1f), F("value2", 0.35f), F("value3", 1f), F("value4", 0.5f)),
+        // Above 2.2 flame heights fire.glsl draws the picture as it is.
+        new("fire", "fire.glsl", [F("value1", 1f), F("value2", 0.35f), F("value3", 1f), F("value4", 0.5f)], animated: true, movesPicture: false)
+        {
+            PlainTop = values => 1f - (Math.Clamp(values[1], 0.05f, 1f) * 2.2f),
+        },
         Kind("frozen", animated: true, moves: false, F("value1", 0.5f), F("value2", 0.5f)),
         Kind("ghost", animated: true, moves: false, F("amount", 0.6f)),
         Kind("gold", animated: false, moves: false, F("intensity", 1f)),

@@ -29,6 +29,13 @@ public sealed class ImageEffectKind
     /// <summary>True when the effect displaces picture content rather than only recolouring it.</summary>
     public bool MovesPicture { get; }
 
+    /// <summary>
+    /// The share of the picture, from its top, that the shader leaves exactly as it is, given the
+    /// parameter values (fire above its flames); null when it changes the whole picture. Software GL
+    /// runs every branch of a shader for every pixel, so only a smaller rectangle makes it cheaper.
+    /// </summary>
+    public Func<IReadOnlyList<float>, float>? PlainTop { get; init; }
+
     public EffectParameter? FindParameter(string name)
     {
         foreach (var parameter in Parameters)

@@ -38,8 +38,22 @@ public sealed class PictureEffectRenderer : Component, ISubtreeRenderer
         var shader = context.GetShader("effect:" + effect.Id, () => ImageEffectCatalog.LoadShaderSource(effect.Kind.ShaderFile));
         // Effects measure their details in the picture's own units, so the preview and the video match.
         effect.Apply(shader, context.Time, state.Width, state.Height);
-        context.BeginShader(shader);
-        context.DrawTarget(target, new RectF(0, 0, size.X, size.Y), Color.White);
-        context.EndShader();
+
+        // Rows the effect leaves as they are are copied plainly; a pixel row of margin keeps the
+        // split clear of the shader's own edge.
+        var plain = Math.Clamp(MathF.Floor(effect.PlainTop * size.Y) - 1f, 0f, size.Y);
+        if (plain > 0f)
+        {
+            var top = new RectF(0, 0, size.X, plain);
+            context.DrawTargetPart(target, top, top, Color.White);
+        }
+
+        if (plain < size.Y)
+        {
+            var rest = new RectF(0, plain, size.X, size.Y - plain);
+            context.BeginShader(shader);
+            context.DrawTargetPart(target, rest, rest, Color.White);
+            context.EndShader();
+        }
     }
 }

@@ -23,9 +23,25 @@ public sealed class TransitionEffect : Component, IImageEffect
 
     public bool IsPassThrough => Factor >= 1f;
 
+    /// <summary>
+    /// A fade (the fade style, or any style without a mask) shows the slot at the factor's opacity:
+    /// drawn plainly at that opacity it looks the same and costs half as much in software GL as the
+    /// transition shader, which pays for the mask it would not use.
+    /// </summary>
+    private bool FadesByOpacity => Style == TransitionStyle.Fade || Mask is null;
+
+    private bool _fading;
+
     public void Begin(IDrawContext context, in UiDrawState state)
     {
         ArgumentNullException.ThrowIfNull(context);
+        _fading = FadesByOpacity;
+        if (_fading)
+        {
+            context.BeginOpacity(Math.Clamp(Factor, 0f, 1f));
+            return;
+        }
+
         var shader = context.GetShader(ShaderFile, () => ImageEffectCatalog.LoadShaderSource(ShaderFile));
         context.BeginShader(shader);
         shader.SetFloat("u_factor", Math.Clamp(Factor, 0f, 1f));
@@ -43,6 +59,12 @@ public sealed class TransitionEffect : Component, IImageEffect
     public void End(IDrawContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
+        if (_fading)
+        {
+            context.EndOpacity();
+            return;
+        }
+
         context.EndShader();
     }
 }

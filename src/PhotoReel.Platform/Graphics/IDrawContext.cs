@@ -26,11 +26,23 @@ public interface IDrawContext
 
     void DrawText(string text, Vector2 topLeft, float size, Color color, FontWeight weight = FontWeight.Regular);
 
+    /// <summary>
+    /// Text with an outline: the text drawn in <paramref name="outlineColor"/> at eight points
+    /// <paramref name="outline"/> away around <paramref name="topLeft"/>, then in <paramref name="color"/>
+    /// over them. A renderer may keep the result and reuse it while nothing about it changes.
+    /// </summary>
+    void DrawOutlinedText(string text, Vector2 topLeft, float size, Color color, FontWeight weight, float outline, Color outlineColor);
+
     Vector2 MeasureText(string text, float size, FontWeight weight = FontWeight.Regular);
 
     void BeginBlend(BlendMode mode);
 
     void EndBlend();
+
+    /// <summary>Multiplies the opacity of everything drawn until <see cref="EndOpacity"/> (nested calls multiply).</summary>
+    void BeginOpacity(float opacity);
+
+    void EndOpacity();
 
     void BeginClip(RectF rect);
 
@@ -52,6 +64,9 @@ public interface IDrawContext
 
     /// <summary>Draws a target's picture into a rectangle of the current target.</summary>
     void DrawTarget(IRenderTarget target, RectF destination, Color tint);
+
+    /// <summary>Draws a part of a target's picture (<paramref name="source"/> in its pixels, top-left origin) into a rectangle.</summary>
+    void DrawTargetPart(IRenderTarget target, RectF source, RectF destination, Color tint);
 
     /// <summary>Size in pixels of what is being drawn into now.</summary>
     Vector2 TargetSize { get; }

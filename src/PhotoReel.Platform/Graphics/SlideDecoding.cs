@@ -6,8 +6,18 @@ namespace PhotoReel.Platform.Graphics;
 /// </summary>
 public sealed class SlideDecoding
 {
+    private readonly float _detailScale;
+
     /// <param name="decoders">Photos decoded at once, when a benchmark sets it; otherwise the usual number.</param>
-    public SlideDecoding(int? decoders = null) => Decoders = decoders ?? Math.Min(Environment.ProcessorCount, 5);
+    /// <param name="detailScale">
+    /// How many pixels the frame has per unit of the layout: a Full HD frame (1.5) decodes the photos
+    /// that much larger, so they are drawn at the frame's size rather than enlarged.
+    /// </param>
+    public SlideDecoding(int? decoders = null, float detailScale = 1f)
+    {
+        Decoders = decoders ?? Math.Min(Environment.ProcessorCount, 5);
+        _detailScale = Math.Max(1f, detailScale);
+    }
 
     /// <summary>
     /// Photos decoded at once. Each decode holds some 15 MB of native buffers, so ten at once
@@ -28,7 +38,7 @@ public sealed class SlideDecoding
                 return;
             }
 
-            var texture = TextureLoader.LoadSlide(path, maxLongEdge, out var error);
+            var texture = TextureLoader.LoadSlide(path, (int)MathF.Round(maxLongEdge * _detailScale), out var error);
             results[i] = (texture, error);
         });
 

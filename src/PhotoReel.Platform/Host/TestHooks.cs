@@ -15,6 +15,12 @@ public sealed record TestHooks
     /// <summary>Write frame times and memory to this file at the end of the run.</summary>
     public string? FrameStatsFile { get; init; }
 
+    /// <summary>
+    /// With the frame stats: time the layers of the frame down to this depth below the canvas too
+    /// (slower: every timed part waits for the renderer); 0 leaves it off.
+    /// </summary>
+    public int FrameProfileDepth { get; init; }
+
     /// <summary>Only the picture on the theme layer, for tests that look at the picture itself.</summary>
     public bool NoDecorations { get; init; }
 

@@ -13,6 +13,7 @@ public sealed class CameraFeed
     private readonly int _width;
     private readonly int _height;
     private bool _ended;
+    private long? _pendingTimestamp;
 
     public CameraFeed(IVideoRecorder recorder, RealTimeClock clock, IEnumerable<Camera> cameras, RecordingHub hub, int width, int height)
     {
@@ -34,7 +35,22 @@ public sealed class CameraFeed
         {
             _ended = true;
             _hub.EndOfFrame -= Capture;
+
+            // A trailing grabber still holds the last captured frame.
+            if (_pendingTimestamp is { } last && _hub.Grabber is { } grabber
+                && grabber.GrabLatest(_cameras[0], _width, _height, _frame, out var bottomUp))
+            {
+                Commit(last, bottomUp);
+            }
+
+            _pendingTimestamp = null;
         }
+    }
+
+    private void Commit(long timestampNs, bool bottomUp)
+    {
+        _recorder.CommitFrame(_frame, timestampNs, bottomUp);
+        FramesCommitted++;
     }
 
     private void Capture()
@@ -45,10 +61,25 @@ public sealed class CameraFeed
         }
 
         // One camera records: the first; more would be layered by the grabber in a later version.
-        if (_hub.Grabber.Grab(_cameras[0], _width, _height, _frame, out var bottomUp))
+        var grabber = _hub.Grabber;
+        var now = _clock.TimestampNs();
+        var grabbed = grabber.Grab(_cameras[0], _width, _height, _frame, out var bottomUp);
+        if (grabber.Latency == 0)
         {
-            _recorder.CommitFrame(_frame, _clock.TimestampNs(), bottomUp);
-            FramesCommitted++;
+            if (grabbed)
+            {
+                Commit(now, bottomUp);
+            }
+
+            return;
         }
+
+        // The picture grabbed now is the previous frame's: it keeps the time that frame was taken at.
+        if (grabbed && _pendingTimestamp is { } previous)
+        {
+            Commit(previous, bottomUp);
+        }
+
+        _pendingTimestamp = now;
     }
 }

@@ -61,13 +61,8 @@ public sealed class Label : Component, IUiDrawable
         var color = Color.Times(state.Alpha);
         if (Outline > 0)
         {
-            var o = Outline * scale;
-            var oc = OutlineColor.Times(state.Alpha);
-            for (var i = 0; i < 8; i++)
-            {
-                var a = i * MathF.PI / 4f;
-                context.DrawText(text, pos + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), size, oc, Weight);
-            }
+            context.DrawOutlinedText(text, pos, size, color, Weight, Outline * scale, OutlineColor.Times(state.Alpha));
+            return;
         }
 
         context.DrawText(text, pos, size, color, Weight);

@@ -7,7 +7,7 @@ namespace PhotoReel.Platform.Ui;
 /// <summary>Draws a canvas: its active objects depth first in scene order, each object's drawables before its children.</summary>
 public static class UiRenderer
 {
-    public static void DrawCanvas(IDrawContext context, Canvas canvas, Matrix3x2 canvasToTarget)
+    public static void DrawCanvas(IDrawContext context, Canvas canvas, Matrix3x2 canvasToTarget, IDrawProbe? probe = null)
     {
         ArgumentNullException.ThrowIfNull(canvas);
         var root = canvas.SceneObject;
@@ -17,10 +17,10 @@ public static class UiRenderer
         }
 
         var state = new UiDrawState(canvasToTarget, root.Rect.Width, root.Rect.Height, 1f);
-        DrawContents(context, root, state);
+        DrawContents(context, root, state, probe, 0);
     }
 
-    private static void DrawObject(IDrawContext context, SceneObject obj, in UiDrawState parent)
+    private static void DrawObject(IDrawContext context, SceneObject obj, in UiDrawState parent, IDrawProbe? probe, int depth)
     {
         if (!obj.ActiveSelf)
         {
@@ -42,10 +42,12 @@ public static class UiRenderer
         }
 
         var state = new UiDrawState(UiGeometry.Local(obj) * parent.World, obj.Rect.Width, obj.Rect.Height, alpha);
-        DrawContents(context, obj, state);
+        probe?.Enter(obj, depth);
+        DrawContents(context, obj, state, probe, depth);
+        probe?.Leave(obj, depth);
     }
 
-    private static void DrawContents(IDrawContext context, SceneObject obj, UiDrawState state)
+    private static void DrawContents(IDrawContext context, SceneObject obj, UiDrawState state, IDrawProbe? probe, int depth)
     {
         ISubtreeRenderer? subtree = null;
         foreach (var c in obj.Components)
@@ -68,13 +70,13 @@ public static class UiRenderer
 
         if (subtree is not null)
         {
-            subtree.RenderChildren(context, state, obj.Children, child => DrawObject(context, child, state));
+            subtree.RenderChildren(context, state, obj.Children, child => DrawObject(context, child, state, probe, depth + 1));
             return;
         }
 
         foreach (var child in obj.Children)
         {
-            DrawObject(context, child, state);
+            DrawObject(context, child, state, probe, depth + 1);
         }
     }
 }

@@ -67,7 +67,7 @@ public class RecordingController : Behaviour
         }
 
         videoRecorder = hub.Factory.Create(new RecorderSettings(
-            videoWidth, videoHeight, 60, engine.SampleRate, engine.Channels, OnRecorderComplete, 11819520, 1, path));
+            videoWidth, videoHeight, 60, engine.SampleRate, engine.Channels, OnRecorderComplete, Bitrate(videoWidth, videoHeight), 1, path));
         videoRecorder.Failed += OnRecorderFailed;
         cameraInput = new CameraFeed(videoRecorder, recordingClock, new[] { uiCamera! }, hub, videoWidth, videoHeight);
         isRecordingStarted = true;
@@ -89,6 +89,9 @@ public class RecordingController : Behaviour
         var rendered = isRecordingStarted ? Math.Min(total, Time.SceneTimeDouble - started) : total;
         return new ExportProgress(total, rendered, (_stoppedAtWall ?? wallNow) - _startedAtWall);
     }
+
+    /// <summary>The video bitrate: 11.8 Mb/s at 720 x 1280, and as much per pixel at other sizes.</summary>
+    public static int Bitrate(int width, int height) => (int)Math.Round(11819520.0 * width * height / (720.0 * 1280.0));
 
     public void StopRecording()
     {

@@ -76,6 +76,9 @@ public sealed class FrameStats
         list.Add(_watch.Elapsed.TotalMilliseconds - t0);
     }
 
+    /// <summary>More lines for the report (the layer profile), asked for when it is written.</summary>
+    public Func<string>? Appendix { get; set; }
+
     public void Save()
     {
         // The first second warms up (JIT, shader compiles, uploads): left out.
@@ -106,7 +109,7 @@ public sealed class FrameStats
             }
         }
 
-        File.WriteAllText(_path, text);
+        File.WriteAllText(_path, text + Appendix?.Invoke());
     }
 
     private static double Pct(List<double> sorted, double p) => sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];

@@ -45,6 +45,9 @@ public sealed class LaunchOptions
 
     public List<(string Name, float Value, double Seconds)> Sets { get; } = new();
 
+    /// <summary>--size WxH: the video's (and the frame's) pixels; null is 720 x 1280.</summary>
+    public (int Width, int Height)? Size { get; set; }
+
     /// <summary>--help or -h: print the options and end.</summary>
     public bool Help { get; set; }
 

@@ -62,6 +62,7 @@ public static class LaunchOptionsParser
                     case "--no-share": o.NoShare = true; break;
                     case "--framing": o.Framing = ParseFraming(Next()); break;
                     case "--beat-sync": o.BeatSync = true; break;
+                    case "--size": o.Size = ParseSize(Next()); break;
                     case "--press":
                         {
                             var (name, at) = SplitAt(a, Next());
@@ -122,6 +123,15 @@ public static class LaunchOptionsParser
         "fit" => Slides.SlideFraming.Fit,
         _ => throw new FormatException($"--framing needs cover or fit, got \"{value}\""),
     };
+
+    /// <summary>A portrait 9:16 size in even pixels, from 360x640 to 2160x3840.</summary>
+    private static (int, int) ParseSize(string value) =>
+        value.Split('x') is [var w, var h]
+        && int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+        && int.TryParse(h, NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+        && width * 16 == height * 9 && width % 2 == 0 && height % 2 == 0 && width is >= 360 and <= 2160
+            ? (width, height)
+            : throw new FormatException($"--size needs a 9:16 WIDTHxHEIGHT such as 720x1280 or 1080x1920, got \"{LaunchHelp.Echo(value)}\"");
 
     private static (string, double) SplitAt(string option, string value)
     {

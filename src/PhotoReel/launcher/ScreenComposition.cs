@@ -35,7 +35,7 @@ public sealed class ScreenComposition
         Audio = new AudioEngine(setup.AudioOutput);
         Context.SetService(Audio);
         Context.SetService(new DeviceStorage(setup.StorageRoot));
-        Context.SetService(new SlideDecoding(hooks.Decoders));
+        Context.SetService(new SlideDecoding(hooks.Decoders, window is null ? 1f : window.FrameSize.Width / (float)DesktopWindow.FrameWidth));
         if (setup.AudioFileDialog is not null)
         {
             Context.SetService(setup.AudioFileDialog);
@@ -59,7 +59,14 @@ public sealed class ScreenComposition
 
         if (window is not null)
         {
-            Composer = new FrameComposer(Scene, window.Draw) { LayerCanvas = Objects.ThemeCanvas, Background = Style.Background };
+            Composer = new FrameComposer(Scene, window.Draw, window.FrameSize) { LayerCanvas = Objects.ThemeCanvas, Background = Style.Background };
+            (Objects.Recording.videoWidth, Objects.Recording.videoHeight) = window.FrameSize;
+            if (hooks.FrameProfileDepth > 0 && _stats is not null)
+            {
+                var profile = new LayerProfile(hooks.FrameProfileDepth);
+                Composer.Profile = profile;
+                _stats.Appendix = profile.Report;
+            }
         }
 
         // On the manual clock the recording clock reads scene time, so every timestamp is a whole frame.

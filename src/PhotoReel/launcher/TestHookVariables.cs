@@ -17,6 +17,7 @@ public static class TestHookVariables
             WindowSize = WindowSize(variable("PHOTOREEL_WINDOW_SIZE")),
             Resize = Resize(variable("PHOTOREEL_RESIZE")),
             FrameStatsFile = variable("PHOTOREEL_FRAME_STATS") is { Length: > 0 } stats ? stats : null,
+            FrameProfileDepth = int.TryParse(variable("PHOTOREEL_FRAME_PROFILE"), out var depth) && depth > 0 ? depth : 0,
             NoDecorations = variable("PHOTOREEL_NO_DECORATIONS") == "1",
             DiscardRecording = variable("PHOTOREEL_BENCH_RECORDER") == "discard",
             X264Preset = variable("PHOTOREEL_X264_PRESET"),

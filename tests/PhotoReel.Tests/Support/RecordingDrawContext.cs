@@ -36,11 +36,17 @@ public sealed class RecordingDrawContext : IDrawContext
 
     public void DrawText(string text, Vector2 topLeft, float size, Color color, FontWeight weight = FontWeight.Regular) => Calls.Add("text");
 
+    public void DrawOutlinedText(string text, Vector2 topLeft, float size, Color color, FontWeight weight, float outline, Color outlineColor) => Calls.Add("outlined text");
+
     public Vector2 MeasureText(string text, float size, FontWeight weight = FontWeight.Regular) => Vector2.Zero;
 
     public void BeginBlend(BlendMode mode) => Calls.Add("blend " + mode);
 
     public void EndBlend() => Calls.Add("end blend");
+
+    public void BeginOpacity(float opacity) => Calls.Add("opacity");
+
+    public void EndOpacity() => Calls.Add("end opacity");
 
     public void BeginClip(RectF rect) => Calls.Add("clip");
 
@@ -53,6 +59,8 @@ public sealed class RecordingDrawContext : IDrawContext
     public void EndShader() => Calls.Add("end shader");
 
     public IRenderTarget GetTarget(string key, int width, int height) => throw new NotSupportedException();
+
+    public void DrawTargetPart(IRenderTarget target, RectF source, RectF destination, Color tint) => Calls.Add("target part");
 
     public void BeginTarget(IRenderTarget target) => Calls.Add("target");
 

@@ -57,6 +57,9 @@ public sealed class LauncherTests
     [InlineData("--press", "save")]
     [InlineData("--launch")]
     [InlineData("--them", "x")]
+    [InlineData("--size", "1080x1080")]
+    [InlineData("--size", "1081x1922")]
+    [InlineData("--size", "large")]
     public void Bad_command_lines_exit_2_with_one_clear_line(params string[] args)
     {
         using var dir = new TempFolder();
