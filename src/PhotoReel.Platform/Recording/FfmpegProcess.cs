@@ -20,7 +20,14 @@ internal sealed class FfmpegProcess : IDisposable
             process.EnableRaisingEvents = true;
             process.ErrorDataReceived += (_, e) => Keep(e.Data);
             process.OutputDataReceived += (_, _) => { };
-            process.Exited += (_, _) => exited(this);
+            process.Exited += (_, _) =>
+            {
+                // The exit can be noticed before the last error lines are read, and the last one is
+                // usually the reason ("No space left on device"): let the reader reach the end first,
+                // for a moment at most.
+                Task.Run(() => process.WaitForExit()).Wait(TimeSpan.FromSeconds(1));
+                exited(this);
+            };
         });
         _process.BeginErrorReadLine();
         _process.BeginOutputReadLine();
