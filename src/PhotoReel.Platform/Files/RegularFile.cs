@@ -7,13 +7,8 @@ namespace PhotoReel.Platform.Files;
 /// writer comes, and a device like /dev/zero never ends, so what the user hands over is looked
 /// at (stat, no open) before anything reads it.
 /// </summary>
-public static partial class RegularFile
+public static class RegularFile
 {
-    private const int AtFdCwd = -100;
-    private const uint StatxType = 0x1;
-    private const int ModeOffset = 28; // stx_mode in struct statx, the same on every Linux architecture
-    private const int StatxSize = 256;
-
     /// <summary>Null for a regular file (symbolic links followed); otherwise why it cannot be used, as one short phrase.</summary>
     public static string? Problem(string? path)
     {
@@ -60,10 +55,9 @@ public static partial class RegularFile
         };
     }
 
-    private static unsafe bool TryStat(string path, out int mode, out int errno)
+    private static bool TryStat(string path, out int mode, out int errno)
     {
-        var buffer = stackalloc byte[StatxSize];
-        if (Statx(AtFdCwd, path, 0, StatxType, buffer) != 0)
+        if (FileStatus.Statx(FileStatus.AtFdCwd, path, 0, FileStatus.TypeMask, out var buffer) != 0)
         {
             errno = Marshal.GetLastPInvokeError();
             mode = 0;
@@ -71,10 +65,7 @@ public static partial class RegularFile
         }
 
         errno = 0;
-        mode = *(ushort*)(buffer + ModeOffset);
+        mode = buffer.Mode;
         return true;
     }
-
-    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static unsafe partial int Statx(int dirfd, string path, int flags, uint mask, byte* buffer);
 }

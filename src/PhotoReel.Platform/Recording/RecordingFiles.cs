@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using PhotoReel.Platform.Files;
 using PhotoReel.Platform.Scene;
 
 namespace PhotoReel.Platform.Recording;
@@ -177,7 +178,7 @@ internal sealed class RecordingFiles
             var fd = Libc.Open(candidate, Libc.OWriteOnly | Libc.OCreate | Libc.OExclusive | Libc.OCloseOnExec, 0x1b6);
             if (fd >= 0)
             {
-                _placeholder = Libc.Identity(candidate, fd);
+                _placeholder = FileStatus.Identity(candidate, fd);
                 Libc.Close(fd);
                 OutputPath = candidate;
                 return null;
@@ -217,7 +218,7 @@ internal sealed class RecordingFiles
     }
 
     private bool PlaceholderIsOurs() =>
-        _placeholder is { } mine && Libc.Identity(OutputPath) is { } now
+        _placeholder is { } mine && FileStatus.Identity(OutputPath) is { } now
         && now.Device == mine.Device && now.Inode == mine.Inode && now.Size == 0;
 
     private static void TryDelete(string path)

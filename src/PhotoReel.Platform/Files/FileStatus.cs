@@ -1,0 +1,56 @@
+using System.Runtime.InteropServices;
+
+namespace PhotoReel.Platform.Files;
+
+/// <summary>
+/// statx(2), the one way to learn a file's type, device and inode without opening it. .NET offers
+/// neither the inode nor a stat that leaves FIFOs and devices alone.
+/// </summary>
+internal static partial class FileStatus
+{
+    public const int AtFdCwd = -100;
+    public const uint TypeMask = 0x1;
+    public const uint BasicMask = 0x7ff;
+    private const int AtEmptyPath = 0x1000;
+
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int Statx(int directory, string path, int flags, uint mask, out StatxBuffer buffer);
+
+    /// <summary>
+    /// The device, inode and size of what <paramref name="path"/> names, or of the open file
+    /// <paramref name="fd"/> when one is given; null when it names nothing.
+    /// </summary>
+    public static (ulong Device, ulong Inode, ulong Size)? Identity(string path, int fd = AtFdCwd)
+    {
+        var flags = fd == AtFdCwd ? 0 : AtEmptyPath;
+        if (Statx(fd, fd == AtFdCwd ? path : string.Empty, flags, BasicMask, out var buffer) != 0)
+        {
+            return null;
+        }
+
+        return (((ulong)buffer.DeviceMajor << 32) | buffer.DeviceMinor, buffer.Inode, buffer.Size);
+    }
+
+    /// <summary>
+    /// The layout of struct statx, the same on every Linux architecture (unlike struct stat). Only the
+    /// fields read here are named.
+    /// </summary>
+    [StructLayout(LayoutKind.Explicit, Size = 256)]
+    internal struct StatxBuffer
+    {
+        [FieldOffset(28)]
+        public ushort Mode;
+
+        [FieldOffset(32)]
+        public ulong Inode;
+
+        [FieldOffset(40)]
+        public ulong Size;
+
+        [FieldOffset(136)]
+        public uint DeviceMajor;
+
+        [FieldOffset(140)]
+        public uint DeviceMinor;
+    }
+}
