@@ -4,11 +4,10 @@ using PhotoReel.Platform.Ffmpeg;
 
 namespace PhotoReel.Platform.Recording;
 
-/// <summary>A long-running ffmpeg with the tail of its error output kept for a one-line failure reason.</summary>
+/// <summary>A long-running ffmpeg with the last line of its error output kept for a one-line failure reason.</summary>
 internal sealed class FfmpegProcess : IDisposable
 {
-    private const int LinesKept = 20;
-    private readonly Queue<string> _tail = new();
+    private volatile string _lastErrorLine = string.Empty;
     private Process _process = null!;
 
     private FfmpegProcess(FfmpegTools tools, IEnumerable<string> arguments, bool redirectInput, Action<FfmpegProcess> exited)
@@ -145,12 +144,7 @@ internal sealed class FfmpegProcess : IDisposable
             // Disposed meanwhile: the reason goes without the code.
         }
 
-        string tail;
-        lock (_tail)
-        {
-            tail = _tail.Count > 0 ? _tail.Last() : string.Empty;
-        }
-
+        var tail = _lastErrorLine;
         var exit = code is int known ? ": " + ToolExit.Describe("ffmpeg", known) : string.Empty;
         return what + exit + (tail.Length > 0 ? ": " + tail : string.Empty);
     }
@@ -181,13 +175,6 @@ internal sealed class FfmpegProcess : IDisposable
             return;
         }
 
-        lock (_tail)
-        {
-            _tail.Enqueue(line.Trim());
-            while (_tail.Count > LinesKept)
-            {
-                _tail.Dequeue();
-            }
-        }
+        _lastErrorLine = line.Trim();
     }
 }
