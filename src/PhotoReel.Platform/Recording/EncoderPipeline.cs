@@ -257,10 +257,10 @@ internal sealed class EncoderPipeline
                 var fill = previous ?? item.Pixels;
                 for (long i = 0; i < item.RepeatPrevious; i++)
                 {
-                    Write(input, fill, frameBytes);
+                    WriteWatched(ref _videoBusySince, input, fill.AsSpan(0, frameBytes));
                 }
 
-                Write(input, item.Pixels, frameBytes);
+                WriteWatched(ref _videoBusySince, input, item.Pixels.AsSpan(0, frameBytes));
                 if (previous is not null)
                 {
                     _framePool.Add(previous);
@@ -282,14 +282,6 @@ internal sealed class EncoderPipeline
                 _fail(_videoEncoder!.Reason("ffmpeg stopped reading video"));
             }
         }
-    }
-
-    /// <summary>One frame into ffmpeg's stdin, watched: it blocks while ffmpeg reads nothing.</summary>
-    private void Write(Stream input, byte[] pixels, int count)
-    {
-        Volatile.Write(ref _videoBusySince, Stopwatch.GetTimestamp());
-        input.Write(pixels, 0, count);
-        Volatile.Write(ref _videoBusySince, 0);
     }
 
     private void WriteAudio()
@@ -387,13 +379,13 @@ internal sealed class EncoderPipeline
                     for (var bytes = count * frameBytes; bytes > 0;)
                     {
                         var chunk = (int)Math.Min(bytes, _zeros.Length);
-                        WriteWatched(output, _zeros.AsSpan(0, chunk));
+                        WriteWatched(ref _audioBusySince, output, _zeros.AsSpan(0, chunk));
                         bytes -= chunk;
                     }
                 }
                 else
                 {
-                    WriteWatched(output, MemoryMarshal.AsBytes(item.Samples.AsSpan((int)done * _format.Channels, (int)count * _format.Channels)));
+                    WriteWatched(ref _audioBusySince, output, MemoryMarshal.AsBytes(item.Samples.AsSpan((int)done * _format.Channels, (int)count * _format.Channels)));
                 }
 
                 done += count;
@@ -407,11 +399,12 @@ internal sealed class EncoderPipeline
         }
     }
 
-    private void WriteWatched(Stream output, ReadOnlySpan<byte> bytes)
+    /// <summary>One write into an encoder's input, timed for the watchdog: it blocks while ffmpeg reads nothing.</summary>
+    private static void WriteWatched(ref long busySince, Stream output, ReadOnlySpan<byte> bytes)
     {
-        Volatile.Write(ref _audioBusySince, Stopwatch.GetTimestamp());
+        Volatile.Write(ref busySince, Stopwatch.GetTimestamp());
         output.Write(bytes);
-        Volatile.Write(ref _audioBusySince, 0);
+        Volatile.Write(ref busySince, 0);
     }
 
     private readonly record struct VideoItem(byte[] Pixels, long RepeatPrevious);
