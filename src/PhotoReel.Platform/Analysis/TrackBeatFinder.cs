@@ -86,11 +86,7 @@ public static class TrackBeatFinder
     private static double[] SpectralFlux(float[] mono, int window, int hop, int frames)
     {
         var flux = new double[frames];
-        var hann = new double[window];
-        for (var i = 0; i < window; i++)
-        {
-            hann[i] = 0.5 - (0.5 * Math.Cos(2 * Math.PI * i / window));
-        }
+        var hann = new FftSharp.Windows.HanningPeriodic().Create(window);
 
         var chunks = Math.Max(1, Math.Min(Environment.ProcessorCount, frames / 256));
         Parallel.For(0, chunks, chunk =>

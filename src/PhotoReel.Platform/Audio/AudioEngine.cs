@@ -126,13 +126,7 @@ public sealed class AudioEngine : IDisposable
             s.DropFed();
         }
 
-        var ch = Output.Channels;
-        while (FramesHeard < FramesMixed)
-        {
-            var frames = (int)Math.Min(FramesMixed - FramesHeard, _pendingChunk.Length / ch);
-            _pending.Drain(_pendingChunk.AsSpan(0, frames * ch), 0);
-            FramesHeard += frames;
-        }
+        TakePending(FramesMixed, toTaps: false);
     }
 
     /// <summary>Frames of the output's stream handed over so far.</summary>
@@ -180,15 +174,24 @@ public sealed class AudioEngine : IDisposable
             s.ReleaseHeard(heard, atSpeaker, Output.SampleRate, Output.Channels);
         }
 
+        TakePending(heard, toTaps: true);
+    }
+
+    /// <summary>Takes the mixed frames up to <paramref name="upTo"/> off the pending ring; with <paramref name="toTaps"/> they go to the history and the block tap (false for dropped frames).</summary>
+    private void TakePending(long upTo, bool toTaps)
+    {
         var ch = Output.Channels;
-        while (FramesHeard < heard)
+        while (FramesHeard < upTo)
         {
-            var frames = (int)Math.Min(heard - FramesHeard, _pendingChunk.Length / ch);
+            var frames = (int)Math.Min(upTo - FramesHeard, _pendingChunk.Length / ch);
             var chunk = _pendingChunk.AsSpan(0, frames * ch);
             _pending.Drain(chunk, 0);
             FramesHeard += frames;
-            Remember(chunk);
-            BlockMixed?.Invoke(chunk, ch, Output.SampleRate);
+            if (toTaps)
+            {
+                Remember(chunk);
+                BlockMixed?.Invoke(chunk, ch, Output.SampleRate);
+            }
         }
     }
 

@@ -174,9 +174,9 @@ public static class LoudnessMeter
         var frames = x.Length / channels;
         var hops = (frames + hop - 1) / hop;
         var peaks = new double[hops];
-        Parallel.For(0, Math.Max(1, Math.Min(Environment.ProcessorCount * 4, hops)), (chunk, _) =>
+        var chunks = Math.Max(1, Math.Min(Environment.ProcessorCount * 4, hops));
+        Parallel.For(0, chunks, chunk =>
         {
-            var chunks = Math.Max(1, Math.Min(Environment.ProcessorCount * 4, hops));
             var first = (int)((long)hops * chunk / chunks);
             var last = (int)((long)hops * (chunk + 1) / chunks);
             for (var h = first; h < last; h++)

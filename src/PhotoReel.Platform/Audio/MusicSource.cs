@@ -236,18 +236,18 @@ public sealed class MusicSource : Component
             var i0 = (int)pos;
             var frac = (float)(pos - i0);
             var level = _frameGain[i0];
+            if (outChannels == 1 && ch == 2)
+            {
+                outBlock[i] = ((_clipBlock[i0 * ch] + _clipBlock[(i0 * ch) + 1]) * 0.5f) * Volume * level;
+                continue;
+            }
+
             for (var c = 0; c < outChannels; c++)
             {
                 var sc = Math.Min(c, ch - 1);
                 var a = _clipBlock[(i0 * ch) + sc];
                 var b = _clipBlock[((i0 + 1) * ch) + sc];
-                var v = (a + ((b - a) * frac)) * Volume * level;
-                if (outChannels == 1 && ch == 2)
-                {
-                    v = ((_clipBlock[i0 * ch] + _clipBlock[(i0 * ch) + 1]) * 0.5f) * Volume * level;
-                }
-
-                outBlock[(i * outChannels) + c] = v;
+                outBlock[(i * outChannels) + c] = (a + ((b - a) * frac)) * Volume * level;
             }
         }
 

@@ -82,15 +82,9 @@ public sealed unsafe class NativeSampleRing : IDisposable
         var written = h->Written;
         var taken = Math.Max(Volatile.Read(ref h->Drained), Volatile.Read(ref h->DiscardTo));
         var frames = Math.Min(interleaved.Length / ch, h->Capacity - (int)(written - taken));
-        var data = Samples(h);
-        var mask = h->Capacity - 1;
-        var done = 0;
-        while (done < frames)
+        fixed (float* source = interleaved)
         {
-            var at = (int)((written + done) & mask);
-            var run = Math.Min(frames - done, h->Capacity - at);
-            interleaved.Slice(done * ch, run * ch).CopyTo(new Span<float>(data + (at * ch), run * ch));
-            done += run;
+            CopyAround(h, written, source, frames, intoRing: true);
         }
 
         // Publish the samples only after they are in place.
@@ -122,16 +116,7 @@ public sealed unsafe class NativeSampleRing : IDisposable
         var drained = Math.Max(h->Drained, Volatile.Read(ref h->DiscardTo));
         var written = Volatile.Read(ref h->Written);
         var take = (int)Math.Min(frames, written - drained);
-        var data = Samples(h);
-        var mask = h->Capacity - 1;
-        var done = 0;
-        while (done < take)
-        {
-            var at = (int)((drained + done) & mask);
-            var run = Math.Min(take - done, h->Capacity - at);
-            Buffer.MemoryCopy(data + (at * ch), destination + (done * ch), (long)(frames - done) * ch * sizeof(float), (long)run * ch * sizeof(float));
-            done += run;
-        }
+        CopyAround(h, drained, destination, take, intoRing: false);
 
         if (take < frames)
         {
@@ -189,6 +174,36 @@ public sealed unsafe class NativeSampleRing : IDisposable
     }
 
     private static float* Samples(RingHeader* h) => (float*)(h + 1);
+
+    /// <summary>
+    /// Copies <paramref name="frames"/> frames between the ring, from stream frame
+    /// <paramref name="ringFrame"/> on, and a flat buffer, in the one or two runs the wrap makes.
+    /// </summary>
+    private static void CopyAround(RingHeader* h, long ringFrame, float* flat, int frames, bool intoRing)
+    {
+        var ch = h->Channels;
+        var data = Samples(h);
+        var mask = h->Capacity - 1;
+        var done = 0;
+        while (done < frames)
+        {
+            var at = (int)((ringFrame + done) & mask);
+            var run = Math.Min(frames - done, h->Capacity - at);
+            var inRing = data + (at * ch);
+            var inFlat = flat + (done * ch);
+            var bytes = (long)run * ch * sizeof(float);
+            if (intoRing)
+            {
+                Buffer.MemoryCopy(inFlat, inRing, bytes, bytes);
+            }
+            else
+            {
+                Buffer.MemoryCopy(inRing, inFlat, bytes, bytes);
+            }
+
+            done += run;
+        }
+    }
 
     // Counters of the two sides on separate cache lines, so they do not slow each other down.
     [StructLayout(LayoutKind.Explicit, Size = 256)]
