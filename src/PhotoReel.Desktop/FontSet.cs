@@ -42,6 +42,18 @@ public sealed class FontSet : IDisposable
     public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color, FontWeight weight) =>
         Chain(weight).Draw(text, topLeft, size, size * Spacing, color);
 
+    /// <summary>The text with an outline: drawn eight times around its place in the outline colour, then on top.</summary>
+    public void DrawOutlined(string text, Vector2 topLeft, float size, Raylib_cs.Color color, FontWeight weight, float outline, Raylib_cs.Color outlineColor)
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i * MathF.PI / 4f;
+            Draw(text, topLeft + new Vector2(MathF.Cos(a) * outline, MathF.Sin(a) * outline), size, outlineColor, weight);
+        }
+
+        Draw(text, topLeft, size, color, weight);
+    }
+
     public Vector2 Measure(string text, float size, FontWeight weight) => Chain(weight).Measure(text, size, size * Spacing);
 
     private FontChain Chain(FontWeight weight) => weight == FontWeight.Bold ? _bold : _regular;

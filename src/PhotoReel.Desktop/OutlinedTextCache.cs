@@ -46,13 +46,7 @@ internal sealed class OutlinedTextCache : IDisposable
                 // Straight colour in, premultiplied colour stored: the usual "over", kept for later.
                 Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
                 Raylib.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
-                for (var i = 0; i < 8; i++)
-                {
-                    var a = i * MathF.PI / 4f;
-                    _fonts.Draw(text, at + new Vector2(MathF.Cos(a) * outline, MathF.Sin(a) * outline), size, outlineColor, weight);
-                }
-
-                _fonts.Draw(text, at, size, color, weight);
+                _fonts.DrawOutlined(text, at, size, color, weight, outline, outlineColor);
                 Raylib.EndBlendMode();
             });
             entry = new Entry(target, pad);

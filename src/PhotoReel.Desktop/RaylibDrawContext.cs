@@ -196,13 +196,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         }
 
         // Inside a clip, a blend mode or a shader the run is drawn as it is: its texture would be drawn under them.
-        for (var i = 0; i < 8; i++)
-        {
-            var a = i * MathF.PI / 4f;
-            DrawText(text, topLeft + new Vector2(MathF.Cos(a) * outline, MathF.Sin(a) * outline), size, outlineColor, weight);
-        }
-
-        DrawText(text, topLeft, size, color, weight);
+        _fonts.DrawOutlined(text, topLeft, size, ToRaylib(color), weight, outline, ToRaylib(outlineColor));
     }
 
     public Vector2 MeasureText(string text, float size, FontWeight weight = FontWeight.Regular) =>

@@ -20,66 +20,47 @@ public sealed class TransitionShader : IDisposable
     private readonly int _maskLocation;
     private readonly int _maskRectLocation;
     private readonly int _glowLocation;
-    private Shader _shader;
-    private bool _disposed;
+    private readonly CatalogShader _shader;
 
     public TransitionShader(Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        _shader = Raylib.LoadShaderFromMemory(null, ImageEffectCatalog.LoadShaderSource("transition.glsl"));
-        IsValid = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
+        _shader = new CatalogShader("transition.glsl");
         if (!IsValid)
         {
             log.Error("Transition shader did not compile; slides will cut without a transition.");
             return;
         }
 
-        _factorLocation = Raylib.GetShaderLocation(_shader, "u_factor");
-        _styleLocation = Raylib.GetShaderLocation(_shader, "u_style");
-        _maskLocation = Raylib.GetShaderLocation(_shader, "u_mask");
-        _maskRectLocation = Raylib.GetShaderLocation(_shader, "u_maskRect");
-        _glowLocation = Raylib.GetShaderLocation(_shader, "u_glowColor");
+        _factorLocation = _shader.Location("u_factor");
+        _styleLocation = _shader.Location("u_style");
+        _maskLocation = _shader.Location("u_mask");
+        _maskRectLocation = _shader.Location("u_maskRect");
+        _glowLocation = _shader.Location("u_glowColor");
         SetFactor(1f);
     }
 
-    public Shader Shader => IsValid ? _shader : DefaultShader();
+    public Shader Shader => _shader.Shader;
 
-    public bool IsValid { get; }
+    public bool IsValid => _shader.IsValid;
 
     /// <summary>1 = the slot fully shown, 0 = gone; clamped.</summary>
-    public void SetFactor(float factor) => SetFloat(_factorLocation, Math.Clamp(factor, 0f, 1f));
+    public void SetFactor(float factor) => _shader.SetFloat(_factorLocation, Math.Clamp(factor, 0f, 1f));
 
-    public void SetStyle(TransitionStyle style) => SetFloat(_styleLocation, (float)style);
+    public void SetStyle(TransitionStyle style) => _shader.SetFloat(_styleLocation, (float)style);
 
     /// <summary>
     /// Texture coordinates of the slot's top-left (u0, v0) and bottom-right (u1, v1) in its texture,
     /// i.e. the source rectangle divided by the texture size. Defaults to the whole texture.
     /// </summary>
-    public void SetMaskRect(float u0, float v0, float u1, float v1)
-    {
-        if (IsValid && _maskRectLocation >= 0)
-        {
-            Raylib.SetShaderValue(_shader, _maskRectLocation, new Vector4(u0, v0, u1, v1), ShaderUniformDataType.Vec4);
-        }
-    }
+    public void SetMaskRect(float u0, float v0, float u1, float v1) =>
+        _shader.SetValue(_maskRectLocation, new Vector4(u0, v0, u1, v1), ShaderUniformDataType.Vec4);
 
     /// <summary>Colour of the dissolve's glowing edge (0..1 each); black means the default warm white.</summary>
-    public void SetGlowColor(Vector3 color)
-    {
-        if (IsValid && _glowLocation >= 0)
-        {
-            Raylib.SetShaderValue(_shader, _glowLocation, color, ShaderUniformDataType.Vec3);
-        }
-    }
+    public void SetGlowColor(Vector3 color) => _shader.SetValue(_glowLocation, color, ShaderUniformDataType.Vec3);
 
     /// <summary>Binds the mask for the current batch; call after BeginShaderMode(Shader).</summary>
-    public void BindMask(Texture2D mask)
-    {
-        if (IsValid && _maskLocation >= 0)
-        {
-            Raylib.SetShaderValueTexture(_shader, _maskLocation, mask);
-        }
-    }
+    public void BindMask(Texture2D mask) => _shader.SetTexture(_maskLocation, mask);
 
     /// <summary>Uploads a mask as a greyscale texture, linear filtered, edges clamped. The caller unloads it.</summary>
     public static Texture2D LoadMaskTexture(MaskRecipe recipe, int width, int height)
@@ -107,29 +88,5 @@ public sealed class TransitionShader : IDisposable
         return texture;
     }
 
-    public void Dispose()
-    {
-        if (_disposed)
-        {
-            return;
-        }
-
-        _disposed = true;
-        if (IsValid)
-        {
-            Raylib.UnloadShader(_shader);
-        }
-
-        _shader = default;
-    }
-
-    private void SetFloat(int location, float value)
-    {
-        if (IsValid && location >= 0)
-        {
-            Raylib.SetShaderValue(_shader, location, value, ShaderUniformDataType.Float);
-        }
-    }
-
-    private static unsafe Shader DefaultShader() => new() { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+    public void Dispose() => _shader.Dispose();
 }

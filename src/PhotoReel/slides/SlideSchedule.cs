@@ -1,17 +1,15 @@
+using PhotoReel.Themes;
+
 namespace PhotoReel.Slides;
 
 /// <summary>
 /// When each photo is on screen, on the slideshow's clock (0 when the theme starts). The
-/// transitions take the top photo away every 4 seconds from 3 s on, each over 101 fixed steps;
+/// transitions take the top photo away at the fixed timetable's window starts, each over 101 fixed steps;
 /// the last photo stays until the closing splash covers it, one second after the video's length
 /// (the recording starts one second into the slideshow).
 /// </summary>
 public static class SlideSchedule
 {
-    public const float FirstTransition = 3f;
-
-    public const float TransitionEvery = 4f;
-
     /// <summary>Steps from factor 1 to factor 0 at 0.01 a step.</summary>
     public const int TransitionSteps = 101;
 
@@ -26,9 +24,10 @@ public static class SlideSchedule
         photo = Math.Clamp(photo, 1, last);
         var transition = TransitionSteps * fixedStep;
         var end = videoSeconds + 1f;
-        var from = photo == 1 ? 0f : FirstTransition + (TransitionEvery * (photo - 2));
+        var starts = TransitionWindows.Fixed.Starts;
+        var from = photo == 1 ? 0f : starts[photo - 2];
         var aloneFrom = photo == 1 ? 0f : from + transition;
-        var aloneTo = photo == last ? end : FirstTransition + (TransitionEvery * (photo - 1));
+        var aloneTo = photo == last ? end : starts[photo - 1];
         var to = photo == last ? end : aloneTo + transition;
         return (from, aloneFrom, Math.Max(aloneFrom, aloneTo), Math.Max(to, aloneFrom + 0.1f));
     }
