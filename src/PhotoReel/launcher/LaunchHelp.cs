@@ -9,6 +9,9 @@ public static class LaunchHelp
     /// <summary>Longest piece of what the user typed that a message repeats.</summary>
     public const int EchoLimit = 40;
 
+    /// <summary>Paths and names run longer than options, so a message repeats more of them.</summary>
+    public const int PathEchoLimit = 200;
+
     public static readonly (string Option, string Value, string Meaning)[] Options =
     {
         ("--theme", "NAME", "the transition theme (default \"Simple Fade\"; the themes are listed below)"),
@@ -67,11 +70,15 @@ public static class LaunchHelp
         return best.Distance <= Math.Max(1, Math.Min(3, best.Name.Length / 3)) ? best.Name : null;
     }
 
-    /// <summary>What the user typed, cut so that a message stays one readable line.</summary>
-    public static string Echo(string typed)
+    /// <summary>
+    /// What the user typed, cut so that a message stays one readable line; control characters
+    /// show as '?' so an echoed value cannot move the terminal's cursor.
+    /// </summary>
+    public static string Echo(string typed, int limit = EchoLimit)
     {
         ArgumentNullException.ThrowIfNull(typed);
-        return typed.Length <= EchoLimit ? typed : string.Concat(typed.AsSpan(0, EchoLimit), "... (", typed.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), " characters)");
+        var shown = new string(typed.AsSpan(0, Math.Min(typed.Length, limit)).ToArray().Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return typed.Length <= limit ? shown : shown + "... (" + typed.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters)";
     }
 
     private static string Left((string Option, string Value, string Meaning) o) => o.Value.Length == 0 ? o.Option : o.Option + " " + o.Value;
