@@ -54,14 +54,14 @@ public static class LaunchChecks
         var fromCommandLine = options.LaunchFile is null || options.Photos.Count > 0;
         var status = extras.GetString("themeType") == "status";
         string? problem = null;
-        if (options.Theme is { } theme && !status && !ThemeNames.Contains(theme, StringComparer.Ordinal))
+        if (options.Theme is { } theme && !status && Themes.ThemeTable.Find(theme) is null)
         {
-            problem = $"unknown theme \"{LaunchHelp.Echo(theme, LaunchHelp.PathEchoLimit)}\"{Nearest(theme)}; the themes are {ThemeList}";
+            problem = $"unknown theme \"{LaunchHelp.Echo(theme, LaunchHelp.PathEchoLimit)}\"{Nearest(theme)}; the themes are {LaunchHelp.ThemeList}";
         }
         else if (options.Theme is null && options.LaunchFile is not null && !status
-            && extras.GetString("transitionThemeName") is { Length: > 0 } named && !ThemeNames.Contains(named, StringComparer.Ordinal))
+            && extras.GetString("transitionThemeName") is { Length: > 0 } named && Themes.ThemeTable.Find(named) is null)
         {
-            log.Warning($"launch file: unknown theme \"{LaunchHelp.Echo(named, LaunchHelp.PathEchoLimit)}\"{Nearest(named)}; the themes are {ThemeList}");
+            log.Warning($"launch file: unknown theme \"{LaunchHelp.Echo(named, LaunchHelp.PathEchoLimit)}\"{Nearest(named)}; the themes are {LaunchHelp.ThemeList}");
         }
 
         if (problem is null && options.Photos.Count > 0)
@@ -96,11 +96,6 @@ public static class LaunchChecks
         stderr.WriteLine("photoreel: " + problem);
         return ExitCodes.BadCommandLine;
     }
-
-    /// <summary>The theme names, from the theme table.</summary>
-    private static IReadOnlyList<string> ThemeNames { get; } = Themes.ThemeTable.All.Select(t => t.Name).ToArray();
-
-    private static string ThemeList => string.Join(", ", ThemeNames.Select(n => $"\"{n}\""));
 
     /// <summary>The photos that decode, in order; each one that does not is a warning with the decoder's reason.</summary>
     private static List<string> UsablePhotos(IReadOnlyList<string> paths, Log log, string outcome)
@@ -142,7 +137,7 @@ public static class LaunchChecks
     private static string Nearest(string name)
     {
         var lower = name.ToLowerInvariant();
-        var best = ThemeNames.MinBy(n => EditDistance.Between(lower, n.ToLowerInvariant()))!;
+        var best = Themes.ThemeTable.All.Select(t => t.Name).MinBy(n => EditDistance.Between(lower, n.ToLowerInvariant()))!;
         return EditDistance.Between(lower, best.ToLowerInvariant()) <= Math.Max(3, best.Length / 3) ? $" (did you mean \"{best}\"?)" : string.Empty;
     }
 }

@@ -37,6 +37,9 @@ public static class LaunchHelp
         ("--help", string.Empty, "this text (also -h)"),
     };
 
+    /// <summary>Every theme name in quotes, in the theme table's order: for the help and for a mistyped theme.</summary>
+    public static string ThemeList { get; } = string.Join(", ", Themes.ThemeTable.All.Select(t => "\"" + t.Name + "\""));
+
     public static string Text()
     {
         var b = new StringBuilder();
@@ -49,7 +52,7 @@ public static class LaunchHelp
         }
 
         b.AppendLine();
-        b.AppendLine("themes: " + string.Join(", ", Themes.ThemeTable.All.Select(t => "\"" + t.Name + "\"")));
+        b.AppendLine("themes: " + ThemeList);
         b.AppendLine("effects (control names): " + string.Join(", ", ImageEffectCatalog.All.Select(k => k.Id)) + "; none removes it");
         b.Append("exit codes: 0 normal end, 1 unexpected failure, 2 bad command line, 3 --export ended without a video, 4 no display, 129/130/143 SIGHUP/SIGINT/SIGTERM without --export");
         return b.ToString();
