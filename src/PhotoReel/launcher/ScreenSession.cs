@@ -78,8 +78,7 @@ public sealed class ScreenSession
         {
             if (result.Loaded)
             {
-                // The location as the message carried it, already escaped: add back its kind.
-                LoadedTrackMessage = result.Location + (HostLink.TrackMessage.IsWebAddress(result.Location) ? "?online" : "?offline");
+                LoadedTrackMessage = HostLink.TrackMessage.WithKind(result.Location);
             }
         };
         if (_musicMessage is { } music)
