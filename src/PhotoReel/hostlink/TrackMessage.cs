@@ -18,8 +18,12 @@ public static class TrackMessage
     public static string For(string location)
     {
         ArgumentException.ThrowIfNullOrEmpty(location);
-        return IsWebAddress(location) ? Escape(location) + "?online" : Escape(Path.GetFullPath(location)) + "?offline";
+        return WithKind(Escape(IsWebAddress(location) ? location : Path.GetFullPath(location)));
     }
+
+    /// <summary>The message for a location already as a message carries it (escaped, a path absolute): its kind added back.</summary>
+    public static string WithKind(string escapedLocation) =>
+        escapedLocation + (IsWebAddress(escapedLocation) ? "?online" : "?offline");
 
     /// <summary>A location that carries no '?' of its own, so the message has exactly one.</summary>
     public static string Escape(string location)

@@ -12,8 +12,6 @@ namespace PhotoReel.Launcher;
 /// </summary>
 public static class LaunchChecks
 {
-    private const int LongestEcho = 200;
-
     /// <summary>The host messages a host sends; nothing else is accepted from outside.</summary>
     private static readonly (string ObjectName, string Method)[] HostMessages = [("audio", "GetAudioClip"), ("images", "GetSelectedImgPath")];
 
@@ -56,14 +54,14 @@ public static class LaunchChecks
         var fromCommandLine = options.LaunchFile is null || options.Photos.Count > 0;
         var status = extras.GetString("themeType") == "status";
         string? problem = null;
-        if (options.Theme is { } theme && !status && !ThemeNames.Contains(theme, StringComparer.Ordinal))
+        if (options.Theme is { } theme && !status && Themes.ThemeTable.Find(theme) is null)
         {
-            problem = $"unknown theme \"{Cut(theme)}\"{Nearest(theme)}; the themes are {ThemeList}";
+            problem = $"unknown theme \"{LaunchHelp.Echo(theme, LaunchHelp.PathEchoLimit)}\"{Nearest(theme)}; the themes are {LaunchHelp.ThemeList}";
         }
         else if (options.Theme is null && options.LaunchFile is not null && !status
-            && extras.GetString("transitionThemeName") is { Length: > 0 } named && !ThemeNames.Contains(named, StringComparer.Ordinal))
+            && extras.GetString("transitionThemeName") is { Length: > 0 } named && Themes.ThemeTable.Find(named) is null)
         {
-            log.Warning($"launch file: unknown theme \"{Cut(named)}\"{Nearest(named)}; the themes are {ThemeList}");
+            log.Warning($"launch file: unknown theme \"{LaunchHelp.Echo(named, LaunchHelp.PathEchoLimit)}\"{Nearest(named)}; the themes are {LaunchHelp.ThemeList}");
         }
 
         if (problem is null && options.Photos.Count > 0)
@@ -85,7 +83,7 @@ public static class LaunchChecks
             var usable = UsablePhotos(listed, log, "cannot be opened");
             if (options.Export && usable.Count == 0)
             {
-                problem = $"the launch file {Cut(options.LaunchFile!)} gives no photo that can be opened: there is nothing to make a video of";
+                problem = $"the launch file {LaunchHelp.Echo(options.LaunchFile!, LaunchHelp.PathEchoLimit)} gives no photo that can be opened: there is nothing to make a video of";
             }
         }
 
@@ -99,11 +97,6 @@ public static class LaunchChecks
         return ExitCodes.BadCommandLine;
     }
 
-    /// <summary>The theme names, from the theme table.</summary>
-    private static IReadOnlyList<string> ThemeNames { get; } = Themes.ThemeTable.All.Select(t => t.Name).ToArray();
-
-    private static string ThemeList => string.Join(", ", ThemeNames.Select(n => $"\"{n}\""));
-
     /// <summary>The photos that decode, in order; each one that does not is a warning with the decoder's reason.</summary>
     private static List<string> UsablePhotos(IReadOnlyList<string> paths, Log log, string outcome)
     {
@@ -115,7 +108,7 @@ public static class LaunchChecks
         {
             if (problems[i] is { } problem)
             {
-                log.Warning($"photo {i + 1} {outcome}: {Cut(paths[i])}: {problem}");
+                log.Warning($"photo {i + 1} {outcome}: {LaunchHelp.Echo(paths[i], LaunchHelp.PathEchoLimit)}: {problem}");
             }
             else
             {
@@ -135,7 +128,7 @@ public static class LaunchChecks
                 return false;
             }
 
-            log.Warning($"--message {Cut(m.ObjectName)}:{Cut(m.Method)} refused: a host sends only "
+            log.Warning($"--message {LaunchHelp.Echo(m.ObjectName, LaunchHelp.PathEchoLimit)}:{LaunchHelp.Echo(m.Method, LaunchHelp.PathEchoLimit)} refused: a host sends only "
                 + string.Join(" and ", HostMessages.Select(h => $"{h.ObjectName}:{h.Method}")));
             return true;
         });
@@ -144,16 +137,7 @@ public static class LaunchChecks
     private static string Nearest(string name)
     {
         var lower = name.ToLowerInvariant();
-        var best = ThemeNames.MinBy(n => EditDistance.Between(lower, n.ToLowerInvariant()))!;
+        var best = Themes.ThemeTable.All.Select(t => t.Name).MinBy(n => EditDistance.Between(lower, n.ToLowerInvariant()))!;
         return EditDistance.Between(lower, best.ToLowerInvariant()) <= Math.Max(3, best.Length / 3) ? $" (did you mean \"{best}\"?)" : string.Empty;
-    }
-
-
-    /// <summary>What the user typed, cut to a length a terminal line can show.</summary>
-    public static string Cut(string text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        var shown = new string(text.AsSpan(0, Math.Min(text.Length, LongestEcho)).ToArray().Select(c => char.IsControl(c) ? '?' : c).ToArray());
-        return text.Length <= LongestEcho ? shown : shown + $"... ({text.Length} characters)";
     }
 }

@@ -89,7 +89,7 @@ public static class LaunchExtras
         error = null;
         if (Platform.Files.RegularFile.Problem(path) is { } notAFile)
         {
-            error = $"cannot read launch file {LaunchChecks.Cut(path)}: {notAFile}";
+            error = $"cannot read launch file {LaunchHelp.Echo(path, LaunchHelp.PathEchoLimit)}: {notAFile}";
             return false;
         }
 
@@ -98,7 +98,7 @@ public static class LaunchExtras
         {
             if (new FileInfo(path).Length > MaxLaunchFileBytes)
             {
-                error = $"launch file {LaunchChecks.Cut(path)} is larger than {MaxLaunchFileBytes / 1024} kB: not a launch file";
+                error = $"launch file {LaunchHelp.Echo(path, LaunchHelp.PathEchoLimit)} is larger than {MaxLaunchFileBytes / 1024} kB: not a launch file";
                 return false;
             }
 

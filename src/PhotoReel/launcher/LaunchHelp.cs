@@ -9,6 +9,9 @@ public static class LaunchHelp
     /// <summary>Longest piece of what the user typed that a message repeats.</summary>
     public const int EchoLimit = 40;
 
+    /// <summary>Paths and names run longer than options, so a message repeats more of them.</summary>
+    public const int PathEchoLimit = 200;
+
     public static readonly (string Option, string Value, string Meaning)[] Options =
     {
         ("--theme", "NAME", "the transition theme (default \"Simple Fade\"; the themes are listed below)"),
@@ -34,6 +37,9 @@ public static class LaunchHelp
         ("--help", string.Empty, "this text (also -h)"),
     };
 
+    /// <summary>Every theme name in quotes, in the theme table's order: for the help and for a mistyped theme.</summary>
+    public static string ThemeList { get; } = string.Join(", ", Themes.ThemeTable.All.Select(t => "\"" + t.Name + "\""));
+
     public static string Text()
     {
         var b = new StringBuilder();
@@ -46,7 +52,7 @@ public static class LaunchHelp
         }
 
         b.AppendLine();
-        b.AppendLine("themes: " + string.Join(", ", Themes.ThemeTable.All.Select(t => "\"" + t.Name + "\"")));
+        b.AppendLine("themes: " + ThemeList);
         b.AppendLine("effects (control names): " + string.Join(", ", ImageEffectCatalog.All.Select(k => k.Id)) + "; none removes it");
         b.Append("exit codes: 0 normal end, 1 unexpected failure, 2 bad command line, 3 --export ended without a video, 4 no display, 129/130/143 SIGHUP/SIGINT/SIGTERM without --export");
         return b.ToString();
@@ -67,11 +73,15 @@ public static class LaunchHelp
         return best.Distance <= Math.Max(1, Math.Min(3, best.Name.Length / 3)) ? best.Name : null;
     }
 
-    /// <summary>What the user typed, cut so that a message stays one readable line.</summary>
-    public static string Echo(string typed)
+    /// <summary>
+    /// What the user typed, cut so that a message stays one readable line; control characters
+    /// show as '?' so an echoed value cannot move the terminal's cursor.
+    /// </summary>
+    public static string Echo(string typed, int limit = EchoLimit)
     {
         ArgumentNullException.ThrowIfNull(typed);
-        return typed.Length <= EchoLimit ? typed : string.Concat(typed.AsSpan(0, EchoLimit), "... (", typed.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), " characters)");
+        var shown = new string(typed.AsSpan(0, Math.Min(typed.Length, limit)).ToArray().Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return typed.Length <= limit ? shown : shown + "... (" + typed.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters)";
     }
 
     private static string Left((string Option, string Value, string Meaning) o) => o.Value.Length == 0 ? o.Option : o.Option + " " + o.Value;

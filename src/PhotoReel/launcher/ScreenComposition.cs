@@ -17,7 +17,6 @@ namespace PhotoReel.Launcher;
 /// </summary>
 public sealed class ScreenComposition
 {
-    private readonly FrameStats? _stats;
     private readonly bool _realTimeExport;
     private IClock? _liveClock;
 
@@ -25,7 +24,7 @@ public sealed class ScreenComposition
     {
         ArgumentNullException.ThrowIfNull(setup);
         var hooks = setup.Hooks;
-        _stats = hooks.FrameStatsFile is { } statsPath ? new FrameStats(statsPath) : null;
+        Stats = hooks.FrameStatsFile is { } statsPath ? new FrameStats(statsPath) : null;
         Host = new HostServices(new HostActivity(new HostIntent(setup.Extras)));
         Host.RegisterClass(HostLink.HostBridge.ClassName, setup.Bridge);
         var window = setup.Window;
@@ -47,10 +46,9 @@ public sealed class ScreenComposition
             Objects.Decorations.SetActive(false);
         }
 
-        Clock = setup.Clock;
-        Loop = new FrameLoop(Scene, Clock);
+        Loop = new FrameLoop(Scene, setup.Clock);
         Audio.Install(Context, Loop);
-        if (Clock.IsManual)
+        if (Loop.Clock.IsManual)
         {
             Loop.ReadyToAdvance = ReadyToAdvance;
         }
@@ -61,11 +59,11 @@ public sealed class ScreenComposition
         {
             Composer = new FrameComposer(Scene, window.Draw, window.FrameSize) { LayerCanvas = Objects.ThemeCanvas, Background = Style.Background };
             (Objects.Recording.videoWidth, Objects.Recording.videoHeight) = window.FrameSize;
-            if (hooks.FrameProfileDepth > 0 && _stats is not null)
+            if (hooks.FrameProfileDepth > 0 && Stats is not null)
             {
                 var profile = new LayerProfile(hooks.FrameProfileDepth);
                 Composer.Profile = profile;
-                _stats.Appendix = profile.Report;
+                Stats.Appendix = profile.Report;
             }
         }
 
@@ -73,7 +71,7 @@ public sealed class ScreenComposition
         Recording = new RecordingHub(
             setup.Recorders ?? DefaultRecorders(setup.Log, hooks),
             setup.Grabber ?? (Composer is null ? null : new LayerGrabber(Composer, window!.Draw)),
-            Clock.IsManual ? () => Context.Time.SceneTimeDouble : null);
+            Loop.Clock.IsManual ? () => Context.Time.SceneTimeDouble : null);
         Context.SetService(Recording);
         if (Recording.Grabber is not null)
         {
@@ -106,9 +104,6 @@ public sealed class ScreenComposition
 
     public ScreenObjects Objects { get; }
 
-    /// <summary>The clock the screen started on; <see cref="FrameLoop.Clock"/> is the one running now.</summary>
-    public IClock Clock { get; }
-
     /// <summary>True while an export started in the live window renders on the scene clock.</summary>
     public bool RendersExport => _liveClock is not null && Loop.Clock.IsManual;
 
@@ -131,7 +126,7 @@ public sealed class ScreenComposition
     public Action<InputState>? ReadInput { get; set; }
 
     /// <summary>Frame times for the benchmarks, when asked for.</summary>
-    public FrameStats? Stats => _stats;
+    public FrameStats? Stats { get; }
 
     /// <summary>
     /// Whether the manual clock may advance. A deterministic run waits for a track that is loading
@@ -144,13 +139,13 @@ public sealed class ScreenComposition
     public void Timed(string stage, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        if (_stats is null)
+        if (Stats is null)
         {
             action();
         }
         else
         {
-            _stats.Time(stage, action);
+            Stats.Time(stage, action);
         }
     }
 

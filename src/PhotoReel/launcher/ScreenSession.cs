@@ -78,8 +78,7 @@ public sealed class ScreenSession
         {
             if (result.Loaded)
             {
-                // The location as the message carried it, already escaped: add back its kind.
-                LoadedTrackMessage = result.Location + (HostLink.TrackMessage.IsWebAddress(result.Location) ? "?online" : "?offline");
+                LoadedTrackMessage = HostLink.TrackMessage.WithKind(result.Location);
             }
         };
         if (_musicMessage is { } music)
@@ -336,6 +335,7 @@ public sealed class ScreenSession
     public int Run()
     {
         var stats = Composition.Stats;
+        var exportAhead = _options.Export || _options.Presses.Any(p => p.Name == "save");
         while (!Host.QuitRequested)
         {
             stats?.BeginFrame();
@@ -347,7 +347,6 @@ public sealed class ScreenSession
                 break;
             }
 
-            var exportAhead = _options.Export || _options.Presses.Any(p => p.Name == "save");
             if (_options.FixedClock && _window is not null && _options.QuitAfter is null && !exportAhead && _screenshots.Count == 0 && _options.Screenshots.Count > 0)
             {
                 break; // every screenshot asked for is taken and no export keeps a hidden run going
