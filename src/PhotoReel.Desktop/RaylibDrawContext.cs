@@ -13,7 +13,10 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     private readonly Dictionary<(string Key, int Set), RaylibRenderTarget> _targets = new();
     private readonly List<(WeakReference<Texture> Owner, Texture2D Gpu)> _uploaded = new();
     private int _sinceSweep;
-    private readonly Stack<RaylibRenderTarget> _targetStack = new();
+    private readonly Stack<TargetUse> _targetStack = new();
+
+    /// <summary>The target raylib draws into now; null for the window.</summary>
+    private RaylibRenderTarget? _bound;
     private readonly Stack<RectF> _clips = new();
     private readonly FontSet _fonts;
 
@@ -43,7 +46,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     }
 
     public Vector2 TargetSize => _targetStack.Count > 0
-        ? new Vector2(_targetStack.Peek().Width, _targetStack.Peek().Height)
+        ? new Vector2(_targetStack.Peek().Target.Width, _targetStack.Peek().Target.Height)
         : new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
     /// <summary>The texture on the GPU, uploaded (or refreshed) now if needed. Main thread only.</summary>
@@ -135,6 +138,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     {
         ArgumentNullException.ThrowIfNull(texture);
         var t = Upload(texture);
+        Bind();
         Raylib.DrawTexturePro(
             t,
             new Rectangle(source.X, source.Y, source.Width, source.Height),
@@ -144,10 +148,23 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
             ToRaylib(tint));
     }
 
-    public void Clear(Platform.Graphics.Color color) => Raylib.ClearBackground(ToRaylib(color));
+    public void Clear(Platform.Graphics.Color color)
+    {
+        if (_targetStack.Count > 0 && _bound != _targetStack.Peek().Target)
+        {
+            // Not bound yet: the clear starts the target's drawing, which costs nothing extra then.
+            _targetStack.Peek().Clear = ToRaylib(color);
+            return;
+        }
 
-    public void FillRect(Vector2 center, Vector2 size, float rotation, Platform.Graphics.Color color) =>
+        Raylib.ClearBackground(ToRaylib(color));
+    }
+
+    public void FillRect(Vector2 center, Vector2 size, float rotation, Platform.Graphics.Color color)
+    {
+        Bind();
         Raylib.DrawRectanglePro(new Rectangle(center.X, center.Y, size.X, size.Y), size / 2f, rotation, ToRaylib(color));
+    }
 
     public void FillRoundedRect(RectF rect, float radius, Platform.Graphics.Color color)
     {
@@ -157,6 +174,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
             return;
         }
 
+        Bind();
         Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Math.Clamp(radius * 2f / m, 0f, 1f), 12, ToRaylib(color));
     }
 
@@ -168,29 +186,42 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
             return;
         }
 
+        Bind();
         Raylib.DrawRectangleRoundedLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Math.Clamp(radius * 2f / m, 0f, 1f), 12, thickness, ToRaylib(color));
     }
 
-    public void FillCircle(Vector2 center, float radius, Platform.Graphics.Color color) => Raylib.DrawCircleV(center, radius, ToRaylib(color));
+    public void FillCircle(Vector2 center, float radius, Platform.Graphics.Color color)
+    {
+        Bind();
+        Raylib.DrawCircleV(center, radius, ToRaylib(color));
+    }
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Platform.Graphics.Color color) => Raylib.DrawLineEx(from, to, thickness, ToRaylib(color));
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Platform.Graphics.Color color)
+    {
+        Bind();
+        Raylib.DrawLineEx(from, to, thickness, ToRaylib(color));
+    }
 
     public void DrawText(string text, Vector2 topLeft, float size, Platform.Graphics.Color color, FontWeight weight = FontWeight.Regular)
     {
         ArgumentNullException.ThrowIfNull(text);
+        Bind();
         _fonts.Draw(text, topLeft, size, ToRaylib(color), weight);
     }
 
     public void DrawOutlinedText(string text, Vector2 topLeft, float size, Platform.Graphics.Color color, FontWeight weight, float outline, Platform.Graphics.Color outlineColor)
     {
         ArgumentNullException.ThrowIfNull(text);
+        Bind();
         if (_clips.Count == 0 && _blendDepth == 0 && _shaderDepth == 0)
         {
             _outlined.Draw(text, topLeft, size, ToRaylib(color), weight, outline, ToRaylib(outlineColor), (target, body) =>
             {
                 BeginTarget(target);
+                Bind();
                 body();
                 EndTarget();
+                Bind();
             });
             return;
         }
@@ -243,6 +274,8 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 
     private void ApplyClip(RectF r)
     {
+        // raylib places the scissor by the bound target's height.
+        Bind();
         Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
 
@@ -294,44 +327,59 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
     private static extern void glFlush();
 
-    public void BeginTarget(IRenderTarget target)
-    {
-        var t = (RaylibRenderTarget)target;
-        if (_targetStack.Count > 0)
-        {
-            Raylib.EndTextureMode();
-        }
-
-        _targetStack.Push(t);
-        Raylib.BeginTextureMode(t.Target);
-        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-    }
+    /// <summary>
+    /// Starts drawing into a target, cleared. It is bound only when the first thing is drawn into
+    /// it: a target begun and then left for an inner one (the layer, then the picture under an
+    /// effect) would otherwise hand the rasteriser a pass of its own with just the clear, and its
+    /// next pass would load every tile back. Software GL pays for each such pass in full.
+    /// </summary>
+    public void BeginTarget(IRenderTarget target) =>
+        _targetStack.Push(new TargetUse((RaylibRenderTarget)target, new RColor(0, 0, 0, 0)));
 
     /// <summary>Begins drawing into a target without clearing it first.</summary>
-    internal void ResumeTarget(RaylibRenderTarget t)
-    {
-        if (_targetStack.Count > 0)
-        {
-            Raylib.EndTextureMode();
-        }
-
-        _targetStack.Push(t);
-        Raylib.BeginTextureMode(t.Target);
-    }
+    internal void ResumeTarget(RaylibRenderTarget t) => _targetStack.Push(new TargetUse(t, null));
 
     public void EndTarget()
     {
+        // A target nothing was drawn into is still cleared.
+        Bind();
         Raylib.EndTextureMode();
+        _bound = null;
         _targetStack.Pop();
-        if (_targetStack.Count > 0)
+    }
+
+    /// <summary>Binds the innermost target (clearing it if that is still to do) before something is drawn.</summary>
+    private void Bind()
+    {
+        if (_targetStack.Count == 0)
         {
-            Raylib.BeginTextureMode(_targetStack.Peek().Target);
+            return;
+        }
+
+        var use = _targetStack.Peek();
+        if (_bound == use.Target)
+        {
+            return;
+        }
+
+        if (_bound is not null)
+        {
+            Raylib.EndTextureMode();
+        }
+
+        Raylib.BeginTextureMode(use.Target.Target);
+        _bound = use.Target;
+        if (use.Clear is { } clear)
+        {
+            Raylib.ClearBackground(clear);
+            use.Clear = null;
         }
     }
 
     public void DrawTarget(IRenderTarget target, RectF destination, Platform.Graphics.Color tint)
     {
         var t = (RaylibRenderTarget)target;
+        Bind();
         Raylib.DrawTexturePro(
             t.Target.Texture,
             new Rectangle(0, 0, t.Width, -t.Height), // stored bottom-up
@@ -344,6 +392,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     public void DrawTargetPart(IRenderTarget target, RectF source, RectF destination, Platform.Graphics.Color tint)
     {
         var t = (RaylibRenderTarget)target;
+        Bind();
         Raylib.DrawTexturePro(
             t.Target.Texture,
             new Rectangle(source.X, t.Height - source.Bottom, source.Width, -source.Height), // stored bottom-up
@@ -374,5 +423,13 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         _shaders.Clear();
         _targets.Clear();
         _uploaded.Clear();
+    }
+
+    /// <summary>A target on the stack and the clear still owed to it.</summary>
+    private sealed class TargetUse(RaylibRenderTarget target, RColor? clear)
+    {
+        public RaylibRenderTarget Target { get; } = target;
+
+        public RColor? Clear { get; set; } = clear;
     }
 }

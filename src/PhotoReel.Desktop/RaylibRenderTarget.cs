@@ -14,13 +14,44 @@ internal sealed unsafe class RaylibRenderTarget : IRenderTarget, IDisposable
 
     public RaylibRenderTarget(int width, int height)
     {
-        Target = Raylib.LoadRenderTexture(width, height);
+        Target = LoadColourOnly(width, height);
         Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
         Width = width;
         Height = height;
     }
 
     public RenderTexture2D Target { get; }
+
+    /// <summary>
+    /// A framebuffer with a colour texture and no depth buffer: nothing here tests depth, and software
+    /// GL would clear and store one with every pass (and keep its memory) for nothing.
+    /// </summary>
+    private static RenderTexture2D LoadColourOnly(int width, int height)
+    {
+        var framebuffer = Rlgl.LoadFramebuffer();
+        if (framebuffer == 0)
+        {
+            throw new InvalidOperationException("an offscreen target could not be made (no framebuffer objects?)");
+        }
+
+        Rlgl.EnableFramebuffer(framebuffer);
+        var colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(framebuffer);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(framebuffer);
+            Rlgl.UnloadTexture(colour);
+            throw new InvalidOperationException($"an offscreen target of {width}x{height} could not be made");
+        }
+
+        return new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
 
     public int Width { get; }
 

@@ -68,5 +68,14 @@ internal sealed unsafe class RaylibShader : IShader, IDisposable
         }
     }
 
+    public void SetTexture(string name, IRenderTarget target, int slot)
+    {
+        var loc = Location(name);
+        if (loc >= 0)
+        {
+            Raylib.SetShaderValueTexture(Shader, loc, ((RaylibRenderTarget)target).Target.Texture);
+        }
+    }
+
     public void Dispose() => Raylib.UnloadShader(Shader);
 }

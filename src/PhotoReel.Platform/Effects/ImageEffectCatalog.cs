@@ -24,6 +24,8 @@ public static class ImageEffectCatalog
         new("fire", "fire.glsl", [F("value1", 1f), F("value2", 0.35f), F("value3", 1f), F("value4", 0.5f)], animated: true, movesPicture: false)
         {
             PlainTop = values => 1f - (Math.Clamp(values[1], 0.05f, 1f) * 2.2f),
+            FieldShaderFile = "fireField.glsl",
+            FieldScale = 4,
         },
         Kind("frozen", animated: true, moves: false, F("value1", 0.5f), F("value2", 0.5f)),
         Kind("ghost", animated: true, moves: false, F("amount", 0.6f)),

@@ -36,6 +36,16 @@ public sealed class ImageEffectKind
     /// </summary>
     public Func<IReadOnlyList<float>, float>? PlainTop { get; init; }
 
+    /// <summary>
+    /// A shader drawn first, into a target <see cref="FieldScale"/> times smaller than the picture,
+    /// for the parts of the effect that vary slowly across it (fire's flames); the main shader reads
+    /// it as <c>u_field</c>. Null when the effect has none.
+    /// </summary>
+    public string? FieldShaderFile { get; init; }
+
+    /// <summary>How many picture pixels across one pixel of the field is.</summary>
+    public int FieldScale { get; init; } = 2;
+
     public EffectParameter? FindParameter(string name)
     {
         foreach (var parameter in Parameters)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Scene;
 using PhotoReel.Platform.Ui;
@@ -27,6 +28,8 @@ public sealed class PictureEffectRenderer : Component, ISubtreeRenderer
         }
 
         var size = context.TargetSize;
+        // The field goes first: the rasteriser works on it while the picture is being laid out.
+        var field = DrawField(context, effect, state, size);
         var target = context.GetTarget("picture", (int)size.X, (int)size.Y);
         context.BeginTarget(target);
         foreach (var child in children)
@@ -52,8 +55,36 @@ public sealed class PictureEffectRenderer : Component, ISubtreeRenderer
         {
             var rest = new RectF(0, plain, size.X, size.Y - plain);
             context.BeginShader(shader);
+            if (field is not null)
+            {
+                shader.SetTexture("u_field", field, 1);
+            }
+
             context.DrawTargetPart(target, rest, rest, Color.White);
             context.EndShader();
         }
+    }
+
+    /// <summary>Draws the effect's field shader, if it has one, into its smaller target.</summary>
+    private static IRenderTarget? DrawField(IDrawContext context, ImageEffect effect, in UiDrawState state, Vector2 size)
+    {
+        if (effect.Kind.FieldShaderFile is not { } file)
+        {
+            return null;
+        }
+
+        var scale = Math.Max(1, effect.Kind.FieldScale);
+        var width = (int)MathF.Ceiling(size.X / scale);
+        var height = (int)MathF.Ceiling(size.Y / scale);
+        var field = context.GetTarget("effect-field", width, height);
+        var shader = context.GetShader("effect-field:" + effect.Id, () => ImageEffectCatalog.LoadShaderSource(file));
+        effect.Apply(shader, context.Time, state.Width, state.Height);
+        shader.SetVector2("u_fieldSize", width, height);
+        context.BeginTarget(field);
+        context.BeginShader(shader);
+        context.FillRect(new Vector2(width / 2f, height / 2f), new Vector2(width, height), 0f, Color.White);
+        context.EndShader();
+        context.EndTarget();
+        return field;
     }
 }

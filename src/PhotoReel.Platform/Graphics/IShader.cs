@@ -13,4 +13,7 @@ public interface IShader
 
     /// <summary>Binds a texture to a sampler uniform; slot 0 is the drawn texture itself.</summary>
     void SetTexture(string name, Texture texture, int slot);
+
+    /// <summary>Binds what was drawn into an offscreen target to a sampler uniform.</summary>
+    void SetTexture(string name, IRenderTarget target, int slot);
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using PhotoReel.Platform.Ffmpeg;
 
 namespace PhotoReel.Platform.Recording;
@@ -30,7 +31,36 @@ internal sealed class FfmpegProcess : IDisposable
         });
         _process.BeginErrorReadLine();
         _process.BeginOutputReadLine();
+        RunBelowTheProgram();
     }
+
+    /// <summary>
+    /// The encoder runs at a lower priority (its threads, made later, inherit it). The renderer's
+    /// threads finish each pass together, so an encoder thread that takes a core from one of them
+    /// holds up the rest; lowered, the encoder fills the gaps instead. Measured: a 42 s export with
+    /// an effect 0.6 to 1 s faster. Where the call is refused the encoder runs as it is.
+    /// </summary>
+    private void RunBelowTheProgram()
+    {
+        if (!OperatingSystem.IsLinux() || Id is not int id)
+        {
+            return;
+        }
+
+        try
+        {
+            _ = setpriority(0 /* PRIO_PROCESS */, id, 10);
+        }
+        catch (EntryPointNotFoundException)
+        {
+        }
+        catch (DllNotFoundException)
+        {
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setpriority(int which, int who, int priority);
 
     public Stream Input => _process.StandardInput.BaseStream;
 

@@ -37,18 +37,34 @@ public sealed class EffectShadersDisplayTests : IClassFixture<HiddenWindowFixtur
                 continue;
             }
 
+            // A field pass shares the parameters: a uniform either shader reads does something.
+            using var field = kind.FieldShaderFile is { } file ? new CatalogShader(file) : null;
+            if (field is { IsValid: false })
+            {
+                failures.Add($"{kind.Id}: its field shader does not compile");
+                continue;
+            }
+
+            bool Reads(string uniform) =>
+                Raylib.GetShaderLocation(shader.Shader, uniform) >= 0 || (field?.Location(uniform) ?? -1) >= 0;
+
             // An unused uniform is optimised away: the parameter would silently do nothing.
             foreach (var parameter in kind.Parameters)
             {
-                if (Raylib.GetShaderLocation(shader.Shader, parameter.UniformName) < 0)
+                if (!Reads(parameter.UniformName))
                 {
                     failures.Add($"{kind.Id}: {parameter.UniformName} has no effect");
                 }
             }
 
-            if (kind.Animated && Raylib.GetShaderLocation(shader.Shader, "uTime") < 0)
+            if (kind.Animated && !Reads("uTime"))
             {
                 failures.Add($"{kind.Id}: animated but ignores uTime");
+            }
+
+            if (field is not null && Raylib.GetShaderLocation(shader.Shader, "u_field") < 0)
+            {
+                failures.Add($"{kind.Id}: has a field shader but never reads u_field");
             }
         }
 

@@ -1,0 +1,82 @@
+using System.Numerics;
+using PhotoReel.Desktop;
+using PhotoReel.Platform.Graphics;
+using PhotoReel.Platform.Scene;
+using PhotoReel.Tests.Effects;
+using Xunit;
+
+namespace PhotoReel.Tests.Desktop;
+
+/// <summary>Targets are bound only when drawn into: what ends up in each must not change.</summary>
+[Collection("Display")]
+public sealed class DrawTargetTests : IClassFixture<HiddenWindowFixture>
+{
+    private const int Size = 8;
+    private readonly HiddenWindowFixture _window;
+
+    public DrawTargetTests(HiddenWindowFixture window) => _window = window;
+
+    [Fact]
+    public void An_outer_target_left_for_an_inner_one_keeps_its_clear_and_gets_the_inner_drawing()
+    {
+        if (!_window.IsOpen)
+        {
+            return;
+        }
+
+        using var log = new Log(new CaptureLogSink());
+        using var fonts = new FontSet(log);
+        using var draw = new RaylibDrawContext(fonts);
+        var outer = draw.GetTarget("outer", Size, Size);
+        var inner = draw.GetTarget("inner", Size, Size);
+
+        // Nothing is drawn into the outer target before the inner one is begun.
+        draw.BeginTarget(outer);
+        draw.Clear(Color.FromHex(0xFF0000));
+        draw.BeginTarget(inner);
+        draw.FillRect(new Vector2(Size / 2f, Size / 2f), new Vector2(Size, Size), 0f, Color.FromHex(0x00FF00));
+        draw.EndTarget();
+        draw.DrawTarget(inner, new RectF(Size / 2f, 0, Size / 2f, Size), Color.White);
+        draw.EndTarget();
+
+        var pixels = Read(outer);
+        Assert.Equal((255, 0, 0, 255), At(pixels, 1, 3));
+        Assert.Equal((0, 255, 0, 255), At(pixels, 6, 3));
+        Assert.Equal((0, 255, 0, 255), Read(inner) is var p ? At(p, 2, 2) : default);
+    }
+
+    [Fact]
+    public void A_target_begun_and_ended_with_nothing_drawn_is_still_cleared()
+    {
+        if (!_window.IsOpen)
+        {
+            return;
+        }
+
+        using var log = new Log(new CaptureLogSink());
+        using var fonts = new FontSet(log);
+        using var draw = new RaylibDrawContext(fonts);
+        var target = draw.GetTarget("t", Size, Size);
+        draw.BeginTarget(target);
+        draw.FillRect(new Vector2(Size / 2f, Size / 2f), new Vector2(Size, Size), 0f, Color.FromHex(0x0000FF));
+        draw.EndTarget();
+        Assert.Equal((0, 0, 255, 255), At(Read(target), 4, 4));
+
+        draw.BeginTarget(target);
+        draw.EndTarget();
+        Assert.Equal((0, 0, 0, 0), At(Read(target), 4, 4));
+    }
+
+    private static byte[] Read(IRenderTarget target)
+    {
+        var pixels = new byte[Size * Size * 4];
+        target.ReadPixels(pixels);
+        return pixels;
+    }
+
+    private static (int R, int G, int B, int A) At(byte[] rgba, int x, int y)
+    {
+        var i = ((y * Size) + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+    }
+}
