@@ -408,8 +408,10 @@ public static class ScreenBuilder
         s.OverlayCanvas = overlay.AddComponent(new Canvas { SortOrder = 2 });
 
         var rendering = scene.CreateObject("renderingScreen", overlay, active: false);
-        // The status line, the bar, the detail line and the video size row below them.
-        rendering.Rect = new RectLayout(40, Style.FrameHeight - 260, Style.FrameWidth - 80, VideoSizeControls.RowTop + VideoSizeControls.RowHeight + 14);
+        // The status line, the bar, the detail line and the video size row below them, low in the
+        // frame so that it leaves the overlay text's place in the picture free.
+        var renderingHeight = VideoSizeControls.RowTop + VideoSizeControls.RowHeight + 12;
+        rendering.Rect = new RectLayout(40, Style.FrameHeight - 16 - renderingHeight, Style.FrameWidth - 80, renderingHeight);
         rendering.AddComponent(new Image { Color = new Color(0.06f, 0.07f, 0.09f, 0.88f), CornerRadius = 24 });
         s.RenderingScreen = rendering;
         s.RenderingStatus = Widgets.Text(scene, "status", rendering, new RectLayout(28, 16, Style.FrameWidth - 136, 60), "Rendering your video", 30, Style.Text, TextAlignment.Left, FontWeight.Bold);

@@ -11,8 +11,8 @@ namespace PhotoReel.Screen;
 /// </summary>
 public static class VideoSizeControls
 {
-    public const float RowTop = 158;
-    public const float RowHeight = 48;
+    public const float RowTop = 152;
+    public const float RowHeight = 44;
     private const float ButtonWidth = 150;
 
     /// <param name="startExport">What Save video does; a new size starts the export again with it.</param>
