@@ -66,12 +66,32 @@ public sealed class DesktopWindow : IDisposable
             log.Write($"input: sampled once a frame ({problem}); a press and release inside one frame is lost");
         }
 
-        Fonts = new FontSet(log, FrameSize.Width / (float)FrameWidth);
+        Fonts = new FontSet(log, FrameScale);
         Draw = new RaylibDrawContext(Fonts);
     }
 
     /// <summary>The frame in pixels; the screen is laid out in <see cref="FrameWidth"/> x <see cref="FrameHeight"/> units either way.</summary>
-    public (int Width, int Height) FrameSize { get; }
+    public (int Width, int Height) FrameSize { get; private set; }
+
+    /// <summary>Frame pixels per unit of the layout.</summary>
+    public float FrameScale => FrameSize.Width / (float)FrameWidth;
+
+    /// <summary>
+    /// Another frame size from now on (the video's size was changed on the rendering screen): the
+    /// glyphs are made again at its scale and the outlined text drawn with the old ones is dropped.
+    /// The window itself keeps its size; the frame goes on fitting its rectangle.
+    /// </summary>
+    public void SetFrameSize((int Width, int Height) size)
+    {
+        if (size == FrameSize)
+        {
+            return;
+        }
+
+        FrameSize = size;
+        Fonts.Rescale(FrameScale);
+        Draw.ForgetCachedText();
+    }
 
     public FontSet Fonts { get; }
 

@@ -17,24 +17,25 @@ public sealed class FontSet : IDisposable
     private static readonly int[] CommonCodepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
         .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2665, 0x00D7 }).ToArray();
 
-    private readonly FontChain _regular;
-    private readonly FontChain _bold;
+    private readonly string? _boldPath;
+    private FontChain _regular;
+    private FontChain _bold;
+    private int _atlasSize;
 
     /// <param name="frameScale">Frame pixels per layout unit: the glyphs are made that much larger, so a Full HD frame gets sharp text.</param>
     public FontSet(Platform.Scene.Log log, float frameScale = 1f)
     {
-        var atlasSize = (int)MathF.Round(BaseAtlasSize * Math.Max(1f, frameScale));
         ArgumentNullException.ThrowIfNull(log);
         var regularPath = SystemFonts.Find(FontWeight.Regular);
-        var boldPath = SystemFonts.Find(FontWeight.Bold);
+        _boldPath = SystemFonts.Find(FontWeight.Bold);
         if (regularPath is null)
         {
             log.Warning("no TTF font found (install fonts-dejavu-core); text falls back to the built-in bitmap font");
         }
 
         Path = regularPath;
-        _regular = new FontChain(regularPath, FontWeight.Regular, CommonCodepoints, atlasSize);
-        _bold = boldPath is null || boldPath == regularPath ? _regular : new FontChain(boldPath, FontWeight.Bold, CommonCodepoints, atlasSize);
+        _atlasSize = AtlasSize(frameScale);
+        (_regular, _bold) = Load();
     }
 
     public string? Path { get; }
@@ -55,6 +56,29 @@ public sealed class FontSet : IDisposable
     }
 
     public Vector2 Measure(string text, float size, FontWeight weight) => Chain(weight).Measure(text, size, size * Spacing);
+
+    /// <summary>Makes the glyphs again for another frame scale (the video's size changed); nothing happens when the atlas stays the same.</summary>
+    public void Rescale(float frameScale)
+    {
+        var atlasSize = AtlasSize(frameScale);
+        if (atlasSize == _atlasSize)
+        {
+            return;
+        }
+
+        Dispose();
+        _atlasSize = atlasSize;
+        (_regular, _bold) = Load();
+    }
+
+    private static int AtlasSize(float frameScale) => (int)MathF.Round(BaseAtlasSize * Math.Max(1f, frameScale));
+
+    private (FontChain Regular, FontChain Bold) Load()
+    {
+        var regular = new FontChain(Path, FontWeight.Regular, CommonCodepoints, _atlasSize);
+        var bold = _boldPath is null || _boldPath == Path ? regular : new FontChain(_boldPath, FontWeight.Bold, CommonCodepoints, _atlasSize);
+        return (regular, bold);
+    }
 
     private FontChain Chain(FontWeight weight) => weight == FontWeight.Bold ? _bold : _regular;
 

@@ -15,8 +15,8 @@ public sealed class FrameComposer
     private readonly Platform.Scene.Scene _scene;
     private readonly RaylibDrawContext _draw;
 
-    private readonly int _width;
-    private readonly int _height;
+    private int _width;
+    private int _height;
 
     /// <param name="frameSize">The frame in pixels; by default one pixel per unit of the 720 x 1280 layout.</param>
     public FrameComposer(Platform.Scene.Scene scene, RaylibDrawContext draw, (int Width, int Height)? frameSize = null)
@@ -26,6 +26,25 @@ public sealed class FrameComposer
         (_width, _height) = frameSize ?? (DesktopWindow.FrameWidth, DesktopWindow.FrameHeight);
         FrameTarget = draw.GetTarget("frame", _width, _height);
         LayerTarget = draw.GetTarget("layer", _width, _height);
+    }
+
+    /// <summary>
+    /// Draws at another frame size from the next frame on: the frame's and the layer's targets are
+    /// freed and made again at that size (the effect pass and the recorder's scaled copy follow the
+    /// layer's size on their own).
+    /// </summary>
+    public void SetFrameSize((int Width, int Height) size)
+    {
+        if (size == (_width, _height))
+        {
+            return;
+        }
+
+        (_width, _height) = size;
+        _draw.ReleaseTargets("frame");
+        _draw.ReleaseTargets("layer");
+        FrameTarget = _draw.GetTarget("frame", _width, _height);
+        LayerTarget = _draw.GetTarget("layer", _width, _height);
     }
 
     /// <summary>Frame pixels per unit of the layout.</summary>
@@ -43,7 +62,7 @@ public sealed class FrameComposer
 
     public Canvas? LayerCanvas { get; set; }
 
-    public IRenderTarget FrameTarget { get; }
+    public IRenderTarget FrameTarget { get; private set; }
 
     public IRenderTarget LayerTarget { get; private set; }
 

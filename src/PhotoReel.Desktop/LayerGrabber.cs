@@ -29,13 +29,14 @@ public sealed class LayerGrabber : IFrameGrabber
         var previous = _latest;
         _latest = (RaylibRenderTarget)_composer.LayerTarget;
         bottomUp = true;
-        return previous is not null && Read(previous, width, height, rgba);
+        // A layer freed since (the frame changed size) is not read: that frame is not wanted.
+        return previous is { IsDisposed: false } && Read(previous, width, height, rgba);
     }
 
     public bool GrabLatest(Camera camera, int width, int height, byte[] rgba, out bool bottomUp)
     {
         bottomUp = true;
-        return _latest is { } latest && Read(latest, width, height, rgba);
+        return _latest is { IsDisposed: false } latest && Read(latest, width, height, rgba);
     }
 
     private bool Read(RaylibRenderTarget layer, int width, int height, byte[] rgba)

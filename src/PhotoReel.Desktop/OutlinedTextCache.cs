@@ -86,7 +86,8 @@ internal sealed class OutlinedTextCache : IDisposable
         }
     }
 
-    public void Dispose()
+    /// <summary>Frees every run: they were drawn with glyphs that are being replaced.</summary>
+    public void Clear()
     {
         foreach (var entry in _entries.Values)
         {
@@ -95,6 +96,8 @@ internal sealed class OutlinedTextCache : IDisposable
 
         _entries.Clear();
     }
+
+    public void Dispose() => Clear();
 
     private static uint Pack(RColor c) => (uint)(c.R | (c.G << 8) | (c.B << 16) | (c.A << 24));
 

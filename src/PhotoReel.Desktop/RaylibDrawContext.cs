@@ -317,6 +317,21 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         return target;
     }
 
+    /// <summary>Frees both sets' targets of a key (the frame's targets when the frame changes size).</summary>
+    public void ReleaseTargets(string key)
+    {
+        for (var set = 0; set < 2; set++)
+        {
+            if (_targets.Remove((key, set), out var target))
+            {
+                target.Dispose();
+            }
+        }
+    }
+
+    /// <summary>Frees the outlined text drawn so far: the next frame draws it again with the current glyphs.</summary>
+    public void ForgetCachedText() => _outlined.Clear();
+
     /// <summary>Hands the frame drawn so far to the rasteriser threads now, without waiting for them.</summary>
     public static void Flush()
     {

@@ -57,6 +57,9 @@ internal sealed unsafe class RaylibRenderTarget : IRenderTarget, IDisposable
 
     public int Height { get; }
 
+    /// <summary>True once freed: a reader that kept it from an earlier frame must not read it.</summary>
+    public bool IsDisposed { get; private set; }
+
     /// <summary>Reads the picture back, top row first, with one glReadPixels into the caller's buffer.</summary>
     public void ReadPixels(byte[] destination)
     {
@@ -103,7 +106,14 @@ internal sealed unsafe class RaylibRenderTarget : IRenderTarget, IDisposable
         glBindFramebuffer(GlReadFramebuffer, 0);
     }
 
-    public void Dispose() => Raylib.UnloadRenderTexture(Target);
+    public void Dispose()
+    {
+        if (!IsDisposed)
+        {
+            IsDisposed = true;
+            Raylib.UnloadRenderTexture(Target);
+        }
+    }
 
     [DllImport("libGL.so.1")]
     private static extern void glReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);

@@ -6,7 +6,7 @@ namespace PhotoReel.Platform.Graphics;
 /// </summary>
 public sealed class SlideDecoding
 {
-    private readonly float _detailScale;
+    private float _detailScale;
 
     /// <param name="decoders">Photos decoded at once, when a benchmark sets it; otherwise the usual number.</param>
     /// <param name="detailScale">
@@ -17,6 +17,13 @@ public sealed class SlideDecoding
     {
         Decoders = decoders ?? Math.Min(Environment.ProcessorCount, 5);
         _detailScale = Math.Max(1f, detailScale);
+    }
+
+    /// <summary>Pixels per layout unit the next decode makes; changed with the video's size (photos decoded before keep theirs).</summary>
+    public float DetailScale
+    {
+        get => _detailScale;
+        set => _detailScale = Math.Max(1f, value);
     }
 
     /// <summary>

@@ -93,6 +93,33 @@ public class RecordingController : Behaviour
     /// <summary>The video bitrate: 11.8 Mb/s at 720 x 1280, and as much per pixel at other sizes.</summary>
     public static int Bitrate(int width, int height) => (int)Math.Round(11819520.0 * width * height / (720.0 * 1280.0));
 
+    /// <summary>True while the export may still start again: it has not failed and its file is neither finishing nor saved.</summary>
+    public bool CanStartAgain => FailureReason is null && SavedPath is null && !IsFinishing;
+
+    /// <summary>
+    /// Ends the recording under way the way leaving does (the encoder stopped, nothing under the
+    /// final name, the part files removed) and forgets it, so the export can start again from
+    /// its beginning; the stop still to come and the splash go with it.
+    /// </summary>
+    public void CancelRecording()
+    {
+        StopAllRoutines();
+        if (videoRecorder is { } recorder)
+        {
+            recorder.Failed -= OnRecorderFailed;
+            recorder.Abort();
+            recorder.Dispose();
+        }
+
+        audioInput?.End();
+        cameraInput?.End();
+        (videoRecorder, cameraInput, audioInput, recordingClock) = (null, null, null, null);
+        isRecordingStarted = false;
+        StartedAt = null;
+        _stoppedAtWall = null;
+        fullScreenSplash?.SetActive(false);
+    }
+
     public void StopRecording()
     {
         isRecordingStarted = false;

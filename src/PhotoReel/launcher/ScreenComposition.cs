@@ -18,6 +18,8 @@ namespace PhotoReel.Launcher;
 public sealed class ScreenComposition
 {
     private readonly bool _realTimeExport;
+    private readonly DesktopWindow? _window;
+    private readonly SlideDecoding _decoding;
     private IClock? _liveClock;
 
     public ScreenComposition(ScreenSetup setup)
@@ -28,13 +30,16 @@ public sealed class ScreenComposition
         Host = new HostServices(new HostActivity(new HostIntent(setup.Extras)));
         Host.RegisterClass(HostLink.HostBridge.ClassName, setup.Bridge);
         var window = setup.Window;
+        _window = window;
+        var frameSize = window?.FrameSize ?? (DesktopWindow.FrameWidth, DesktopWindow.FrameHeight);
         var screen = window is null ? new ScreenInfo(720, 1280) : new ScreenInfo(window.Width, window.Height);
         Context = new SceneContext(setup.Log, Host, screen: screen);
         Context.SetService(Loads);
         Audio = new AudioEngine(setup.AudioOutput);
         Context.SetService(Audio);
         Context.SetService(new DeviceStorage(setup.StorageRoot));
-        Context.SetService(new SlideDecoding(hooks.Decoders, window is null ? 1f : window.FrameSize.Width / (float)DesktopWindow.FrameWidth));
+        _decoding = new SlideDecoding(hooks.Decoders, DetailScale(frameSize));
+        Context.SetService(_decoding);
         if (setup.AudioFileDialog is not null)
         {
             Context.SetService(setup.AudioFileDialog);
@@ -59,6 +64,7 @@ public sealed class ScreenComposition
         {
             Composer = new FrameComposer(Scene, window.Draw, window.FrameSize) { LayerCanvas = Objects.ThemeCanvas, Background = Style.Background };
             (Objects.Recording.videoWidth, Objects.Recording.videoHeight) = window.FrameSize;
+            Objects.SizeChoice.StartWith(window.FrameSize);
             if (hooks.FrameProfileDepth > 0 && Stats is not null)
             {
                 var profile = new LayerProfile(hooks.FrameProfileDepth);
@@ -79,6 +85,7 @@ public sealed class ScreenComposition
         }
 
         Recording.ExportStarting += RenderOnSceneClock;
+        Objects.SizeChoice.SizeChanged += ChangeFrameSize;
 
         Ui = new UiEventSystem(Scene, CanvasToFrame);
         Script = new ScriptedUser();
@@ -170,6 +177,22 @@ public sealed class ScreenComposition
         Audio.SwitchOutput(new ClockedOutput(Audio.SampleRate, Audio.Channels));
         Recording.SceneClock = () => Context.Time.SceneTimeDouble;
     }
+
+    /// <summary>
+    /// The video's size, changed on the rendering screen: everything made at the frame's size
+    /// follows it before the export starts again (the window's glyphs, the composer's targets,
+    /// the photos' detail for their next decode, the recorder's size and so its bitrate). The
+    /// window outlives this screen, so a screen built after it starts at that size.
+    /// </summary>
+    private void ChangeFrameSize((int Width, int Height) size)
+    {
+        _window?.SetFrameSize(size);
+        Composer?.SetFrameSize(size);
+        _decoding.DetailScale = DetailScale(size);
+        (Objects.Recording.videoWidth, Objects.Recording.videoHeight) = size;
+    }
+
+    private static float DetailScale((int Width, int Height) frameSize) => frameSize.Width / (float)DesktopWindow.FrameWidth;
 
     /// <summary>
     /// Once the file is saved (or the export failed) nothing more is recorded: the window goes

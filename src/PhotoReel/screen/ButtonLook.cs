@@ -8,20 +8,22 @@ namespace PhotoReel.Screen;
 public sealed class ButtonLook : Component, IUiDrawable
 {
     private readonly Button _button;
-    private readonly Color _fill;
     private readonly float _radius;
 
     public ButtonLook(Button button, Color fill, float radius)
     {
         _button = button;
-        _fill = fill;
+        Fill = fill;
         _radius = radius;
     }
+
+    /// <summary>The face's colour; a choice lights the picked button by changing it.</summary>
+    public Color Fill { get; set; }
 
     public void Draw(IDrawContext context, in UiDrawState state)
     {
         ArgumentNullException.ThrowIfNull(context);
-        var c = _fill;
+        var c = Fill;
         if (!_button.Interactable)
         {
             c = new Color(c.R * 0.45f, c.G * 0.45f, c.B * 0.45f, c.A);

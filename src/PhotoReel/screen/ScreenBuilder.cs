@@ -240,8 +240,13 @@ public static class ScreenBuilder
             themeUi = s.ThemeUi,
         });
         s.Saving = saving;
-        s.Buttons["save"].OnClick(saving.ThemeActiveFalse);
-        s.Buttons["save"].OnClick(s.SlideMotion.Restart);
+        void Save()
+        {
+            saving.ThemeActiveFalse();
+            s.SlideMotion.Restart();
+        }
+
+        s.Buttons["save"].OnClick(Save);
         s.Recording = scene.CreateObject("recording", root).AddComponent(new RecordingController
         {
             camera = s.UiCamera.SceneObject,
@@ -252,6 +257,7 @@ public static class ScreenBuilder
         var bar = Widgets.Panel(scene, "bar", track, new RectLayout(0, 0, 14, 14), Style.Accent, radius: 7);
         var detail = Widgets.Text(scene, "detail", s.RenderingScreen, new RectLayout(28, 116, Style.FrameWidth - 136, 30), string.Empty, 24, Style.TextDim, TextAlignment.Left);
         s.RenderingScreen.AddComponent(new RenderingProgress { status = s.RenderingStatus, detail = detail, bar = bar, barWidth = track.Rect.Width });
+        s.SizeChoice = VideoSizeControls.Build(scene, s, Save);
     }
 
     private static void WireMusic(Scene scene, SceneObject root, ScreenObjects s)
@@ -402,7 +408,10 @@ public static class ScreenBuilder
         s.OverlayCanvas = overlay.AddComponent(new Canvas { SortOrder = 2 });
 
         var rendering = scene.CreateObject("renderingScreen", overlay, active: false);
-        rendering.Rect = new RectLayout(40, Style.FrameHeight - 190, Style.FrameWidth - 80, 150);
+        // The status line, the bar, the detail line and the video size row below them, low in the
+        // frame so that it leaves the overlay text's place in the picture free.
+        var renderingHeight = VideoSizeControls.RowTop + VideoSizeControls.RowHeight + 12;
+        rendering.Rect = new RectLayout(40, Style.FrameHeight - 16 - renderingHeight, Style.FrameWidth - 80, renderingHeight);
         rendering.AddComponent(new Image { Color = new Color(0.06f, 0.07f, 0.09f, 0.88f), CornerRadius = 24 });
         s.RenderingScreen = rendering;
         s.RenderingStatus = Widgets.Text(scene, "status", rendering, new RectLayout(28, 16, Style.FrameWidth - 136, 60), "Rendering your video", 30, Style.Text, TextAlignment.Left, FontWeight.Bold);

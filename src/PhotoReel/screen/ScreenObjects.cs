@@ -62,6 +62,9 @@ public sealed class ScreenObjects
 
     public RecordingController Recording { get; set; } = null!;
 
+    /// <summary>The rendering screen's choice of the video's size (720p or Full HD).</summary>
+    public VideoSizeChoice SizeChoice { get; set; } = null!;
+
     public TextPanelController TextPanelController { get; set; } = null!;
 
     public ParticleText ParticleText { get; set; } = null!;
