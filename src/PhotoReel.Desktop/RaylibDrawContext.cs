@@ -22,6 +22,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 
     private readonly OutlinedTextCache _outlined;
     private int _blendDepth;
+    private readonly Stack<Platform.Graphics.BlendMode> _blends = new();
     private int _shaderDepth;
 
     public RaylibDrawContext(FontSet fonts)
@@ -44,6 +45,11 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         _targetSet ^= 1;
         _outlined.NextFrame();
     }
+
+    public Platform.Graphics.Color? UntouchedClear =>
+        _targetStack.Count > 0 && _bound != _targetStack.Peek().Target && _targetStack.Peek().Clear is { } c
+            ? new Platform.Graphics.Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f)
+            : null;
 
     public Vector2 TargetSize => _targetStack.Count > 0
         ? new Vector2(_targetStack.Peek().Target.Width, _targetStack.Peek().Target.Height)
@@ -236,12 +242,28 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     public void BeginBlend(Platform.Graphics.BlendMode mode)
     {
         _blendDepth++;
+        _blends.Push(mode);
+        if (mode == Platform.Graphics.BlendMode.Replace)
+        {
+            // Blending off outright: software GL then neither reads nor mixes what is below.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            return;
+        }
+
         Raylib.BeginBlendMode(mode == Platform.Graphics.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
     }
 
     public void EndBlend()
     {
         _blendDepth--;
+        if (_blends.Pop() == Platform.Graphics.BlendMode.Replace)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            return;
+        }
+
         Raylib.EndBlendMode();
     }
 

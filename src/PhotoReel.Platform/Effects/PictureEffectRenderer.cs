@@ -42,13 +42,23 @@ public sealed class PictureEffectRenderer : Component, ISubtreeRenderer
         // Effects measure their details in the picture's own units, so the preview and the video match.
         effect.Apply(shader, context.Time, state.Width, state.Height);
 
+        // Drawn first into a target that holds only its clear colour, the passes mix over that colour
+        // themselves and skip blending, which software GL pays for with every pixel.
+        var under = context.UntouchedClear;
+        shader.SetFloat("u_overUnder", under is null ? 0f : 1f);
+        if (under is { } clear)
+        {
+            shader.SetVector4("u_under", clear.R, clear.G, clear.B, clear.A);
+            context.BeginBlend(BlendMode.Replace);
+        }
+
         // Rows the effect leaves as they are are copied plainly; a pixel row of margin keeps the
         // split clear of the shader's own edge.
         var plain = Math.Clamp(MathF.Floor(effect.PlainTop * size.Y) - 1f, 0f, size.Y);
         if (plain > 0f)
         {
             var top = new RectF(0, 0, size.X, plain);
-            context.DrawTargetPart(target, top, top, Color.White);
+            CopyPlain(context, target, top, under);
         }
 
         if (plain < size.Y)
@@ -63,6 +73,26 @@ public sealed class PictureEffectRenderer : Component, ISubtreeRenderer
             context.DrawTargetPart(target, rest, rest, Color.White);
             context.EndShader();
         }
+
+        if (under is not null)
+        {
+            context.EndBlend();
+        }
+    }
+
+    private static void CopyPlain(IDrawContext context, IRenderTarget picture, RectF rows, Color? under)
+    {
+        if (under is not { } clear)
+        {
+            context.DrawTargetPart(picture, rows, rows, Color.White);
+            return;
+        }
+
+        var over = context.GetShader("effect:over", () => ImageEffectCatalog.LoadShaderSource("over.glsl"));
+        over.SetVector4("u_under", clear.R, clear.G, clear.B, clear.A);
+        context.BeginShader(over);
+        context.DrawTargetPart(picture, rows, rows, Color.White);
+        context.EndShader();
     }
 
     /// <summary>Draws the effect's field shader, if it has one, into its smaller target.</summary>

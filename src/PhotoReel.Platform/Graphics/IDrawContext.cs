@@ -71,6 +71,12 @@ public interface IDrawContext
     /// <summary>Size in pixels of what is being drawn into now.</summary>
     Vector2 TargetSize { get; }
 
+    /// <summary>
+    /// The colour the current target holds everywhere when nothing has been drawn into it since it
+    /// was cleared; null once something has (or when that is not known).
+    /// </summary>
+    Color? UntouchedClear { get; }
+
     /// <summary>Scene time in seconds, for animated shaders.</summary>
     float Time { get; }
 }

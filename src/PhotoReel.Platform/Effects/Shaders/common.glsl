@@ -86,4 +86,15 @@ vec3 overlayBlend(vec3 b, vec3 l)
 
 vec3 screenBlend(vec3 b, vec3 l) { return 1.0 - (1.0 - b) * (1.0 - l); }
 
-void emit(vec3 rgb, float a) { finalColor = vec4(clamp(rgb, 0.0, 1.0), a) * colDiffuse * fragColor; }
+// Set when the pass covers a target that still holds only its clear colour u_under: the shader
+// mixes over that colour itself, as blending would, and the pass is drawn with blending off.
+uniform float u_overUnder;
+uniform vec4 u_under;
+
+void emit(vec3 rgb, float a)
+{
+    vec4 c = vec4(clamp(rgb, 0.0, 1.0), a) * colDiffuse * fragColor;
+    finalColor = u_overUnder > 0.5
+        ? vec4(c.rgb * c.a + u_under.rgb * (1.0 - c.a), c.a * c.a + u_under.a * (1.0 - c.a))
+        : c;
+}
