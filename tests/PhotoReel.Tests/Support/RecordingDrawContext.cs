@@ -12,6 +12,8 @@ public sealed class RecordingDrawContext : IDrawContext
 
     public Vector2 TargetSize => new(720, 1280);
 
+    public Color? UntouchedClear => null;
+
     public float Time { get; set; }
 
     public void DrawTexture(Texture texture, RectF source, Vector2 center, Vector2 size, float rotation, Color tint)
