@@ -16,7 +16,7 @@ internal static class EncoderArguments
         var args = new List<string>(Quiet);
         args.AddRange(NoProbe);
         args.AddRange(["-thread_queue_size", Invariant(options.VideoThreadQueueSize),
-            "-f", "rawvideo", "-pix_fmt", "rgba", "-video_size", $"{Invariant(format.Width)}x{Invariant(format.Height)}",
+            "-f", "rawvideo", "-pix_fmt", I420Conversion.Fits(format.Width, format.Height) ? "yuv420p" : "rgba", "-video_size", $"{Invariant(format.Width)}x{Invariant(format.Height)}",
             "-framerate", Invariant(format.FrameRate), "-i", "pipe:0"]);
 
         // An empty second input: ffmpeg 5.1 reads inputs on their own threads only when there are two
@@ -24,7 +24,8 @@ internal static class EncoderArguments
         args.AddRange(NoProbe);
         args.AddRange(["-f", "f32le", "-ar", "8000", "-ac", "1", "-i", "/dev/null", "-map", "0:v:0"]);
 
-        // swscale converts RGBA with the BT.601 matrix in limited range; say so, so players do not guess BT.709.
+        // The frames come as BT.601 planes in limited range (or RGBA that swscale converts the same way);
+        // say so, so players do not guess BT.709.
         args.AddRange(["-c:v", "libx264", "-preset", options.Preset, "-pix_fmt", "yuv420p",
             "-b:v", Invariant(format.Bitrate), "-g", Invariant(format.KeyFrameInterval),
             "-colorspace", "smpte170m", "-color_primaries", "bt709", "-color_trc", "bt709", "-color_range", "tv"]);

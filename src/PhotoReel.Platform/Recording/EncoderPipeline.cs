@@ -249,24 +249,37 @@ internal sealed class EncoderPipeline
     private void WriteVideo(Stream input)
     {
         var frameBytes = _format.FrameBytes;
+        var planar = I420Conversion.Fits(_format.Width, _format.Height);
+        var planeBytes = planar ? I420Conversion.Bytes(_format.Width, _format.Height) : 0;
+        var planes = planar ? new byte[planeBytes] : null;
+        var previousPlanes = planar ? new byte[planeBytes] : null;
         byte[]? previous = null;
         try
         {
             while (_frames.TryTake(out var item))
             {
-                var fill = previous ?? item.Pixels;
-                for (long i = 0; i < item.RepeatPrevious; i++)
+                ReadOnlySpan<byte> frame = item.Pixels.AsSpan(0, frameBytes);
+                ReadOnlySpan<byte> fill = previous ?? item.Pixels;
+                if (planes is not null)
                 {
-                    WriteWatched(ref _videoBusySince, input, fill.AsSpan(0, frameBytes));
+                    I420Conversion.FromRgba(frame, _format.Width, _format.Height, planes);
+                    fill = previous is null ? planes : previousPlanes;
+                    frame = planes;
                 }
 
-                WriteWatched(ref _videoBusySince, input, item.Pixels.AsSpan(0, frameBytes));
+                for (long i = 0; i < item.RepeatPrevious; i++)
+                {
+                    WriteWatched(ref _videoBusySince, input, fill[..frame.Length]);
+                }
+
+                WriteWatched(ref _videoBusySince, input, frame);
                 if (previous is not null)
                 {
                     _framePool.Add(previous);
                 }
 
                 previous = item.Pixels;
+                (planes, previousPlanes) = (previousPlanes, planes);
             }
 
             if (_active())
