@@ -29,11 +29,6 @@ internal static class EncoderArguments
         args.AddRange(["-c:v", "libx264", "-preset", options.Preset, "-pix_fmt", "yuv420p",
             "-b:v", Invariant(format.Bitrate), "-g", Invariant(format.KeyFrameInterval),
             "-colorspace", "smpte170m", "-color_primaries", "bt709", "-color_trc", "bt709", "-color_range", "tv"]);
-        // x264's own choice (one and a half threads a core) spends a quarter more CPU on the same
-        // frames than four threads do (measured 2.3 against 1.75 CPU-s for 300 frames), CPU that the
-        // renderer beside it needs; four keep ultrafast above 700 frames a second at 720x1280.
-        var encoderThreads = options.EncoderThreads ?? Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
-        args.AddRange(["-threads", Invariant(encoderThreads)]);
         var lookahead = options.LookaheadThreads ?? (Environment.ProcessorCount > 8 ? 2 : null);
         if (lookahead is int threads && threads > 0)
         {

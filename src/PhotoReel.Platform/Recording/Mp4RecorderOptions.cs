@@ -38,9 +38,6 @@ public sealed class Mp4RecorderOptions
     /// <summary>x264 lookahead threads; null picks 2 on machines with more than 8 cores, 0 or null elsewhere leaves the x264 default.</summary>
     public int? LookaheadThreads { get; init; }
 
-    /// <summary>x264's encoding threads; null picks half the cores, at most four.</summary>
-    public int? EncoderThreads { get; init; }
-
     /// <summary>Preflight refuses a folder with less free space than this.</summary>
     public long MinimumFreeBytes { get; init; } = 200L * 1024 * 1024;
 
