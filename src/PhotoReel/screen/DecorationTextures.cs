@@ -9,8 +9,9 @@ namespace PhotoReel.Screen;
 public static class DecorationTextures
 {
     /// <summary>A white round glow: opaque core, smooth falloff to nothing at the rim.</summary>
-    public static Texture Glow(int size = 64, float sharpness = 2f) =>
-        Make(size, size, (u, v) =>
+    /// <param name="enlargedOnly">Always drawn larger than its texels: no smaller copies, whose choice costs every pixel.</param>
+    public static Texture Glow(int size = 64, float sharpness = 2f, bool enlargedOnly = false) =>
+        Make(size, size, enlargedOnly, (u, v) =>
         {
             var r = MathF.Sqrt((u * u) + (v * v));
             return (1f, 1f, 1f, r >= 1f ? 0f : MathF.Pow(1f - r, sharpness));
@@ -70,7 +71,7 @@ public static class DecorationTextures
 
     /// <summary>A glow that lines the frame's edges and leaves its middle clear, pink at the top to gold at the bottom.</summary>
     public static Texture EdgeGlow(int width = 90, int height = 160) =>
-        Make(width, height, (u, v) =>
+        Make(width, height, enlargedOnly: true, (u, v) =>
         {
             // Distance to the nearest edge in units of the shorter side, so the band is even all round.
             var dx = (1f - MathF.Abs(u)) * width / Math.Min(width, height);
@@ -83,7 +84,7 @@ public static class DecorationTextures
 
     /// <summary>A band brightest along its middle line that fades up and down and toward both ends.</summary>
     public static Texture Band(int width = 128, int height = 32) =>
-        Make(width, height, (u, v) =>
+        Make(width, height, enlargedOnly: true, (u, v) =>
         {
             var across = MathF.Pow(Math.Clamp(1f - MathF.Abs(v), 0f, 1f), 2f);
             var along = Math.Clamp((1f - MathF.Abs(u)) * 4f, 0f, 1f);
@@ -92,7 +93,7 @@ public static class DecorationTextures
 
     /// <summary>A vertical light streak: thin, soft at the sides, fading toward both ends.</summary>
     public static Texture Streak(int width = 8, int height = 128) =>
-        Make(width, height, (u, v) =>
+        Make(width, height, enlargedOnly: false, (u, v) =>
         {
             var across = MathF.Pow(Math.Clamp(1f - MathF.Abs(u), 0f, 1f), 1.5f);
             var along = MathF.Sin(MathF.PI * (v + 1f) * 0.5f);
@@ -101,7 +102,7 @@ public static class DecorationTextures
 
     /// <summary>A small golden disk: a rim, six beads and one bright notch, so its turning shows.</summary>
     public static Texture Disk(int size = 128) =>
-        Make(size, size, (u, v) =>
+        Make(size, size, enlargedOnly: false, (u, v) =>
         {
             var r = MathF.Sqrt((u * u) + (v * v));
             var angle = MathF.Atan2(v, u);
@@ -126,7 +127,7 @@ public static class DecorationTextures
 
     /// <summary>A four-pointed sparkle with a round glow behind it.</summary>
     public static Texture Star(int size = 64) =>
-        Make(size, size, (u, v) =>
+        Make(size, size, enlargedOnly: false, (u, v) =>
         {
             var au = MathF.Abs(u);
             var av = MathF.Abs(v);
@@ -145,7 +146,12 @@ public static class DecorationTextures
     private static float Smooth(float inside, float px) => Math.Clamp(inside / px, 0f, 1f);
 
     /// <summary>Fills a texture from a function of u, v in -1..1 across it (pixel centres) giving straight RGBA.</summary>
-    private static Texture Make(int width, int height, Func<float, float, (float R, float G, float B, float A)> pixel)
+    /// <param name="enlargedOnly">
+    /// Drawn only larger than its texels (the edge glow, the floor band, the side and corner glows,
+    /// in the editing preview too): without smaller copies software GL filters it the same way for
+    /// less, since an enlarged texture is read from its full size either way.
+    /// </param>
+    private static Texture Make(int width, int height, bool enlargedOnly, Func<float, float, (float R, float G, float B, float A)> pixel)
     {
         var rgba = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
@@ -163,7 +169,7 @@ public static class DecorationTextures
             }
         }
 
-        return new Texture(width, height, rgba, mipmaps: true) { Readable = false };
+        return new Texture(width, height, rgba, mipmaps: !enlargedOnly) { Readable = false };
     }
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);

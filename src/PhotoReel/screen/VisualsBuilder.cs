@@ -56,7 +56,7 @@ public static class VisualsBuilder
 
         // Soft glows centred on the side edges, so only their inner halves show; they swell inward and along the edge.
         var streaks = Group(scene, "edgeStreaks", layer, full);
-        var streakGlow = DecorationTextures.Glow(64, 1.6f);
+        var streakGlow = DecorationTextures.Glow(64, 1.6f, enlargedOnly: true);
         var streakLeft = Sprite(scene, "streakLeft", streaks, new RectLayout(-70, 340, 140, 600), streakGlow, Color.FromHex(0xFF7AB6, 0.55f));
         var streakRight = Sprite(scene, "streakRight", streaks, new RectLayout(W - 70, 340, 140, 600), streakGlow, Color.FromHex(0x9D8CFF, 0.55f));
         var streakDriver = Driver(scene, "beat", streaks);
@@ -68,7 +68,7 @@ public static class VisualsBuilder
         }));
 
         var corners = Group(scene, "cornerGlows", layer, full);
-        var glow = DecorationTextures.Glow(64, 2.2f);
+        var glow = DecorationTextures.Glow(64, 2.2f, enlargedOnly: true);
         (string Name, float X, float Y, uint Rgb)[] cornerSpots =
         [
             ("glowTopLeft", 34, 34, 0xFF4F7A), ("glowTopRight", W - 34, 34, 0xFFC46B),
