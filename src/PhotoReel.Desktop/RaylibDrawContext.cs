@@ -21,7 +21,6 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     private readonly FontSet _fonts;
 
     private readonly OutlinedTextCache _outlined;
-    private int _blendDepth;
     private readonly Stack<Platform.Graphics.BlendMode> _blends = new();
     private int _shaderDepth;
 
@@ -30,6 +29,9 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         _fonts = fonts;
         _outlined = new OutlinedTextCache(fonts);
     }
+
+    /// <summary>Sets of offscreen targets that frames take in turn (see <see cref="NextFrame"/>).</summary>
+    private const int TargetSets = 2;
 
     private int _targetSet;
 
@@ -42,7 +44,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     /// </summary>
     public void NextFrame()
     {
-        _targetSet ^= 1;
+        _targetSet = (_targetSet + 1) % TargetSets;
         _outlined.NextFrame();
     }
 
@@ -219,7 +221,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     {
         ArgumentNullException.ThrowIfNull(text);
         Bind();
-        if (_clips.Count == 0 && _blendDepth == 0 && _shaderDepth == 0)
+        if (_clips.Count == 0 && _blends.Count == 0 && _shaderDepth == 0)
         {
             _outlined.Draw(text, topLeft, size, ToRaylib(color), weight, outline, ToRaylib(outlineColor), (target, body) =>
             {
@@ -241,7 +243,6 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 
     public void BeginBlend(Platform.Graphics.BlendMode mode)
     {
-        _blendDepth++;
         _blends.Push(mode);
         if (mode == Platform.Graphics.BlendMode.Replace)
         {
@@ -256,7 +257,6 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 
     public void EndBlend()
     {
-        _blendDepth--;
         if (_blends.Pop() == Platform.Graphics.BlendMode.Replace)
         {
             Rlgl.DrawRenderBatchActive();
@@ -342,7 +342,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     /// <summary>Frees both sets' targets of a key (the frame's targets when the frame changes size).</summary>
     public void ReleaseTargets(string key)
     {
-        for (var set = 0; set < 2; set++)
+        for (var set = 0; set < TargetSets; set++)
         {
             if (_targets.Remove((key, set), out var target))
             {

@@ -89,6 +89,7 @@ public sealed class PictureEffectRenderer : Component, ISubtreeRenderer
         }
 
         var over = context.GetShader("effect:over", () => ImageEffectCatalog.LoadShaderSource("over.glsl"));
+        over.SetFloat("u_overUnder", 1f);
         over.SetVector4("u_under", clear.R, clear.G, clear.B, clear.A);
         context.BeginShader(over);
         context.DrawTargetPart(picture, rows, rows, Color.White);

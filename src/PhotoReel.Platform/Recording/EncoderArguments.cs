@@ -16,7 +16,7 @@ internal static class EncoderArguments
         var args = new List<string>(Quiet);
         args.AddRange(NoProbe);
         args.AddRange(["-thread_queue_size", Invariant(options.VideoThreadQueueSize),
-            "-f", "rawvideo", "-pix_fmt", I420Conversion.Fits(format.Width, format.Height) ? "yuv420p" : "rgba", "-video_size", $"{Invariant(format.Width)}x{Invariant(format.Height)}",
+            "-f", "rawvideo", "-pix_fmt", format.HandsOverPlanes ? "yuv420p" : "rgba", "-video_size", $"{Invariant(format.Width)}x{Invariant(format.Height)}",
             "-framerate", Invariant(format.FrameRate), "-i", "pipe:0"]);
 
         // An empty second input: ffmpeg 5.1 reads inputs on their own threads only when there are two

@@ -249,10 +249,9 @@ internal sealed class EncoderPipeline
     private void WriteVideo(Stream input)
     {
         var frameBytes = _format.FrameBytes;
-        var planar = I420Conversion.Fits(_format.Width, _format.Height);
-        var planeBytes = planar ? I420Conversion.Bytes(_format.Width, _format.Height) : 0;
-        var planes = planar ? new byte[planeBytes] : null;
-        var previousPlanes = planar ? new byte[planeBytes] : null;
+        var planeBytes = _format.HandsOverPlanes ? I420Conversion.Bytes(_format.Width, _format.Height) : 0;
+        var planes = _format.HandsOverPlanes ? new byte[planeBytes] : null;
+        var previousPlanes = _format.HandsOverPlanes ? new byte[planeBytes] : null;
         byte[]? previous = null;
         try
         {

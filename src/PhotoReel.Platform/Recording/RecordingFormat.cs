@@ -4,4 +4,7 @@ namespace PhotoReel.Platform.Recording;
 internal sealed record RecordingFormat(int Width, int Height, int FrameRate, int SampleRate, int Channels, int Bitrate, int KeyFrameInterval)
 {
     public int FrameBytes => checked(Width * Height * 4);
+
+    /// <summary>Whether frames go to the encoder as 4:2:0 planes made here, rather than as RGBA for ffmpeg to convert.</summary>
+    public bool HandsOverPlanes => I420Conversion.Fits(Width, Height);
 }

@@ -4,7 +4,7 @@
 // The flames' heat and the haze's wobble come from fireField.glsl through u_field.
 uniform float u_value1; // flame brightness (1 = normal)
 uniform float u_value2; // flame height, as a fraction of the picture (0.35 = a third)
-uniform float u_value3; // flame speed (1 = normal)
+uniform float u_value3; // flame speed (1 = normal), read by fireField.glsl
 uniform float u_value4; // heat haze above the flames (0..1)
 uniform sampler2D u_field;
 
