@@ -21,17 +21,13 @@ void main()
     vec2 p = pictureUv();
     float height = clamp(u_value2, 0.05, 1.0);
 
-    // Height above the bottom edge, in flame heights: above 2.2 the picture is left as it is.
+    // Height above the bottom edge, in flame heights: above 2.2 the picture is left as it is. That
+    // is a factor, not a branch: a software renderer runs both sides of a branch for every pixel,
+    // and above 2.2 the haze and the glow are already nought, so only the flames need cutting.
     float up = (1.0 - p.y) / height;
-    if (up > 2.2)
-    {
-        vec4 plain = pic(p);
-        emit(plain.rgb, plain.a);
-        return;
-    }
     vec3 field = texture(u_field, vec2(p.x, 1.0 - p.y)).rgb;
     float heat = field.r + field.g / 255.0;
-    float body = smoothstep(0.12, 0.42, heat);
+    float body = smoothstep(0.12, 0.42, heat) * step(up, 2.2);
 
     // Heat haze wobbles the picture just above and inside the flames.
     float haze = smoothstep(1.9, 0.3, up) * clamp(u_value4, 0.0, 1.0);
