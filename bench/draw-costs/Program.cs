@@ -66,7 +66,23 @@ foreach (var kind in new[] { "fire", "sepia", "distortion", "waterAndBackground"
     });
 }
 
-Add("effect fire, flames 0.05 high (most pixels branch out)", () =>
+Add("fire's field, a quarter-size rectangle (180x320)", () =>
+{
+    var k = ImageEffectCatalog.Find("fire")!;
+    var shader = draw.GetShader("effect-field:fire", () => ImageEffectCatalog.LoadShaderSource(k.FieldShaderFile!));
+    shader.SetFloat("uTime", 3.3f);
+    shader.SetVector2("uResolution", W, H);
+    foreach (var p in k.Parameters)
+    {
+        shader.SetFloat(p.UniformName, p.Default);
+    }
+
+    shader.SetVector2("u_fieldSize", W / 4, H / 4);
+    draw.BeginShader(shader);
+    draw.FillRect(new Vector2(W / 8f, H / 8f), new Vector2(W / 4f, H / 4f), 0, Color.White);
+    draw.EndShader();
+});
+Add("effect fire, flames 0.05 high", () =>
 {
     var k = ImageEffectCatalog.Find("fire")!;
     var shader = draw.GetShader("effect:fire", () => ImageEffectCatalog.LoadShaderSource(k.ShaderFile));

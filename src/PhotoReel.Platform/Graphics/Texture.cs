@@ -43,6 +43,9 @@ public sealed class Texture
     /// <summary>For masks and other single-channel data, uploaded as greyscale.</summary>
     public bool Greyscale { get; private set; }
 
+    /// <summary>Every pixel fully opaque (measured when the slide is made; false when not known).</summary>
+    public bool Opaque { get; set; }
+
     /// <summary>A tiny blurred copy of a photo, drawn behind it where the photo does not fill its slot.</summary>
     public Texture? Backdrop { get; set; }
 

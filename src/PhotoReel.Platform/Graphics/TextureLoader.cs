@@ -18,8 +18,10 @@ public static class TextureLoader
     public static Texture SlideTexture(DecodedImage image)
     {
         ArgumentNullException.ThrowIfNull(image);
-        var texture = new Texture(image.Width, image.Height, image.Rgba, mipmaps: true) { Readable = false, Srgb = true, Trilinear = false };
+        var opaque = PixelOps.IsOpaque(image.Rgba);
+        var texture = new Texture(image.Width, image.Height, image.Rgba, mipmaps: true) { Readable = false, Srgb = true, Trilinear = false, Opaque = opaque };
         texture.Backdrop = Backdrop(image);
+        texture.Backdrop.Opaque = opaque;
         texture.Subject = DetailSaliency.Find(image);
         return texture;
     }

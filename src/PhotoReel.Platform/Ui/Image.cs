@@ -52,6 +52,14 @@ public sealed class Image : Component, IUiDrawable
         }
     }
 
+    /// <summary>
+    /// True when drawing this image over anything gives the same pixels as drawing it with
+    /// blending off: an opaque cover (as above) of fully opaque pixels, drawn at full opacity.
+    /// </summary>
+    public bool ReplacesWhatIsBelow(float alpha) =>
+        alpha >= 1f && IsOpaqueCover && ActiveSprite!.Texture.Opaque
+        && (Fit != ImageFit.ContainOverBackdrop || ActiveSprite.Texture.Backdrop is not { Opaque: false });
+
     public void Draw(IDrawContext context, in UiDrawState state)
     {
         ArgumentNullException.ThrowIfNull(context);

@@ -6,7 +6,9 @@ namespace PhotoReel.Platform.Ui;
 /// <summary>
 /// A stack of full-size layers (the slide slots): children under the topmost fully shown opaque
 /// child cannot be seen and are not drawn. Each full-screen layer costs about a millisecond in
-/// software GL, so ten slots drawn blindly would cost ten.
+/// software GL, so ten slots drawn blindly would cost ten. The lowest child drawn goes first into a
+/// freshly cleared target; when it hides everything below it, it is drawn with blending off, which
+/// gives the same pixels and saves the renderer reading back each pixel it blends.
 /// </summary>
 public sealed class OccludingStack : Component, ISubtreeRenderer
 {
@@ -30,14 +32,54 @@ public sealed class OccludingStack : Component, ISubtreeRenderer
         var drawn = 0;
         for (var i = first; i < children.Count; i++)
         {
-            if (children[i].ActiveSelf)
+            if (!children[i].ActiveSelf)
             {
-                drawn++;
-                drawChild(children[i]);
+                continue;
+            }
+
+            var replace = drawn == 0 && context.UntouchedClear is not null && HidesBelow(children[i], state);
+            if (replace)
+            {
+                context.BeginBlend(BlendMode.Replace);
+            }
+
+            drawn++;
+            drawChild(children[i]);
+            if (replace)
+            {
+                context.EndBlend();
             }
         }
 
         LastDrawnCount = drawn;
+    }
+
+    /// <summary>Drawn with blending off, the child would still give its own pixels: nothing of it lets the clear show through.</summary>
+    private static bool HidesBelow(SceneObject child, in UiDrawState parent)
+    {
+        if (child.Children.Count > 0 || !Covers(child, parent))
+        {
+            return false;
+        }
+
+        Image? image = null;
+        var alpha = parent.Alpha;
+        foreach (var c in child.Components)
+        {
+            switch (c)
+            {
+                case Image only when image is null:
+                    image = only;
+                    break;
+                case IUiDrawable:
+                    return false; // something else drawn with it
+                case FadeIn fade:
+                    alpha *= fade.Alpha;
+                    break;
+            }
+        }
+
+        return image is not null && image.ReplacesWhatIsBelow(alpha * image.Color.A);
     }
 
     private static bool Covers(SceneObject child, in UiDrawState parent)

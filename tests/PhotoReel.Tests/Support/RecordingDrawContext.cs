@@ -12,7 +12,7 @@ public sealed class RecordingDrawContext : IDrawContext
 
     public Vector2 TargetSize => new(720, 1280);
 
-    public Color? UntouchedClear => null;
+    public Color? UntouchedClear { get; set; }
 
     public float Time { get; set; }
 
