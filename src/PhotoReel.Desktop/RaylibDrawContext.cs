@@ -252,7 +252,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
             return;
         }
 
-        Raylib.BeginBlendMode(mode == Platform.Graphics.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        ApplyBlend(mode);
     }
 
     public void EndBlend()
@@ -264,8 +264,48 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
             return;
         }
 
-        Raylib.EndBlendMode();
+        // Back to the blending of the mode around this one (the plain one outside all).
+        var outer = Platform.Graphics.BlendMode.Alpha;
+        foreach (var m in _blends)
+        {
+            if (m != Platform.Graphics.BlendMode.Replace)
+            {
+                outer = m;
+                break;
+            }
+        }
+
+        if (outer == Platform.Graphics.BlendMode.Alpha)
+        {
+            Raylib.EndBlendMode();
+            return;
+        }
+
+        ApplyBlend(outer);
     }
+
+    private static void ApplyBlend(Platform.Graphics.BlendMode mode)
+    {
+        switch (mode)
+        {
+            case Platform.Graphics.BlendMode.Additive:
+                Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                break;
+            case Platform.Graphics.BlendMode.Over:
+                Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha); // ends the batch drawn so far under the old factors
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                Raylib.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+                break;
+            default:
+                Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+                break;
+        }
+    }
+
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
 
     public void BeginClip(RectF rect)
     {

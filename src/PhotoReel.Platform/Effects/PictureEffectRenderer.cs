@@ -32,11 +32,14 @@ public sealed class PictureEffectRenderer : Component, ISubtreeRenderer
         var field = DrawField(context, effect, state, size);
         var target = context.GetTarget("picture", (int)size.X, (int)size.Y);
         context.BeginTarget(target);
+        // The effect reads the picture's alpha: layers that hide what is below must leave it opaque.
+        context.BeginBlend(BlendMode.Over);
         foreach (var child in children)
         {
             drawChild(child);
         }
 
+        context.EndBlend();
         context.EndTarget();
         var shader = context.GetShader("effect:" + effect.Id, () => ImageEffectCatalog.LoadShaderSource(effect.Kind.ShaderFile));
         // Effects measure their details in the picture's own units, so the preview and the video match.

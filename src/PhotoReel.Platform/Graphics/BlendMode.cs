@@ -7,4 +7,11 @@ public enum BlendMode
 
     /// <summary>Writes the colour as it is, alpha included: for a pass that works out what is below itself.</summary>
     Replace,
+
+    /// <summary>
+    /// Alpha blending whose alpha adds up as layers do, so opaque layers make an opaque picture:
+    /// for a target whose alpha is read later (the picture an effect works on). Plain alpha
+    /// blending leaves a photo fading in over another at a coverage of 1 - a + a².
+    /// </summary>
+    Over,
 }

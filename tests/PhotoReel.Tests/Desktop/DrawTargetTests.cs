@@ -67,6 +67,40 @@ public sealed class DrawTargetTests : IClassFixture<HiddenWindowFixture>
         Assert.Equal((0, 0, 0, 0), At(Read(target), 4, 4));
     }
 
+    /// <summary>
+    /// A photo fading out over an opaque one, as in a crossfade: the colours mix the same in both
+    /// modes, but only Over leaves the picture opaque. An effect reads that alpha, and with plain
+    /// blending every crossfade under an effect went darker by up to a quarter.
+    /// </summary>
+    [Theory]
+    [InlineData(BlendMode.Alpha, 191)] // 0.5 * 0.5 + 1 * (1 - 0.5)
+    [InlineData(BlendMode.Over, 255)]
+    public void A_layer_at_half_opacity_over_an_opaque_one_mixes_alike_and_stays_opaque_only_over(BlendMode mode, int alpha)
+    {
+        if (!_window.IsOpen)
+        {
+            return;
+        }
+
+        using var log = new Log(new CaptureLogSink());
+        using var fonts = new FontSet(log);
+        using var draw = new RaylibDrawContext(fonts);
+        var target = draw.GetTarget("t", Size, Size);
+        draw.BeginTarget(target);
+        draw.BeginBlend(mode);
+        draw.FillRect(new Vector2(Size / 2f, Size / 2f), new Vector2(Size, Size), 0f, Color.FromHex(0x0000FF));
+        draw.BeginBlend(BlendMode.Additive);
+        draw.EndBlend(); // back to the mode around it, not to plain blending
+        draw.FillRect(new Vector2(Size / 2f, Size / 2f), new Vector2(Size, Size), 0f, Color.FromHex(0xFF0000).WithAlpha(0.5f));
+        draw.EndBlend();
+        draw.EndTarget();
+
+        var (r, _, b, a) = At(Read(target), 4, 4);
+        Assert.InRange(r, 127, 128);
+        Assert.InRange(b, 127, 128);
+        Assert.InRange(a, alpha - 1, alpha + 1);
+    }
+
     private static byte[] Read(IRenderTarget target)
     {
         var pixels = new byte[Size * Size * 4];
