@@ -355,6 +355,9 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 
     public void BeginShader(IShader shader)
     {
+        // Bound first: binding a target ends raylib's batch, and with it the extra textures a shader
+        // is handed once it is begun (the effect's field, a second photo).
+        Bind();
         _shaderDepth++;
         Raylib.BeginShaderMode(((RaylibShader)shader).Shader);
     }

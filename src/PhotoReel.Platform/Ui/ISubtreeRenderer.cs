@@ -8,6 +8,6 @@ namespace PhotoReel.Platform.Ui;
 /// </summary>
 public interface ISubtreeRenderer
 {
-    /// <summary>Draws the children; <paramref name="drawChild"/> draws one child the ordinary way.</summary>
-    void RenderChildren(IDrawContext context, in UiDrawState state, IReadOnlyList<Scene.SceneObject> children, Action<Scene.SceneObject> drawChild);
+    /// <summary>Draws the children; <paramref name="drawChild"/> draws one child the ordinary way, into the context given.</summary>
+    void RenderChildren(IDrawContext context, in UiDrawState state, IReadOnlyList<Scene.SceneObject> children, Action<Scene.SceneObject, IDrawContext> drawChild);
 }

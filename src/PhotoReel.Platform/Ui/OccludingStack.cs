@@ -14,7 +14,7 @@ public sealed class OccludingStack : Component, ISubtreeRenderer
 {
     public int LastDrawnCount { get; private set; }
 
-    public void RenderChildren(IDrawContext context, in UiDrawState state, IReadOnlyList<SceneObject> children, Action<SceneObject> drawChild)
+    public void RenderChildren(IDrawContext context, in UiDrawState state, IReadOnlyList<SceneObject> children, Action<SceneObject, IDrawContext> drawChild)
     {
         ArgumentNullException.ThrowIfNull(children);
         ArgumentNullException.ThrowIfNull(drawChild);
@@ -44,7 +44,7 @@ public sealed class OccludingStack : Component, ISubtreeRenderer
             }
 
             drawn++;
-            drawChild(children[i]);
+            drawChild(children[i], context);
             if (replace)
             {
                 context.EndBlend();

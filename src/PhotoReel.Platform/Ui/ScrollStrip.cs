@@ -65,7 +65,7 @@ public sealed class ScrollStrip : Component, ISubtreeRenderer
         }
     }
 
-    public void RenderChildren(IDrawContext context, in UiDrawState state, IReadOnlyList<SceneObject> children, Action<SceneObject> drawChild)
+    public void RenderChildren(IDrawContext context, in UiDrawState state, IReadOnlyList<SceneObject> children, Action<SceneObject, IDrawContext> drawChild)
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(children);
@@ -81,7 +81,7 @@ public sealed class ScrollStrip : Component, ISubtreeRenderer
                 continue;
             }
 
-            drawChild(child);
+            drawChild(child, context);
         }
 
         context.EndClip();

@@ -70,7 +70,7 @@ public static class UiRenderer
 
         if (subtree is not null)
         {
-            subtree.RenderChildren(context, state, obj.Children, child => DrawObject(context, child, state, probe, depth + 1));
+            subtree.RenderChildren(context, state, obj.Children, (child, into) => DrawObject(into, child, state, probe, depth + 1));
             return;
         }
 

@@ -15,15 +15,38 @@ out vec4 finalColor;
 const vec3 LUMA = vec3(0.2126, 0.7152, 0.0722);
 const float PI = 3.14159265;
 
+// Where the picture is read from. By default texture0 is the picture drawn into a target of its
+// own. When the picture is only photos covering it, texture0 is the lower photo itself, and
+// u_photo gives where its crop lies in it: the change to the origin and the size of the target's
+// own mapping, (0,1) and (1,-1), so that zero keeps the target. With TWO_PHOTOS a second photo
+// fades over the first at u_photo2Alpha, its crop at u_photo2Rect (origin and size).
+uniform vec4 u_photo;
+#ifdef TWO_PHOTOS
+uniform sampler2D u_photo2;
+uniform vec4 u_photo2Rect;
+uniform float u_photo2Alpha;
+#endif
+
 vec2 res() { return uResolution.x > 0.0 ? uResolution : vec2(720.0, 1280.0); }
-vec2 pictureUv() { return vec2(fragTexCoord.x, 1.0 - fragTexCoord.y); }
+vec2 photoOrigin() { return vec2(0.0, 1.0) + u_photo.xy; }
+vec2 photoSize() { return vec2(1.0, -1.0) + u_photo.zw; }
+vec2 pictureUv() { return (fragTexCoord - photoOrigin()) / photoSize(); }
+
+// The picture at a point, as it is (no clamping).
+vec4 picAt(vec2 p)
+{
+    vec4 c = texture(texture0, photoOrigin() + p * photoSize());
+#ifdef TWO_PHOTOS
+    c = mix(c, texture(u_photo2, u_photo2Rect.xy + p * u_photo2Rect.zw), u_photo2Alpha);
+#endif
+    return c;
+}
 
 // Clamped to the picture: the texture's own wrap mode is not ours to rely on.
 vec4 pic(vec2 p)
 {
     vec2 h = 0.5 / res();
-    p = clamp(p, h, 1.0 - h);
-    return texture(texture0, vec2(p.x, 1.0 - p.y));
+    return picAt(clamp(p, h, 1.0 - h));
 }
 
 float luma(vec3 c) { return dot(c, LUMA); }

@@ -16,6 +16,6 @@ void main()
     // Centred zoom so zoom 1 with no scroll is the plain picture.
     vec2 q = (p - 0.5) / zoom + 0.5 + speed * on * uTime;
     q = fract(q);
-    vec4 src = texture(texture0, vec2(q.x, 1.0 - q.y));
+    vec4 src = picAt(q);
     emit(src.rgb, src.a);
 }
