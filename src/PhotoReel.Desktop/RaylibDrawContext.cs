@@ -99,9 +99,33 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         texture.GpuHandle = t;
         texture.MarkUploaded();
+        if (!texture.Readable)
+        {
+            CollectReleasedPixels(pixels.Length);
+        }
         _uploaded.Add((new WeakReference<Texture>(texture), t));
         return t;
     }
+
+    /// <summary>
+    /// A photo's pixels, dropped once uploaded, are large-object garbage: only a full collection
+    /// reclaims them, and none may come for the length of an export, so the photos would sit in
+    /// memory twice. Every 2 MB dropped (each photo, in practice) asks for one, in the background.
+    /// Measured on ten photos of 24 MP: an export's peak 392-414 MB without, 350-367 with; asking
+    /// only every 16 MB left it at 389-400.
+    /// </summary>
+    private void CollectReleasedPixels(int bytes)
+    {
+        _releasedSinceCollect += bytes;
+        if (_releasedSinceCollect >= ReleasedBeforeCollect)
+        {
+            _releasedSinceCollect = 0;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        }
+    }
+
+    private const long ReleasedBeforeCollect = 2L << 20;
+    private long _releasedSinceCollect;
 
     /// <summary>
     /// Frees the GPU copies of textures nothing refers to any more (the photos of a load that a
