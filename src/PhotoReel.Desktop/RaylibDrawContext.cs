@@ -21,7 +21,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     private readonly FontSet _fonts;
 
     private readonly OutlinedTextCache _outlined;
-    private readonly Stack<Platform.Graphics.BlendMode> _blends = new();
+    private readonly RaylibBlending _blends = new();
     private int _shaderDepth;
 
     public RaylibDrawContext(FontSet fonts)
@@ -245,7 +245,7 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     {
         ArgumentNullException.ThrowIfNull(text);
         Bind();
-        if (_clips.Count == 0 && _blends.Count == 0 && _shaderDepth == 0)
+        if (_clips.Count == 0 && _blends.IsPlain && _shaderDepth == 0)
         {
             _outlined.Draw(text, topLeft, size, ToRaylib(color), weight, outline, ToRaylib(outlineColor), (target, body) =>
             {
@@ -265,71 +265,9 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     public Vector2 MeasureText(string text, float size, FontWeight weight = FontWeight.Regular) =>
         _fonts.Measure(text ?? string.Empty, size, weight);
 
-    public void BeginBlend(Platform.Graphics.BlendMode mode)
-    {
-        _blends.Push(mode);
-        if (mode == Platform.Graphics.BlendMode.Replace)
-        {
-            // Blending off outright: software GL then neither reads nor mixes what is below.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            return;
-        }
+    public void BeginBlend(Platform.Graphics.BlendMode mode) => _blends.Begin(mode);
 
-        ApplyBlend(mode);
-    }
-
-    public void EndBlend()
-    {
-        if (_blends.Pop() == Platform.Graphics.BlendMode.Replace)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-            return;
-        }
-
-        // Back to the blending of the mode around this one (the plain one outside all).
-        var outer = Platform.Graphics.BlendMode.Alpha;
-        foreach (var m in _blends)
-        {
-            if (m != Platform.Graphics.BlendMode.Replace)
-            {
-                outer = m;
-                break;
-            }
-        }
-
-        if (outer == Platform.Graphics.BlendMode.Alpha)
-        {
-            Raylib.EndBlendMode();
-            return;
-        }
-
-        ApplyBlend(outer);
-    }
-
-    private static void ApplyBlend(Platform.Graphics.BlendMode mode)
-    {
-        switch (mode)
-        {
-            case Platform.Graphics.BlendMode.Additive:
-                Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-                break;
-            case Platform.Graphics.BlendMode.Over:
-                Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha); // ends the batch drawn so far under the old factors
-                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-                Raylib.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
-                break;
-            default:
-                Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
-                break;
-        }
-    }
-
-    private const int GlOne = 1;
-    private const int GlSrcAlpha = 0x0302;
-    private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlFuncAdd = 0x8006;
+    public void EndBlend() => _blends.End();
 
     public void BeginClip(RectF rect)
     {

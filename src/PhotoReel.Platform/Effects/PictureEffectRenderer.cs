@@ -7,7 +7,9 @@ namespace PhotoReel.Platform.Effects;
 
 /// <summary>
 /// Draws the picture's children: directly when no effect is attached (no offscreen pass), or
-/// into an offscreen target and then through the attached effect's shader.
+/// through the attached effect's shader. The shader reads the photos themselves when the picture
+/// is only photos covering it (<see cref="CoverPhotoProbe"/>), and otherwise the picture drawn
+/// first into an offscreen target.
 /// </summary>
 public sealed class PictureEffectRenderer : Component, ISubtreeRenderer
 {
