@@ -24,9 +24,8 @@ public sealed class DrawTargetTests : IClassFixture<HiddenWindowFixture>
             return;
         }
 
-        using var log = new Log(new CaptureLogSink());
-        using var fonts = new FontSet(log);
-        using var draw = new RaylibDrawContext(fonts);
+        using var context = new Context();
+        var draw = context.Draw;
         var outer = draw.GetTarget("outer", Size, Size);
         var inner = draw.GetTarget("inner", Size, Size);
 
@@ -53,9 +52,8 @@ public sealed class DrawTargetTests : IClassFixture<HiddenWindowFixture>
             return;
         }
 
-        using var log = new Log(new CaptureLogSink());
-        using var fonts = new FontSet(log);
-        using var draw = new RaylibDrawContext(fonts);
+        using var context = new Context();
+        var draw = context.Draw;
         var target = draw.GetTarget("t", Size, Size);
         draw.BeginTarget(target);
         draw.FillRect(new Vector2(Size / 2f, Size / 2f), new Vector2(Size, Size), 0f, Color.FromHex(0x0000FF));
@@ -82,9 +80,8 @@ public sealed class DrawTargetTests : IClassFixture<HiddenWindowFixture>
             return;
         }
 
-        using var log = new Log(new CaptureLogSink());
-        using var fonts = new FontSet(log);
-        using var draw = new RaylibDrawContext(fonts);
+        using var context = new Context();
+        var draw = context.Draw;
         var target = draw.GetTarget("t", Size, Size);
         draw.BeginTarget(target);
         draw.BeginBlend(mode);
@@ -99,6 +96,28 @@ public sealed class DrawTargetTests : IClassFixture<HiddenWindowFixture>
         Assert.InRange(r, 127, 128);
         Assert.InRange(b, 127, 128);
         Assert.InRange(a, alpha - 1, alpha + 1);
+    }
+
+    /// <summary>A draw context on the window, with the log and fonts it needs.</summary>
+    private sealed class Context : IDisposable
+    {
+        private readonly Log _log = new(new CaptureLogSink());
+        private readonly FontSet _fonts;
+
+        public Context()
+        {
+            _fonts = new FontSet(_log);
+            Draw = new RaylibDrawContext(_fonts);
+        }
+
+        public RaylibDrawContext Draw { get; }
+
+        public void Dispose()
+        {
+            Draw.Dispose();
+            _fonts.Dispose();
+            _log.Dispose();
+        }
     }
 
     private static byte[] Read(IRenderTarget target)
