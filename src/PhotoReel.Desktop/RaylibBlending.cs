@@ -61,7 +61,6 @@ internal sealed class RaylibBlending
                 Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
                 break;
             case Platform.Graphics.BlendMode.Over:
-                Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha); // ends the batch drawn so far under the old factors
                 Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
                 Raylib.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
                 break;

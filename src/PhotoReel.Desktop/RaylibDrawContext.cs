@@ -48,10 +48,12 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         _outlined.NextFrame();
     }
 
-    public Platform.Graphics.Color? UntouchedClear =>
-        _targetStack.Count > 0 && _bound != _targetStack.Peek().Target && _targetStack.Peek().Clear is { } c
-            ? new Platform.Graphics.Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f)
-            : null;
+    public Platform.Graphics.Color? UntouchedClear => Unbound?.Clear is { } c
+        ? new Platform.Graphics.Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f)
+        : null;
+
+    /// <summary>The innermost target when it is begun but not bound yet (nothing drawn into it).</summary>
+    private TargetUse? Unbound => _targetStack.Count > 0 && _bound != _targetStack.Peek().Target ? _targetStack.Peek() : null;
 
     public Vector2 TargetSize => _targetStack.Count > 0
         ? new Vector2(_targetStack.Peek().Target.Width, _targetStack.Peek().Target.Height)
@@ -182,10 +184,10 @@ public sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 
     public void Clear(Platform.Graphics.Color color)
     {
-        if (_targetStack.Count > 0 && _bound != _targetStack.Peek().Target)
+        if (Unbound is { } use)
         {
             // Not bound yet: the clear starts the target's drawing, which costs nothing extra then.
-            _targetStack.Peek().Clear = ToRaylib(color);
+            use.Clear = ToRaylib(color);
             return;
         }
 

@@ -43,7 +43,7 @@ public sealed class CoverPhotoProbe : IDrawContext
     }
 
     /// <summary>The draws went into the target (they were more than covering photos).</summary>
-    public bool DrewIntoTarget { get; private set; }
+    private bool DrewIntoTarget { get; set; }
 
     /// <summary>
     /// Ends the picture: the covering photos (one or two, the lower first) when that is all it

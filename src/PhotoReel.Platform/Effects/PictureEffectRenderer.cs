@@ -60,9 +60,7 @@ public sealed class PictureEffectRenderer : Component, ISubtreeRenderer
         var plain = Math.Clamp(MathF.Floor(effect.PlainTop * size.Y) - 1f, 0f, size.Y);
         if (plain > 0f)
         {
-            var copy = photos is null
-                ? ShaderFor(context, "effect:over", "over.glsl", two: false)
-                : ShaderFor(context, "effect:photoCopy", "photoCopy.glsl", two);
+            var copy = ShaderFor(context, "effect:over", "over.glsl", two);
             DrawPicture(context, copy, target, photos, new RectF(0, 0, size.X, plain), size, under, field: null);
         }
 

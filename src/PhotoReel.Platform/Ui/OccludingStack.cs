@@ -63,7 +63,6 @@ public sealed class OccludingStack : Component, ISubtreeRenderer
         }
 
         Image? image = null;
-        var alpha = parent.Alpha;
         foreach (var c in child.Components)
         {
             switch (c)
@@ -73,13 +72,10 @@ public sealed class OccludingStack : Component, ISubtreeRenderer
                     break;
                 case IUiDrawable:
                     return false; // something else drawn with it
-                case FadeIn fade:
-                    alpha *= fade.Alpha;
-                    break;
             }
         }
 
-        return image is not null && image.ReplacesWhatIsBelow(alpha * image.Color.A);
+        return image is not null && image.ReplacesWhatIsBelow(parent.Alpha * UiRenderer.FadeAlpha(child) * image.Color.A);
     }
 
     private static bool Covers(SceneObject child, in UiDrawState parent)

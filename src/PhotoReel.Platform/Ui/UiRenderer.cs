@@ -27,15 +27,7 @@ public static class UiRenderer
             return;
         }
 
-        var alpha = parent.Alpha;
-        foreach (var c in obj.Components)
-        {
-            if (c is FadeIn fade)
-            {
-                alpha *= fade.Alpha;
-            }
-        }
-
+        var alpha = parent.Alpha * FadeAlpha(obj);
         if (alpha <= 0f)
         {
             return;
@@ -45,6 +37,21 @@ public static class UiRenderer
         probe?.Enter(obj, depth);
         DrawContents(context, obj, state, probe, depth);
         probe?.Leave(obj, depth);
+    }
+
+    /// <summary>The opacity an object's fade-ins give it (and so everything it holds).</summary>
+    internal static float FadeAlpha(SceneObject obj)
+    {
+        var alpha = 1f;
+        foreach (var c in obj.Components)
+        {
+            if (c is FadeIn fade)
+            {
+                alpha *= fade.Alpha;
+            }
+        }
+
+        return alpha;
     }
 
     private static void DrawContents(IDrawContext context, SceneObject obj, UiDrawState state, IDrawProbe? probe, int depth)
