@@ -19,20 +19,32 @@ internal static class DisplayCheck
 
         try
         {
-            var d = XOpenDisplay(null);
-            if (d == IntPtr.Zero)
+            // A busy server can turn a connection away for a moment (many programs starting at once
+            // fill its queue): a few tries, a tenth of a second apart, before saying there is none.
+            for (var attempt = 1; ; attempt++)
             {
-                return $"no display: cannot connect to the X server at DISPLAY={display}. Start one (for example `Xvfb {display} &`) or unset DISPLAY and run headless with --fixed-clock";
-            }
+                var d = XOpenDisplay(null);
+                if (d != IntPtr.Zero)
+                {
+                    _ = XCloseDisplay(d);
+                    return null;
+                }
 
-            _ = XCloseDisplay(d);
-            return null;
+                if (attempt == ConnectAttempts)
+                {
+                    return $"no display: cannot connect to the X server at DISPLAY={display}. Start one (for example `Xvfb {display} &`) or unset DISPLAY and run headless with --fixed-clock";
+                }
+
+                Thread.Sleep(100);
+            }
         }
         catch (DllNotFoundException)
         {
             return "no display: libX11 is missing; install libx11-6 (and xvfb for a virtual display)";
         }
     }
+
+    private const int ConnectAttempts = 4;
 
     [DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay(string? name);
