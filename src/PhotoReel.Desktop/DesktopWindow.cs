@@ -1,16 +1,20 @@
 using System.Numerics;
 using PhotoReel.Platform.Graphics;
+using PhotoReel.Platform.Recording;
 using PhotoReel.Platform.Ui;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
 namespace PhotoReel.Desktop;
 
-/// <summary>The one raylib window of the process: input, presenting the frame inside its 9:16 rectangle.</summary>
-public sealed class DesktopWindow : IDisposable
+/// <summary>
+/// The one raylib window of the process: input, presenting the frame inside its 9:16 rectangle,
+/// and the renderer the frames are drawn with.
+/// </summary>
+public sealed class DesktopWindow : IScreenWindow, IFrameRenderer, IDisposable
 {
-    public const int FrameWidth = 720;
-    public const int FrameHeight = 1280;
+    public const int FrameWidth = FrameComposer.LayoutWidth;
+    public const int FrameHeight = FrameComposer.LayoutHeight;
 
     private readonly bool _visible;
     private readonly Platform.Scene.Log _log;
@@ -96,6 +100,29 @@ public sealed class DesktopWindow : IDisposable
     public FontSet Fonts { get; }
 
     public RaylibDrawContext Draw { get; }
+
+    IDrawContext IFrameRenderer.Draw => Draw;
+
+    public IFrameRenderer Renderer => this;
+
+    public bool IsVisible => _visible;
+
+    /// <summary>
+    /// The other set of offscreen targets (see <see cref="RaylibDrawContext.NextFrame"/>), the GPU
+    /// copies of textures nothing refers to any more freed, and the scene time for the shaders.
+    /// </summary>
+    public void BeginFrame(float sceneSeconds)
+    {
+        Draw.NextFrame();
+        Draw.SweepUnused();
+        Draw.Time = sceneSeconds;
+    }
+
+    public void Flush() => RaylibDrawContext.Flush();
+
+    public void ReleaseTargets(string key) => Draw.ReleaseTargets(key);
+
+    public IFrameGrabber LayerGrabber(FrameComposer composer) => new LayerGrabber(composer, Draw);
 
     public int Width => Raylib.GetScreenWidth();
 

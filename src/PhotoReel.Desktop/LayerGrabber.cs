@@ -1,5 +1,6 @@
 using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Recording;
+using PhotoReel.Platform.Ui;
 
 namespace PhotoReel.Desktop;
 
@@ -10,7 +11,7 @@ namespace PhotoReel.Desktop;
 /// the frame before, which the rasteriser threads finished while this one was being made, so
 /// making a frame and finishing the last one overlap instead of waiting for each other.
 /// </summary>
-public sealed class LayerGrabber : IFrameGrabber
+internal sealed class LayerGrabber : IFrameGrabber
 {
     private readonly FrameComposer _composer;
     private readonly RaylibDrawContext _draw;

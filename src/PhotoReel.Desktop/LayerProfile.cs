@@ -14,7 +14,7 @@ namespace PhotoReel.Desktop;
 /// spent in it (the rasteriser threads included) as well as the wall time. Finishing so often costs
 /// the overlap a normal frame has: the totals are a map of the work, not the frame's normal speed.
 /// </summary>
-public sealed class LayerProfile : IDrawProbe
+public sealed class LayerProfile : ILayerProfile
 {
     private const int ProcessCpuClock = 2;
     private const int ThreadCpuClock = 3;

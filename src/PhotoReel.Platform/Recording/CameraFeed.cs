@@ -8,23 +8,23 @@ public sealed class CameraFeed
     private readonly IVideoRecorder _recorder;
     private readonly RealTimeClock _clock;
     private readonly Camera[] _cameras;
-    private readonly RecordingHub _hub;
+    private readonly FrameFeed _frames;
     private readonly byte[] _frame;
     private readonly int _width;
     private readonly int _height;
     private bool _ended;
     private long? _pendingTimestamp;
 
-    public CameraFeed(IVideoRecorder recorder, RealTimeClock clock, IEnumerable<Camera> cameras, RecordingHub hub, int width, int height)
+    public CameraFeed(IVideoRecorder recorder, RealTimeClock clock, IEnumerable<Camera> cameras, FrameFeed frames, int width, int height)
     {
         _recorder = recorder ?? throw new ArgumentNullException(nameof(recorder));
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));
         _cameras = cameras?.ToArray() ?? throw new ArgumentNullException(nameof(cameras));
-        _hub = hub ?? throw new ArgumentNullException(nameof(hub));
+        _frames = frames ?? throw new ArgumentNullException(nameof(frames));
         _width = width;
         _height = height;
         _frame = new byte[width * height * 4];
-        _hub.EndOfFrame += Capture;
+        _frames.EndOfFrame += Capture;
     }
 
     public long FramesCommitted { get; private set; }
@@ -34,10 +34,10 @@ public sealed class CameraFeed
         if (!_ended)
         {
             _ended = true;
-            _hub.EndOfFrame -= Capture;
+            _frames.EndOfFrame -= Capture;
 
             // A trailing grabber still holds the last captured frame.
-            if (_pendingTimestamp is { } last && _hub.Grabber is { } grabber
+            if (_pendingTimestamp is { } last && _frames.Grabber is { } grabber
                 && grabber.GrabLatest(_cameras[0], _width, _height, _frame, out var bottomUp))
             {
                 Commit(last, bottomUp);
@@ -55,13 +55,13 @@ public sealed class CameraFeed
 
     private void Capture()
     {
-        if (_ended || _cameras.Length == 0 || _hub.Grabber is null)
+        if (_ended || _cameras.Length == 0 || _frames.Grabber is null)
         {
             return;
         }
 
         // One camera records: the first; more would be layered by the grabber in a later version.
-        var grabber = _hub.Grabber;
+        var grabber = _frames.Grabber;
         var now = _clock.TimestampNs();
         var grabbed = grabber.Grab(_cameras[0], _width, _height, _frame, out var bottomUp);
         if (grabber.Latency == 0)

@@ -31,7 +31,7 @@ public class RecordingController : Behaviour
     /// <summary>Scene time of the last start, for the rendering screen's progress.</summary>
     public double? StartedAt { get; private set; }
 
-    /// <summary>Real seconds (the hub's wall clock) at the last start and at the stop, for the rate of the export.</summary>
+    /// <summary>Real seconds (the export clock's wall clock) at the last start and at the stop, for the rate of the export.</summary>
     private double _startedAtWall;
     private double? _stoppedAtWall;
 
@@ -52,13 +52,14 @@ public class RecordingController : Behaviour
 
     public void StartRecording()
     {
-        var hub = Context.GetService<RecordingHub>()!;
+        var clocks = Context.GetService<ExportClock>()!;
+        var recorders = Context.GetService<IRecorderFactory>()!;
         var engine = Context.GetService<AudioEngine>()!;
         var storage = Context.GetService<DeviceStorage>();
-        recordingClock = new RealTimeClock(hub.SceneClock);
+        recordingClock = new RealTimeClock(clocks.RecordingTime);
         var devicePath = OutputPathFor(DateTime.Now);
         var path = storage?.Map(devicePath) ?? devicePath;
-        if (hub.Factory.Preflight(Path.GetDirectoryName(path)!) is { } problem)
+        if (recorders.Preflight(Path.GetDirectoryName(path)!) is { } problem)
         {
             // Found before anything is recorded: said in the log and on the rendering screen, nothing handed on.
             FailureReason = problem;
@@ -66,18 +67,18 @@ public class RecordingController : Behaviour
             return;
         }
 
-        videoRecorder = hub.Factory.Create(new RecorderSettings(
+        videoRecorder = recorders.Create(new RecorderSettings(
             videoWidth, videoHeight, 60, engine.SampleRate, engine.Channels, OnRecorderComplete, Bitrate(videoWidth, videoHeight), 1, path));
         videoRecorder.Failed += OnRecorderFailed;
-        cameraInput = new CameraFeed(videoRecorder, recordingClock, new[] { uiCamera! }, hub, videoWidth, videoHeight);
+        cameraInput = new CameraFeed(videoRecorder, recordingClock, new[] { uiCamera! }, Context.GetService<FrameFeed>()!, videoWidth, videoHeight);
         isRecordingStarted = true;
         audioInput = new AudioFeed(videoRecorder, recordingClock, AudioController.Instance!.audioSource!, mute: false);
         StartedAt = Time.SceneTimeDouble;
-        _startedAtWall = hub.WallSeconds();
+        _startedAtWall = clocks.WallSeconds();
         _stoppedAtWall = null;
     }
 
-    /// <summary>Seconds of video rendered of the whole (the video length and the splash), at a real time of the hub's wall clock; null before the start.</summary>
+    /// <summary>Seconds of video rendered of the whole (the video length and the splash), at a real time of the export clock's wall clock; null before the start.</summary>
     public ExportProgress? Progress(double wallNow)
     {
         if (StartedAt is not { } started)
@@ -126,7 +127,7 @@ public class RecordingController : Behaviour
         audioInput?.End();
         cameraInput?.End();
         IsFinishing = videoRecorder is not null && FailureReason is null;
-        _stoppedAtWall = Context.GetService<RecordingHub>()?.WallSeconds();
+        _stoppedAtWall = Context.GetService<ExportClock>()?.WallSeconds();
         videoRecorder?.Finish();
     }
 

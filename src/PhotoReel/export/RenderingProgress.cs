@@ -1,4 +1,3 @@
-using PhotoReel.Platform.Recording;
 using PhotoReel.Platform.Scene;
 using PhotoReel.Platform.Ui;
 
@@ -23,8 +22,7 @@ public class RenderingProgress : Behaviour
             return;
         }
 
-        var hub = Context.GetService<RecordingHub>();
-        var progress = recording.Progress(hub?.WallSeconds() ?? 0);
+        var progress = recording.Progress(Context.GetService<ExportClock>()?.WallSeconds() ?? 0);
         if (recording.FailureReason is { } reason)
         {
             Show("Export failed: " + reason, "Nothing was saved. \u00D7 leaves.", 0);

@@ -1,6 +1,5 @@
 using PhotoReel.HostLink;
 using PhotoReel.Music;
-using PhotoReel.Platform.Recording;
 using PhotoReel.Platform.Scene;
 using PhotoReel.Platform.Ui;
 using PhotoReel.Themes;
@@ -18,7 +17,7 @@ public class SavingController : Behaviour
     public void ThemeActiveFalse()
     {
         // First, so the whole road below already runs on the scene clock.
-        Context.GetService<RecordingHub>()?.BeginExport();
+        Context.GetService<ExportClock>()?.BeginExport();
         themeUi!.GetComponent<AnimationPlayer>()!.Enabled = true;
         DataController.Instance!.changeMatchtoHeight();
         bottomUiAllPanel!.SetActive(false);

@@ -70,7 +70,7 @@ public static class AppLauncher
             }
 
             var hooks = TestHookVariables.FromEnvironment();
-            using var window = options.NeedsFrames ? new PhotoReel.Desktop.DesktopWindow(log, visible: !options.FixedClock, hooks.WindowSize, frameSize: options.Size) : null;
+            using var window = options.NeedsFrames ? TestHookSetup.OpenWindow(log, visible: !options.FixedClock, options.Size, hooks) : null;
             using Platform.Audio.AudioOutput audioOutput = options.FixedClock || window is null
                 ? new Platform.Audio.ClockedOutput()
                 : PhotoReel.Desktop.DesktopPlatform.TryOpenAudioDevice(log) ?? new Platform.Audio.ClockedOutput();

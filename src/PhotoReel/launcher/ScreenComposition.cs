@@ -1,5 +1,5 @@
 using System.Numerics;
-using PhotoReel.Desktop;
+using PhotoReel.Export;
 using PhotoReel.Platform.Audio;
 using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Host;
@@ -12,33 +12,33 @@ namespace PhotoReel.Launcher;
 
 /// <summary>
 /// The screen as it runs: the scene and its objects, the context services, the clock and the frame
-/// loop, the readiness rule, the recording services and the UI event system. The program and the
-/// tests both build the screen here, so a test runs the set-up the program uses.
+/// loop, the readiness rule, the export's clocks and the recording services, the UI event system,
+/// and with a window the whole frame (its input, drawing, screenshots and showing). The program
+/// and the tests both build the screen here, so a test runs the set-up the program uses.
 /// </summary>
 public sealed class ScreenComposition
 {
-    private readonly bool _realTimeExport;
-    private readonly DesktopWindow? _window;
+    private readonly IScreenWindow? _window;
     private readonly SlideDecoding _decoding;
-    private IClock? _liveClock;
+    private readonly PreviewPacing? _pacing;
+    private bool _showThisFrame;
 
     public ScreenComposition(ScreenSetup setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
-        var hooks = setup.Hooks;
-        Stats = hooks.FrameStatsFile is { } statsPath ? new FrameStats(statsPath) : null;
+        Stats = setup.Stats;
         Host = new HostServices(new HostActivity(new HostIntent(setup.Extras)));
         Host.RegisterClass(HostLink.HostBridge.ClassName, setup.Bridge);
         var window = setup.Window;
         _window = window;
-        var frameSize = window?.FrameSize ?? (DesktopWindow.FrameWidth, DesktopWindow.FrameHeight);
+        var frameSize = window?.Renderer.FrameSize ?? (FrameComposer.LayoutWidth, FrameComposer.LayoutHeight);
         var screen = window is null ? new ScreenInfo(720, 1280) : new ScreenInfo(window.Width, window.Height);
         Context = new SceneContext(setup.Log, Host, screen: screen);
         Context.SetService(Loads);
         Audio = new AudioEngine(setup.AudioOutput);
         Context.SetService(Audio);
         Context.SetService(new DeviceStorage(setup.StorageRoot));
-        _decoding = new SlideDecoding(hooks.Decoders, DetailScale(frameSize));
+        _decoding = new SlideDecoding(setup.Decoders, DetailScale(frameSize));
         Context.SetService(_decoding);
         if (setup.AudioFileDialog is not null)
         {
@@ -46,7 +46,7 @@ public sealed class ScreenComposition
         }
         Scene = new Scene(Context);
         Objects = ScreenBuilder.Build(Scene);
-        if (hooks.NoDecorations)
+        if (!setup.Decorations)
         {
             Objects.Decorations.SetActive(false);
         }
@@ -58,45 +58,47 @@ public sealed class ScreenComposition
             Loop.ReadyToAdvance = ReadyToAdvance;
         }
 
-        _realTimeExport = hooks.RealTimeExport;
-
         if (window is not null)
         {
-            Composer = new FrameComposer(Scene, window.Draw, window.FrameSize) { LayerCanvas = Objects.ThemeCanvas, Background = Style.Background };
-            (Objects.Recording.videoWidth, Objects.Recording.videoHeight) = window.FrameSize;
-            Objects.SizeChoice.StartWith(window.FrameSize);
-            if (hooks.FrameProfileDepth > 0 && Stats is not null)
-            {
-                var profile = new LayerProfile(hooks.FrameProfileDepth);
-                Composer.Profile = profile;
-                Stats.Appendix = profile.Report;
-            }
+            Composer = new FrameComposer(Scene, window.Renderer) { LayerCanvas = Objects.ThemeCanvas, Background = Style.Background, Profile = setup.LayerProfile };
+            (Objects.Recording.videoWidth, Objects.Recording.videoHeight) = frameSize;
+            Objects.SizeChoice.StartWith(frameSize);
         }
 
-        // On the manual clock the recording clock reads scene time, so every timestamp is a whole frame.
-        Recording = new RecordingHub(
-            setup.Recorders ?? DefaultRecorders(setup.Log, hooks),
-            setup.Grabber ?? (Composer is null ? null : new LayerGrabber(Composer, window!.Draw)),
-            Loop.Clock.IsManual ? () => Context.Time.SceneTimeDouble : null);
-        Context.SetService(Recording);
-        if (Recording.Grabber is not null)
+        Context.SetService(setup.Recorders ?? Mp4Recorders(setup.Log));
+        Frames = new FrameFeed(setup.Grabber ?? (Composer is null ? null : window!.Renderer.LayerGrabber(Composer)));
+        Context.SetService(Frames);
+        if (Frames.Grabber is not null)
         {
-            Loop.EndOfFrame.Add(() => Timed("record", Recording.RaiseEndOfFrame));
+            Loop.EndOfFrame.Add(() => Timed("record", Frames.RaiseEndOfFrame));
         }
 
-        Recording.ExportStarting += RenderOnSceneClock;
+        ExportClock = new ExportClock(Loop, Audio, Objects.Recording, ReadyToAdvance, setup.ExportOnSceneClock, setup.WallSeconds);
+        Context.SetService(ExportClock);
         Objects.SizeChoice.SizeChanged += ChangeFrameSize;
 
         Ui = new UiEventSystem(Scene, CanvasToFrame);
-        Script = new ScriptedUser();
+        Script = setup.Script;
         var input = Context.Input;
         Loop.DeliverInput.Add(() =>
         {
-            ReturnToLiveClockWhenDone();
-            ReadInput?.Invoke(input);
+            ExportClock.ReturnToLiveClockWhenDone();
+            if (window is not null)
+            {
+                ReadWindow(window, input);
+            }
+
             Script.Deliver(Scene, Ui);
             Timed("ui", () => Ui.Process(input));
         });
+
+        if (window is not null)
+        {
+            _pacing = new PreviewPacing(window, ExportClock);
+            Loop.Render.Add(Render);
+            Loop.EndOfFrame.Add(() => Screenshots.TakeDue(Context.Time.SceneTimeDouble, Composer!.FrameTarget, Context.Log));
+            Loop.Present.Add(Present);
+        }
     }
 
     public HostServices Host { get; }
@@ -111,26 +113,27 @@ public sealed class ScreenComposition
 
     public ScreenObjects Objects { get; }
 
-    /// <summary>True while an export started in the live window renders on the scene clock.</summary>
-    public bool RendersExport => _liveClock is not null && Loop.Clock.IsManual;
-
     public FrameLoop Loop { get; }
 
     /// <summary>Composes the frames for the window; none without one.</summary>
     public FrameComposer? Composer { get; }
 
-    public RecordingHub Recording { get; }
+    /// <summary>The frames the recording camera takes, at the end of each frame.</summary>
+    public FrameFeed Frames { get; }
+
+    /// <summary>The clocks of the export: the scene clock it renders on, the recording's time, the wall clock.</summary>
+    public ExportClock ExportClock { get; }
 
     public UiEventSystem Ui { get; }
 
     /// <summary>Presses, keys and slider moves at chosen scene times, delivered before the UI event system runs.</summary>
     public ScriptedUser Script { get; }
 
-    /// <summary>
-    /// Fills the frame's input at the start of step 1 (the window's mouse and keys); without it the
-    /// input holds what was put there before the frame.
-    /// </summary>
-    public Action<InputState>? ReadInput { get; set; }
+    /// <summary>Screenshots of the window's frame at chosen scene times (with a window only).</summary>
+    public Screenshots Screenshots { get; } = new();
+
+    /// <summary>Files dropped onto the window, handed over in step 1 of the frame they arrive in.</summary>
+    public event Action<IReadOnlyList<string>>? FilesDropped;
 
     /// <summary>Frame times for the benchmarks, when asked for.</summary>
     public FrameStats? Stats { get; }
@@ -156,26 +159,62 @@ public sealed class ScreenComposition
         }
     }
 
-    /// <summary>
-    /// Every export renders on the scene clock: a save pressed in the live window hands the loop
-    /// from the real clock to the manual one (scene time goes on from where it is, in exact
-    /// 1/60 s steps) and the mix from the device to a virtual output, which takes exactly the
-    /// frame's length of the decoded track. The frames are then made as fast as they can be, the
-    /// readiness rule holds, and the recording clock reads scene time, as in a fixed-clock run.
-    /// </summary>
-    private void RenderOnSceneClock()
+    /// <summary>The MP4 encoder's recorders, at this x264 preset.</summary>
+    public static IRecorderFactory Mp4Recorders(Log log, string preset = "ultrafast") => new Mp4RecorderFactory(log, new Mp4RecorderOptions
     {
-        if (Loop.Clock.IsManual || _realTimeExport)
+        AudioJitterTolerance = TimeSpan.FromMilliseconds(120),
+        // Rendering and encoding share the cores; ultrafast at this bitrate looks the same and leaves more of them to drawing.
+        Preset = preset,
+    });
+
+    /// <summary>Step 1 with a window: its size, its mouse and keys, whether it was closed, and the files dropped onto it.</summary>
+    private void ReadWindow(IScreenWindow window, InputState input)
+    {
+        input.BeginFrame();
+        Context.Screen.Width = window.Width;
+        Context.Screen.Height = window.Height;
+        window.ReadInput(input);
+        if (window.CloseRequested)
         {
-            return;
+            Context.Log.Write("window closed");
+            Host.Quit();
         }
 
-        _liveClock = Loop.Clock;
-        Loop.SwitchClock(ManualClock.ContinuingFrom(Context.Time.SceneTimeDouble));
-        Loop.ReadyToAdvance = ReadyToAdvance;
-        // The device is not fed while rendering: the music is silent until the screen closes.
-        Audio.SwitchOutput(new ClockedOutput(Audio.SampleRate, Audio.Channels));
-        Recording.SceneClock = () => Context.Time.SceneTimeDouble;
+        var dropped = window.TakeDroppedFiles();
+        if (dropped.Count > 0)
+        {
+            FilesDropped?.Invoke(dropped);
+        }
+    }
+
+    /// <summary>
+    /// Step 8: the whole frame when the window shows it or a screenshot is due; otherwise, a
+    /// hidden run or an export between two previews, only the recorded layer while a feed wants
+    /// it, and nothing at all when nobody does.
+    /// </summary>
+    private void Render()
+    {
+        var composer = Composer!;
+        _showThisFrame = _pacing!.Due();
+        if (_showThisFrame || Screenshots.Due(Context.Time.SceneTimeDouble))
+        {
+            Timed("render", () => composer.Render());
+        }
+        else if (Frames.WantsFrames)
+        {
+            Timed("render", () => composer.Render(layerOnly: true));
+        }
+    }
+
+    /// <summary>Step 10: the frame placed in the window, and shown when it is this frame's turn.</summary>
+    private void Present()
+    {
+        var window = _window!;
+        window.LayOut(Objects.MainCamera.Viewport);
+        if (_showThisFrame)
+        {
+            _pacing!.Show(() => Timed("present", () => window.Present(Composer!.FrameTarget)));
+        }
     }
 
     /// <summary>
@@ -186,37 +225,13 @@ public sealed class ScreenComposition
     /// </summary>
     private void ChangeFrameSize((int Width, int Height) size)
     {
-        _window?.SetFrameSize(size);
+        _window?.Renderer.SetFrameSize(size);
         Composer?.SetFrameSize(size);
         _decoding.DetailScale = DetailScale(size);
         (Objects.Recording.videoWidth, Objects.Recording.videoHeight) = size;
     }
 
-    private static float DetailScale((int Width, int Height) frameSize) => frameSize.Width / (float)DesktopWindow.FrameWidth;
-
-    /// <summary>
-    /// Once the file is saved (or the export failed) nothing more is recorded: the window goes
-    /// back to real time, so "Saved" stays up for the seconds before the share step.
-    /// </summary>
-    private void ReturnToLiveClockWhenDone()
-    {
-        if (!RendersExport || (Objects.Recording.SavedPath is null && Objects.Recording.FailureReason is null))
-        {
-            return;
-        }
-
-        Loop.SwitchClock(_liveClock!);
-        Loop.ReadyToAdvance = null;
-    }
-
-    private static IRecorderFactory DefaultRecorders(Log log, TestHooks hooks) => hooks.DiscardRecording
-        ? new DiscardingRecorderFactory()
-        : new Mp4RecorderFactory(log, new Mp4RecorderOptions
-        {
-            AudioJitterTolerance = TimeSpan.FromMilliseconds(120),
-            // Rendering and encoding share the cores; ultrafast at this bitrate looks the same and leaves more of them to drawing.
-            Preset = hooks.X264Preset ?? "ultrafast",
-        });
+    private static float DetailScale((int Width, int Height) frameSize) => frameSize.Width / (float)FrameComposer.LayoutWidth;
 
     private Matrix3x2 CanvasToFrame(Canvas canvas) =>
         Composer?.CanvasToFrame(canvas) ?? (canvas == Objects.ThemeCanvas ? UiGeometry.Local(canvas.SceneObject) : Matrix3x2.Identity);

@@ -1,12 +1,16 @@
-using PhotoReel.Desktop;
 using PhotoReel.Platform.Audio;
 using PhotoReel.Platform.Host;
 using PhotoReel.Platform.Recording;
 using PhotoReel.Platform.Scene;
+using PhotoReel.Platform.Ui;
 
 namespace PhotoReel.Launcher;
 
-/// <summary>What a <see cref="ScreenComposition"/> is built from: the program's and the tests' differences, and nothing else.</summary>
+/// <summary>
+/// What a <see cref="ScreenComposition"/> is built from: the program's and the tests' differences,
+/// and nothing else. The test and bench switches are applied here before the composition is built
+/// (<see cref="TestHookSetup"/>), never inside it.
+/// </summary>
 public sealed record ScreenSetup
 {
     public required Log Log { get; init; }
@@ -25,17 +29,36 @@ public sealed record ScreenSetup
     /// <summary>Where the device storage root maps.</summary>
     public required string StorageRoot { get; init; }
 
-    public TestHooks Hooks { get; init; } = new();
-
-    /// <summary>The window, when frames are needed: the frames are composed for it and grabbed from it.</summary>
-    public DesktopWindow? Window { get; init; }
+    /// <summary>The window, when frames are needed: the frames are drawn with its renderer, shown in it and grabbed from it.</summary>
+    public IScreenWindow? Window { get; init; }
 
     /// <summary>The desktop's own file dialog for the music picker, where there is one.</summary>
     public IAudioFileDialog? AudioFileDialog { get; init; }
 
-    /// <summary>Makes the recorders; by default the MP4 encoder (or the discarding one under the bench hook).</summary>
+    /// <summary>Makes the recorders; by default the MP4 encoder.</summary>
     public IRecorderFactory? Recorders { get; init; }
 
     /// <summary>Takes the recording camera's frames; by default the window's, when there is one.</summary>
     public IFrameGrabber? Grabber { get; init; }
+
+    /// <summary>Presses, keys, slider moves and other work at chosen scene times, delivered in step 1 of the frame.</summary>
+    public ScriptedUser Script { get; init; } = new();
+
+    /// <summary>Frame times for the benchmarks, when asked for.</summary>
+    public FrameStats? Stats { get; init; }
+
+    /// <summary>Times the layers of each frame the window draws, when asked for.</summary>
+    public ILayerProfile? LayerProfile { get; init; }
+
+    /// <summary>False leaves only the picture on the theme layer, for tests that look at the picture itself.</summary>
+    public bool Decorations { get; init; } = true;
+
+    /// <summary>Photos decoded at once instead of the usual number.</summary>
+    public int? Decoders { get; init; }
+
+    /// <summary>False makes a save in the live window record the screen in real time, for the export benchmark's comparison.</summary>
+    public bool ExportOnSceneClock { get; init; } = true;
+
+    /// <summary>Real seconds, for an export's speed and the window's preview pace; by default the monotonic clock.</summary>
+    public Func<double>? WallSeconds { get; init; }
 }

@@ -63,20 +63,20 @@ public class CameraFeedTests
     public void EveryFrameIsCommittedOnceWithItsOwnTime(int latency)
     {
         var grabber = new NumberedGrabber(latency);
-        var hub = new RecordingHub(new RecorderDoubleFactory(), grabber);
+        var frames = new FrameFeed(grabber);
         var settings = new RecorderSettings(4, 4, 60, 48000, 2, _ => { }, 1000, 1, "out.mp4");
         var recorder = new PictureRecorder(new RecorderDouble(settings, null));
         var clock = new RealTimeClock(() => grabber.Frame / 60.0);
-        var feed = new CameraFeed(recorder, clock, [new Camera()], hub, 4, 4);
+        var feed = new CameraFeed(recorder, clock, [new Camera()], frames, 4, 4);
         for (grabber.Frame = 0; grabber.Frame < 5; grabber.Frame++)
         {
-            hub.RaiseEndOfFrame();
+            frames.RaiseEndOfFrame();
         }
 
         grabber.Frame--;
         feed.End();
         feed.End();
-        hub.RaiseEndOfFrame();
+        frames.RaiseEndOfFrame();
 
         Assert.Equal(Enumerable.Range(0, 5).Select(f => (f, (long)Math.Round(f * 1e9 / 60))), recorder.Frames);
         Assert.Equal(5, feed.FramesCommitted);

@@ -60,7 +60,8 @@ public sealed class RecordingDrawContext : IDrawContext
 
     public void EndShader() => Calls.Add("end shader");
 
-    public IRenderTarget GetTarget(string key, int width, int height) => throw new NotSupportedException();
+    /// <summary>Targets hold no pixels: they read back as transparent black.</summary>
+    public IRenderTarget GetTarget(string key, int width, int height) => new RecordedTarget(width, height);
 
     public void DrawTargetPart(IRenderTarget target, RectF source, RectF destination, Color tint) => Calls.Add("target part");
 
@@ -69,4 +70,9 @@ public sealed class RecordingDrawContext : IDrawContext
     public void EndTarget() => Calls.Add("end target");
 
     public void DrawTarget(IRenderTarget target, RectF destination, Color tint) => Calls.Add("draw target");
+
+    private sealed record RecordedTarget(int Width, int Height) : IRenderTarget
+    {
+        public void ReadPixels(byte[] destination) => Array.Clear(destination);
+    }
 }

@@ -2,25 +2,30 @@ using PhotoReel.Launcher;
 using PhotoReel.Platform.Audio;
 using PhotoReel.Platform.Host;
 using PhotoReel.Platform.Scene;
+using PhotoReel.Platform.Ui;
 using PhotoReel.Screen;
 
 namespace PhotoReel.Tests.Support;
 
 /// <summary>
-/// The real screen, built headless through the program's own composition (on the manual clock
-/// unless given another), with recorder doubles in place of the encoder.
+/// The real screen, built through the program's own composition (on the manual clock unless given
+/// another), with recorder doubles in place of the encoder. Headless by default; given a window it
+/// runs the whole frame, drawing included: the test process's GL window (<see cref="GlWindow"/>,
+/// on its thread) where pixels matter, or a <see cref="RecordingWindow"/> that writes the draw calls down.
 /// </summary>
 public sealed class ScreenHarness : IDisposable
 {
     public const string StorageRoot = "/tmp/photoreel-tests-root";
 
     /// <param name="clock">The screen's clock: the manual one by default, or a real-clock double for a live window.</param>
-    public ScreenHarness(HostBundle extras, TestHooks? hooks = null, IClock? clock = null)
+    /// <param name="window">The window whose frames the screen draws, shows and screenshots; none by default.</param>
+    /// <param name="adjust">Changes to the setup beyond these (no decorations, a wall clock).</param>
+    public ScreenHarness(HostBundle extras, IClock? clock = null, IScreenWindow? window = null, Func<ScreenSetup, ScreenSetup>? adjust = null)
     {
         var capture = new CaptureLogSink();
         var log = new Log(capture);
         var bridge = new RecordingBridge();
-        Composition = new ScreenComposition(new ScreenSetup
+        var setup = new ScreenSetup
         {
             Log = log,
             Extras = extras,
@@ -28,10 +33,11 @@ public sealed class ScreenHarness : IDisposable
             Clock = clock ?? new ManualClock(),
             AudioOutput = Output,
             StorageRoot = StorageRoot,
-            Hooks = hooks ?? new TestHooks(),
+            Window = window,
             Recorders = Recorders,
             Grabber = Recorders,
-        });
+        };
+        Composition = new ScreenComposition(adjust?.Invoke(setup) ?? setup);
         Recorders.RecordingFlag = () => S.Recording.isRecordingStarted;
         // The visuals' per-frame traces would drown every room's own lines: they are left out here.
         H = new Harness(capture, log, bridge, Composition.Loop) { Ignored = IsVisualsTrace };

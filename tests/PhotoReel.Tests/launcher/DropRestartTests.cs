@@ -23,7 +23,7 @@ public sealed class DropRestartTests
 
         // The --music track loads, then the user picks another; then 4 photos are dropped.
         var first = Session(log, output, null, "--message", $"audio:GetAudioClip:{picked}?offline", "--music", given, photos[0], photos[1], photos[2], photos[3]);
-        first.Composition.Script.At(1.5, _ => first.HandleDrops(photos.Reverse().ToArray()));
+        first.Composition.Script.At(1.5, _ => first.Drops.Handle(photos.Reverse().ToArray()));
         first.Run();
         Assert.NotNull(first.RestartWithPhotos);
         Assert.Equal(picked + "?offline", first.LoadedTrackMessage);

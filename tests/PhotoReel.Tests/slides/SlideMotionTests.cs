@@ -16,10 +16,6 @@ public sealed class SlideMotionTests
     private static ScreenHarness Screen(TempFolder dir, int photos, string theme = "Simple Fade", string type = "transition")
     {
         var screen = new ScreenHarness(Harness.Extras(PhotoFiles.Make(dir, photos, 90, 60), theme: theme, type: type));
-        var factory = new RecorderDoubleFactory();
-        var hub = new RecordingHub(factory, factory, () => screen.H.SceneTime);
-        screen.H.Context.SetService(hub);
-        screen.H.Loop.EndOfFrame.Add(hub.RaiseEndOfFrame);
         screen.H.Context.SetService(new DeviceStorage(dir.Path));
         return screen;
     }

@@ -1,8 +1,7 @@
 using System.Numerics;
 using PhotoReel.Platform.Graphics;
-using PhotoReel.Platform.Ui;
 
-namespace PhotoReel.Desktop;
+namespace PhotoReel.Platform.Ui;
 
 /// <summary>
 /// Draws a screen into its 720 x 1280 frame. The layer canvas (the picture the recorder sees)
@@ -12,20 +11,28 @@ namespace PhotoReel.Desktop;
 /// </summary>
 public sealed class FrameComposer
 {
-    private readonly Platform.Scene.Scene _scene;
-    private readonly RaylibDrawContext _draw;
+    /// <summary>The layout's units: the screen is laid out in 720 x 1280 whatever the frame's pixels.</summary>
+    public const int LayoutWidth = 720;
+
+    public const int LayoutHeight = 1280;
+
+    private readonly Scene.Scene _scene;
+    private readonly IFrameRenderer _renderer;
+    private readonly IDrawContext _draw;
 
     private int _width;
     private int _height;
 
-    /// <param name="frameSize">The frame in pixels; by default one pixel per unit of the 720 x 1280 layout.</param>
-    public FrameComposer(Platform.Scene.Scene scene, RaylibDrawContext draw, (int Width, int Height)? frameSize = null)
+    /// <summary>Draws at the renderer's frame size.</summary>
+    public FrameComposer(Scene.Scene scene, IFrameRenderer renderer)
     {
+        ArgumentNullException.ThrowIfNull(renderer);
         _scene = scene;
-        _draw = draw;
-        (_width, _height) = frameSize ?? (DesktopWindow.FrameWidth, DesktopWindow.FrameHeight);
-        FrameTarget = draw.GetTarget("frame", _width, _height);
-        LayerTarget = draw.GetTarget("layer", _width, _height);
+        _renderer = renderer;
+        _draw = renderer.Draw;
+        (_width, _height) = renderer.FrameSize;
+        FrameTarget = _draw.GetTarget("frame", _width, _height);
+        LayerTarget = _draw.GetTarget("layer", _width, _height);
     }
 
     /// <summary>
@@ -41,14 +48,14 @@ public sealed class FrameComposer
         }
 
         (_width, _height) = size;
-        _draw.ReleaseTargets("frame");
-        _draw.ReleaseTargets("layer");
+        _renderer.ReleaseTargets("frame");
+        _renderer.ReleaseTargets("layer");
         FrameTarget = _draw.GetTarget("frame", _width, _height);
         LayerTarget = _draw.GetTarget("layer", _width, _height);
     }
 
     /// <summary>Frame pixels per unit of the layout.</summary>
-    private Matrix3x2 PixelScale => Matrix3x2.CreateScale(_width / (float)DesktopWindow.FrameWidth, _height / (float)DesktopWindow.FrameHeight);
+    private Matrix3x2 PixelScale => Matrix3x2.CreateScale(_width / (float)LayoutWidth, _height / (float)LayoutHeight);
 
     /// <summary>
     /// The layer is drawn at the size it shows in the frame: the editing preview at 0.6 costs a
@@ -66,14 +73,14 @@ public sealed class FrameComposer
 
     public IRenderTarget LayerTarget { get; private set; }
 
-    public Platform.Graphics.Color Background { get; set; } = Platform.Graphics.Color.FromHex(0x101217);
+    public Color Background { get; set; } = Color.FromHex(0x101217);
 
-    public Platform.Graphics.Color LayerBackground { get; set; } = Platform.Graphics.Color.Black;
+    public Color LayerBackground { get; set; } = Color.Black;
 
     public int FramesRendered { get; private set; }
 
     /// <summary>Times the layers of each frame when the frame profile is asked for.</summary>
-    public LayerProfile? Profile { get; set; }
+    public ILayerProfile? Profile { get; set; }
 
     /// <summary>Canvas coordinates to frame coordinates (the layer canvas is scaled and moved by its transform).</summary>
     public Matrix3x2 CanvasToFrame(Canvas canvas)
@@ -85,9 +92,7 @@ public sealed class FrameComposer
     /// <summary>Draws the layer, then (unless only the layer is wanted, as in a hidden export) the whole frame.</summary>
     public void Render(bool layerOnly = false)
     {
-        _draw.NextFrame();
-        _draw.SweepUnused();
-        _draw.Time = _scene.Context.Time.SceneTimeSeconds;
+        _renderer.BeginFrame(_scene.Context.Time.SceneTimeSeconds);
         var layer = LayerCanvas is { IsAttached: true } lc && lc.SceneObject.ActiveInHierarchy ? lc : null;
         if (layer is not null)
         {
@@ -98,7 +103,7 @@ public sealed class FrameComposer
             _draw.BeginTarget(LayerTarget);
             _draw.Clear(LayerBackground);
             Profile?.End();
-            UiRenderer.DrawCanvas(_draw, layer, Matrix3x2.CreateScale(LayerTarget.Width / (float)DesktopWindow.FrameWidth, LayerTarget.Height / (float)DesktopWindow.FrameHeight), Profile);
+            UiRenderer.DrawCanvas(_draw, layer, Matrix3x2.CreateScale(LayerTarget.Width / (float)LayoutWidth, LayerTarget.Height / (float)LayoutHeight), Profile);
             _draw.EndTarget();
             Profile?.End();
             Profile?.EndFrame();
@@ -106,7 +111,7 @@ public sealed class FrameComposer
 
         if (layerOnly)
         {
-            RaylibDrawContext.Flush();
+            _renderer.Flush();
             FramesRendered++;
             return;
         }
@@ -120,7 +125,7 @@ public sealed class FrameComposer
             if (canvas == layer)
             {
                 var state = new UiDrawState(CanvasToFrame(canvas) * PixelScale, canvas.SceneObject.Rect.Width, canvas.SceneObject.Rect.Height, 1f);
-                _draw.DrawTarget(LayerTarget, state.Bounds, Platform.Graphics.Color.White);
+                _draw.DrawTarget(LayerTarget, state.Bounds, Color.White);
             }
             else
             {

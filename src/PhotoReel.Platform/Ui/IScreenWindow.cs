@@ -1,0 +1,40 @@
+using PhotoReel.Platform.Graphics;
+
+namespace PhotoReel.Platform.Ui;
+
+/// <summary>
+/// The window a screen runs in, as the frame loop uses it: its input, the files dropped onto it,
+/// and the frame shown inside it. Its renderer draws the frames.
+/// </summary>
+public interface IScreenWindow
+{
+    IFrameRenderer Renderer { get; }
+
+    /// <summary>The window's size in pixels.</summary>
+    int Width { get; }
+
+    int Height { get; }
+
+    /// <summary>False for a hidden window: its frames are drawn for screenshots and the recorder only, never shown.</summary>
+    bool IsVisible { get; }
+
+    bool CloseRequested { get; }
+
+    /// <summary>Hands the mouse, wheel and keys since the last frame to this frame's input, in frame coordinates.</summary>
+    void ReadInput(InputState input);
+
+    /// <summary>Files dropped onto the window since the last call.</summary>
+    IReadOnlyList<string> TakeDroppedFiles();
+
+    /// <summary>Resizes the window, as a user dragging its edge would.</summary>
+    void SetSize(int width, int height);
+
+    /// <summary>Places the frame in the window for this frame, from the main camera's viewport.</summary>
+    void LayOut(ViewportRect viewport);
+
+    /// <summary>Shows the frame in its place in the window.</summary>
+    void Present(IRenderTarget frame);
+
+    /// <summary>Paces the window's frames to this many a second; 0 leaves them unpaced.</summary>
+    void SetTargetFps(int fps);
+}
