@@ -3,6 +3,7 @@ using PhotoReel.Desktop;
 using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Scene;
 using PhotoReel.Tests.Effects;
+using PhotoReel.Tests.Support;
 using Xunit;
 
 namespace PhotoReel.Tests.Desktop;
@@ -24,24 +25,27 @@ public sealed class DrawTargetTests : IClassFixture<HiddenWindowFixture>
             return;
         }
 
-        using var context = new Context();
-        var draw = context.Draw;
-        var outer = draw.GetTarget("outer", Size, Size);
-        var inner = draw.GetTarget("inner", Size, Size);
+        GlWindow.Run(() =>
+        {
+            using var context = new Context();
+            var draw = context.Draw;
+            var outer = draw.GetTarget("outer", Size, Size);
+            var inner = draw.GetTarget("inner", Size, Size);
 
-        // Nothing is drawn into the outer target before the inner one is begun.
-        draw.BeginTarget(outer);
-        draw.Clear(Color.FromHex(0xFF0000));
-        draw.BeginTarget(inner);
-        draw.FillRect(new Vector2(Size / 2f, Size / 2f), new Vector2(Size, Size), 0f, Color.FromHex(0x00FF00));
-        draw.EndTarget();
-        draw.DrawTarget(inner, new RectF(Size / 2f, 0, Size / 2f, Size), Color.White);
-        draw.EndTarget();
+            // Nothing is drawn into the outer target before the inner one is begun.
+            draw.BeginTarget(outer);
+            draw.Clear(Color.FromHex(0xFF0000));
+            draw.BeginTarget(inner);
+            draw.FillRect(new Vector2(Size / 2f, Size / 2f), new Vector2(Size, Size), 0f, Color.FromHex(0x00FF00));
+            draw.EndTarget();
+            draw.DrawTarget(inner, new RectF(Size / 2f, 0, Size / 2f, Size), Color.White);
+            draw.EndTarget();
 
-        var pixels = Read(outer);
-        Assert.Equal((255, 0, 0, 255), At(pixels, 1, 3));
-        Assert.Equal((0, 255, 0, 255), At(pixels, 6, 3));
-        Assert.Equal((0, 255, 0, 255), Read(inner) is var p ? At(p, 2, 2) : default);
+            var pixels = Read(outer);
+            Assert.Equal((255, 0, 0, 255), At(pixels, 1, 3));
+            Assert.Equal((0, 255, 0, 255), At(pixels, 6, 3));
+            Assert.Equal((0, 255, 0, 255), Read(inner) is var p ? At(p, 2, 2) : default);
+        });
     }
 
     [Fact]
@@ -52,17 +56,20 @@ public sealed class DrawTargetTests : IClassFixture<HiddenWindowFixture>
             return;
         }
 
-        using var context = new Context();
-        var draw = context.Draw;
-        var target = draw.GetTarget("t", Size, Size);
-        draw.BeginTarget(target);
-        draw.FillRect(new Vector2(Size / 2f, Size / 2f), new Vector2(Size, Size), 0f, Color.FromHex(0x0000FF));
-        draw.EndTarget();
-        Assert.Equal((0, 0, 255, 255), At(Read(target), 4, 4));
+        GlWindow.Run(() =>
+        {
+            using var context = new Context();
+            var draw = context.Draw;
+            var target = draw.GetTarget("t", Size, Size);
+            draw.BeginTarget(target);
+            draw.FillRect(new Vector2(Size / 2f, Size / 2f), new Vector2(Size, Size), 0f, Color.FromHex(0x0000FF));
+            draw.EndTarget();
+            Assert.Equal((0, 0, 255, 255), At(Read(target), 4, 4));
 
-        draw.BeginTarget(target);
-        draw.EndTarget();
-        Assert.Equal((0, 0, 0, 0), At(Read(target), 4, 4));
+            draw.BeginTarget(target);
+            draw.EndTarget();
+            Assert.Equal((0, 0, 0, 0), At(Read(target), 4, 4));
+        });
     }
 
     /// <summary>
@@ -80,22 +87,25 @@ public sealed class DrawTargetTests : IClassFixture<HiddenWindowFixture>
             return;
         }
 
-        using var context = new Context();
-        var draw = context.Draw;
-        var target = draw.GetTarget("t", Size, Size);
-        draw.BeginTarget(target);
-        draw.BeginBlend(mode);
-        draw.FillRect(new Vector2(Size / 2f, Size / 2f), new Vector2(Size, Size), 0f, Color.FromHex(0x0000FF));
-        draw.BeginBlend(BlendMode.Additive);
-        draw.EndBlend(); // back to the mode around it, not to plain blending
-        draw.FillRect(new Vector2(Size / 2f, Size / 2f), new Vector2(Size, Size), 0f, Color.FromHex(0xFF0000).WithAlpha(0.5f));
-        draw.EndBlend();
-        draw.EndTarget();
+        GlWindow.Run(() =>
+        {
+            using var context = new Context();
+            var draw = context.Draw;
+            var target = draw.GetTarget("t", Size, Size);
+            draw.BeginTarget(target);
+            draw.BeginBlend(mode);
+            draw.FillRect(new Vector2(Size / 2f, Size / 2f), new Vector2(Size, Size), 0f, Color.FromHex(0x0000FF));
+            draw.BeginBlend(BlendMode.Additive);
+            draw.EndBlend(); // back to the mode around it, not to plain blending
+            draw.FillRect(new Vector2(Size / 2f, Size / 2f), new Vector2(Size, Size), 0f, Color.FromHex(0xFF0000).WithAlpha(0.5f));
+            draw.EndBlend();
+            draw.EndTarget();
 
-        var (r, _, b, a) = At(Read(target), 4, 4);
-        Assert.InRange(r, 127, 128);
-        Assert.InRange(b, 127, 128);
-        Assert.InRange(a, alpha - 1, alpha + 1);
+            var (r, _, b, a) = At(Read(target), 4, 4);
+            Assert.InRange(r, 127, 128);
+            Assert.InRange(b, 127, 128);
+            Assert.InRange(a, alpha - 1, alpha + 1);
+        });
     }
 
     /// <summary>A draw context on the window, with the log and fonts it needs.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using PhotoReel.Desktop;
 using PhotoReel.Platform.Effects;
 using PhotoReel.Platform.Scene;
+using PhotoReel.Tests.Support;
 using PhotoReel.Themes;
 using Raylib_cs;
 using Xunit;
@@ -25,52 +26,55 @@ public sealed class EffectShadersDisplayTests : IClassFixture<HiddenWindowFixtur
             return;
         }
 
-        var sink = new CaptureLogSink();
-        using var log = new Log(sink);
-        var failures = new List<string>();
-        foreach (var kind in ImageEffectCatalog.All)
+        GlWindow.Run(() =>
         {
-            using var shader = new ImageEffectShader(kind, log);
-            if (!shader.IsValid)
+            var sink = new CaptureLogSink();
+            using var log = new Log(sink);
+            var failures = new List<string>();
+            foreach (var kind in ImageEffectCatalog.All)
             {
-                failures.Add($"{kind.Id}: does not compile");
-                continue;
-            }
-
-            // A field pass shares the parameters: a uniform either shader reads does something.
-            using var field = kind.FieldShaderFile is { } file ? new CatalogShader(file) : null;
-            if (field is { IsValid: false })
-            {
-                failures.Add($"{kind.Id}: its field shader does not compile");
-                continue;
-            }
-
-            bool Reads(string uniform) =>
-                Raylib.GetShaderLocation(shader.Shader, uniform) >= 0 || (field?.Location(uniform) ?? -1) >= 0;
-
-            // An unused uniform is optimised away: the parameter would silently do nothing.
-            foreach (var parameter in kind.Parameters)
-            {
-                if (!Reads(parameter.UniformName))
+                using var shader = new ImageEffectShader(kind, log);
+                if (!shader.IsValid)
                 {
-                    failures.Add($"{kind.Id}: {parameter.UniformName} has no effect");
+                    failures.Add($"{kind.Id}: does not compile");
+                    continue;
+                }
+
+                // A field pass shares the parameters: a uniform either shader reads does something.
+                using var field = kind.FieldShaderFile is { } file ? new CatalogShader(file) : null;
+                if (field is { IsValid: false })
+                {
+                    failures.Add($"{kind.Id}: its field shader does not compile");
+                    continue;
+                }
+
+                bool Reads(string uniform) =>
+                    Raylib.GetShaderLocation(shader.Shader, uniform) >= 0 || (field?.Location(uniform) ?? -1) >= 0;
+
+                // An unused uniform is optimised away: the parameter would silently do nothing.
+                foreach (var parameter in kind.Parameters)
+                {
+                    if (!Reads(parameter.UniformName))
+                    {
+                        failures.Add($"{kind.Id}: {parameter.UniformName} has no effect");
+                    }
+                }
+
+                if (kind.Animated && !Reads("uTime"))
+                {
+                    failures.Add($"{kind.Id}: animated but ignores uTime");
+                }
+
+                if (field is not null && Raylib.GetShaderLocation(shader.Shader, "u_field") < 0)
+                {
+                    failures.Add($"{kind.Id}: has a field shader but never reads u_field");
                 }
             }
 
-            if (kind.Animated && !Reads("uTime"))
-            {
-                failures.Add($"{kind.Id}: animated but ignores uTime");
-            }
-
-            if (field is not null && Raylib.GetShaderLocation(shader.Shader, "u_field") < 0)
-            {
-                failures.Add($"{kind.Id}: has a field shader but never reads u_field");
-            }
-        }
-
-        Assert.Empty(failures);
-        log.Flush();
-        Assert.Empty(sink.Lines);
+            Assert.Empty(failures);
+            log.Flush();
+            Assert.Empty(sink.Lines);
+        });
     }
 
     [Theory]
@@ -84,30 +88,33 @@ public sealed class EffectShadersDisplayTests : IClassFixture<HiddenWindowFixtur
             return;
         }
 
-        using var log = new Log(new CaptureLogSink());
-        using var shader = new TransitionShader(log);
-        Assert.True(shader.IsValid);
-        var slide = MakeTexture(new Color(200, 60, 30, 255));
-        var under = MakeTexture(new Color(20, 40, 220, 255));
-        var mask = TransitionShader.LoadMaskTexture(ThemeTable.Find(theme)!.Mask, Size, Size);
-        var target = Raylib.LoadRenderTexture(Size, Size);
-        try
+        GlWindow.Run(() =>
         {
-            foreach (var style in Enum.GetValues<TransitionStyle>())
+            using var log = new Log(new CaptureLogSink());
+            using var shader = new TransitionShader(log);
+            Assert.True(shader.IsValid);
+            var slide = MakeTexture(new Color(200, 60, 30, 255));
+            var under = MakeTexture(new Color(20, 40, 220, 255));
+            var mask = TransitionShader.LoadMaskTexture(ThemeTable.Find(theme)!.Mask, Size, Size);
+            var target = Raylib.LoadRenderTexture(Size, Size);
+            try
             {
-                Assert.All(Draw(shader, style, 1f, slide, under, mask, target), c => Assert.Equal((200, 60, 30), c));
-                Assert.All(Draw(shader, style, 0f, slide, under, mask, target), c => Assert.Equal((20, 40, 220), c));
-                var half = Draw(shader, style, 0.5f, slide, under, mask, target);
-                Assert.Contains(half, c => c != (200, 60, 30));
+                foreach (var style in Enum.GetValues<TransitionStyle>())
+                {
+                    Assert.All(Draw(shader, style, 1f, slide, under, mask, target), c => Assert.Equal((200, 60, 30), c));
+                    Assert.All(Draw(shader, style, 0f, slide, under, mask, target), c => Assert.Equal((20, 40, 220), c));
+                    var half = Draw(shader, style, 0.5f, slide, under, mask, target);
+                    Assert.Contains(half, c => c != (200, 60, 30));
+                }
             }
-        }
-        finally
-        {
-            Raylib.UnloadRenderTexture(target);
-            Raylib.UnloadTexture(mask);
-            Raylib.UnloadTexture(slide);
-            Raylib.UnloadTexture(under);
-        }
+            finally
+            {
+                Raylib.UnloadRenderTexture(target);
+                Raylib.UnloadTexture(mask);
+                Raylib.UnloadTexture(slide);
+                Raylib.UnloadTexture(under);
+            }
+        });
     }
 
     private static List<(int R, int G, int B)> Draw(TransitionShader shader, TransitionStyle style, float factor, Texture2D slide, Texture2D under, Texture2D mask, RenderTexture2D target)

@@ -1,30 +1,9 @@
-using Raylib_cs;
+using PhotoReel.Tests.Support;
 
 namespace PhotoReel.Tests.Effects;
 
-/// <summary>Opens one hidden raylib window for the class, only when a display is there.</summary>
-public sealed class HiddenWindowFixture : IDisposable
+/// <summary>Whether the test process's window (<see cref="GlWindow"/>) is there to draw with: only when a display is.</summary>
+public sealed class HiddenWindowFixture
 {
-    public HiddenWindowFixture()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            return;
-        }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "effects tests");
-        IsOpen = Raylib.IsWindowReady();
-    }
-
-    public bool IsOpen { get; }
-
-    public void Dispose()
-    {
-        if (IsOpen)
-        {
-            Raylib.CloseWindow();
-        }
-    }
+    public bool IsOpen { get; } = GlWindow.TryOpen();
 }

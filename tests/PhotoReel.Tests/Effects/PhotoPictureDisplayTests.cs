@@ -33,11 +33,14 @@ public sealed class PhotoPictureDisplayTests : IClassFixture<HiddenWindowFixture
             return;
         }
 
-        var direct = Render(effect, photos, forceTarget: false, out var plain);
-        var drawnFirst = Render(effect, photos, forceTarget: true, out _);
-        Assert.InRange(MeanDifference(direct, drawnFirst), 0, 1.0);
-        // And the effect is there at all: the picture without it looks clearly different.
-        Assert.True(MeanDifference(direct, plain) > 4, $"{effect} hardly changed the picture");
+        GlWindow.Run(() =>
+        {
+            var direct = Render(effect, photos, forceTarget: false, out var plain);
+            var drawnFirst = Render(effect, photos, forceTarget: true, out _);
+            Assert.InRange(MeanDifference(direct, drawnFirst), 0, 1.0);
+            // And the effect is there at all: the picture without it looks clearly different.
+            Assert.True(MeanDifference(direct, plain) > 4, $"{effect} hardly changed the picture");
+        });
     }
 
     private static byte[] Render(string effect, int photos, bool forceTarget, out byte[] withoutEffect)
