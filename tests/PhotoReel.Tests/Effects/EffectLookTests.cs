@@ -5,6 +5,7 @@ using PhotoReel.Tests.Support;
 namespace PhotoReel.Tests.Effects;
 
 /// <summary>Every effect on the real picture in the window: pressed one after another in one run, screenshots compared.</summary>
+[Collection("Screen")]
 public sealed class EffectLookTests
 {
     private static readonly string[] KeepGeometry = { "colorRgb", "gold", "negative", "sepia" };
@@ -24,7 +25,7 @@ public sealed class EffectLookTests
         }
 
         args.AddRange(new[] { "--quit-after", F(t) });
-        var (code, _, err) = AppProcess.Run(args, new Dictionary<string, string> { ["PHOTOREEL_NO_DECORATIONS"] = "1" }, timeoutSeconds: 240);
+        var (code, _, err) = InProcessRun.Run(args, new Dictionary<string, string> { ["PHOTOREEL_NO_DECORATIONS"] = "1" });
         Assert.True(code == 0, err);
 
         var none = Frames.Load(dir.File("none.png"));

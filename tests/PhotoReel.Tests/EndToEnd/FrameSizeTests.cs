@@ -4,6 +4,7 @@ using PhotoReel.Tests.Support;
 namespace PhotoReel.Tests.EndToEnd;
 
 /// <summary>--size: the same screen drawn at Full HD, every layer at that size.</summary>
+[Collection("Screen")]
 public sealed class FrameSizeTests
 {
     [DisplayFact]
@@ -17,7 +18,7 @@ public sealed class FrameSizeTests
             var args = new List<string> { "--fixed-clock", "--quit-after", "1.6", "--screenshot", "1.5:" + file, "--log", dir.File(name + ".log") };
             args.AddRange(size);
             args.AddRange(photos);
-            var (code, _, err) = AppProcess.Run(args);
+            var (code, _, err) = InProcessRun.Run(args);
             Assert.True(code == 0, err);
             return Frames.Load(file);
         }

@@ -11,8 +11,6 @@ namespace PhotoReel.Tests.Support;
 /// </summary>
 public sealed class RecordingWindow(bool visible) : IScreenWindow, IFrameRenderer
 {
-    private readonly Queue<IReadOnlyList<string>> _drops = new();
-
     public RecordingDrawContext Draw { get; } = new();
 
     IDrawContext IFrameRenderer.Draw => Draw;
@@ -27,7 +25,7 @@ public sealed class RecordingWindow(bool visible) : IScreenWindow, IFrameRendere
 
     public bool IsVisible => visible;
 
-    public bool CloseRequested { get; set; }
+    public bool CloseRequested => false;
 
     /// <summary>Frames the composer began drawing.</summary>
     public int Drawn { get; private set; }
@@ -39,9 +37,6 @@ public sealed class RecordingWindow(bool visible) : IScreenWindow, IFrameRendere
 
     /// <summary>The pace last asked for (0 for none).</summary>
     public int TargetFps { get; private set; }
-
-    /// <summary>Files to hand over as dropped, one list a frame.</summary>
-    public void Drop(params string[] files) => _drops.Enqueue(files);
 
     public void SetFrameSize((int Width, int Height) size) => FrameSize = size;
 
@@ -59,7 +54,7 @@ public sealed class RecordingWindow(bool visible) : IScreenWindow, IFrameRendere
     {
     }
 
-    public IReadOnlyList<string> TakeDroppedFiles() => _drops.Count > 0 ? _drops.Dequeue() : Array.Empty<string>();
+    public IReadOnlyList<string> TakeDroppedFiles() => Array.Empty<string>();
 
     public void SetSize(int width, int height)
     {

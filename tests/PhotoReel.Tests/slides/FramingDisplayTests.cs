@@ -4,6 +4,7 @@ using PhotoReel.Tests.Support;
 namespace PhotoReel.Tests.Slides;
 
 /// <summary>Landscape photos in the window: covering the picture and moving, or whole over their blurred copy.</summary>
+[Collection("Screen")]
 public sealed class FramingDisplayTests
 {
     [DisplayFact]
@@ -33,7 +34,7 @@ public sealed class FramingDisplayTests
             }
 
             args.AddRange(photos);
-            var (code, _, err) = AppProcess.Run(args, new Dictionary<string, string> { ["PHOTOREEL_NO_DECORATIONS"] = "1" });
+            var (code, _, err) = InProcessRun.Run(args, new Dictionary<string, string> { ["PHOTOREEL_NO_DECORATIONS"] = "1" });
             Assert.True(code == 0, err);
             return new[] { Frames.Load(dir.File($"{framing}-1.png")), Frames.Load(dir.File($"{framing}-2.png")) };
         }

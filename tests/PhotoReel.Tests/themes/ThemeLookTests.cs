@@ -5,6 +5,7 @@ using PhotoReel.Themes;
 namespace PhotoReel.Tests.Themes;
 
 /// <summary>Each theme in the window: photo 1 before the first transition, a mix in its middle, photo 2 after it.</summary>
+[Collection("Screen")]
 public sealed class ThemeLookTests
 {
     public static TheoryData<string> Themes()
@@ -39,7 +40,7 @@ public sealed class ThemeLookTests
         }
 
         args.AddRange(photos);
-        var (code, _, err) = AppProcess.Run(args);
+        var (code, _, err) = InProcessRun.Run(args);
         Assert.True(code == 0, err);
         var before = Frames.Load(dir.File("before.png"));
         var middle = Frames.Load(dir.File("middle.png"));

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 
 namespace PhotoReel.Tests.Visuals;
 
+[Collection("Screen")]
 public sealed class VisualsDisplayTests(ITestOutputHelper output)
 {
     // The left edge of the picture's preview (frame x 0..10, y 930..1180 at preview scale 0.6), clear of the other decorations.
@@ -26,7 +27,7 @@ public sealed class VisualsDisplayTests(ITestOutputHelper output)
             args.Add(string.Create(CultureInfo.InvariantCulture, $"{t:F2}:{dir.File($"shot{t:F2}.png")}"));
         }
 
-        var (code, _, err) = AppProcess.Run(args);
+        var (code, _, err) = InProcessRun.Run(args);
         Assert.True(code == 0, err);
         Assert.DoesNotContain("failed", err, StringComparison.OrdinalIgnoreCase);
         var lines = File.ReadAllLines(log);
