@@ -86,6 +86,18 @@ public static class GlWindow
 
     private static Thread StartWorker()
     {
+        // Closed on its own thread as the process ends, so the driver is not torn down under a live context.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            var closed = new ManualResetEventSlim();
+            Work.Add(() =>
+            {
+                _window?.Dispose();
+                _window = null;
+                closed.Set();
+            });
+            closed.Wait(TimeSpan.FromSeconds(10));
+        };
         var thread = new Thread(() =>
         {
             foreach (var work in Work.GetConsumingEnumerable())
