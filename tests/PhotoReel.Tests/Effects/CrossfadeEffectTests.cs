@@ -18,14 +18,7 @@ public sealed class CrossfadeEffectTests
     public void The_negative_of_a_crossfade_is_the_mix_of_the_two_photos_with_each_colour_turned_over()
     {
         using var dir = new TempFolder();
-        var photos = new[] { First, Second, First, Second }.Select((c, i) =>
-        {
-            using var canvas = new PictureCanvas(720, 1280);
-            canvas.FillRect(0, 0, 720, 1280, c);
-            var path = dir.File($"p{i + 1}.png");
-            canvas.SavePng(path);
-            return path;
-        }).ToArray();
+        var photos = PhotoFiles.Solid(dir, First, Second, First, Second);
 
         // Simple Fade goes from photo 1 to photo 2 over these times.
         double[] fading = [3.6, 3.85, 4.1];
@@ -36,14 +29,14 @@ public sealed class CrossfadeEffectTests
         var mixes = new List<float>();
         for (var i = 0; i < fading.Length; i++)
         {
-            Assert.True(Frames.MeanDifference(plain[i], Solid(plain[i], First), region) > 10, $"{fading[i]} s: still photo 1");
-            Assert.True(Frames.MeanDifference(plain[i], Solid(plain[i], Second), region) > 10, $"{fading[i]} s: photo 2 already");
+            Assert.True(Frames.MeanDifference(plain[i], Frames.Solid(plain[i], First), region) > 10, $"{fading[i]} s: still photo 1");
+            Assert.True(Frames.MeanDifference(plain[i], Frames.Solid(plain[i], Second), region) > 10, $"{fading[i]} s: photo 2 already");
 
             // One mix of the two photos everywhere, each colour turned over: read at the centre, then held against every pixel.
             var shot = negative[i];
             var centre = (((region.Y + (region.H / 2)) * shot.Width) + region.X + (region.W / 2)) * 4;
             var mix = (((255 - shot.Rgba[centre]) / 255f) - First.R) / (Second.R - First.R);
-            Assert.InRange(Frames.MeanDifference(shot, Solid(shot, Turned(Mix(First, Second, mix))), region), 0, 1.5);
+            Assert.InRange(Frames.MeanDifference(shot, Frames.Solid(shot, Turned(Mix(First, Second, mix))), region), 0, 1.5);
             Assert.Equal(255, shot.Rgba[centre + 3]);
             mixes.Add(mix);
         }
@@ -73,18 +66,6 @@ public sealed class CrossfadeEffectTests
             Assert.Equal(files.Select(f => "screenshot " + f), screen.H.Lines.Where(l => l.StartsWith("screenshot ", StringComparison.Ordinal)));
         });
         return files.Select(Frames.Load).ToArray();
-    }
-
-    private static DecodedImage Solid(DecodedImage like, Color color)
-    {
-        var rgba = new byte[like.Width * like.Height * 4];
-        var (r, g, b) = ((byte)MathF.Round(color.R * 255), (byte)MathF.Round(color.G * 255), (byte)MathF.Round(color.B * 255));
-        for (var i = 0; i < rgba.Length; i += 4)
-        {
-            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, 255);
-        }
-
-        return new DecodedImage(like.Width, like.Height, rgba);
     }
 
     private static Color Mix(Color a, Color b, float t) => new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t));

@@ -48,6 +48,22 @@ public static class Frames
 
     public static double MeanLuma(DecodedImage image, (int X, int Y, int W, int H) r) => Luma(image, r).Average();
 
+    /// <summary>A frame of the same size filled with one colour, opaque.</summary>
+    public static DecodedImage Solid(DecodedImage like, Color colour)
+    {
+        ArgumentNullException.ThrowIfNull(like);
+        var rgba = new byte[like.Width * like.Height * 4];
+        var (r, g, b) = (Byte(colour.R), Byte(colour.G), Byte(colour.B));
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, 255);
+        }
+
+        return new DecodedImage(like.Width, like.Height, rgba);
+    }
+
+    private static byte Byte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255);
+
     /// <summary>Correlation of the two regions' edge maps: near 1 when edges stay where they were.</summary>
     public static double EdgeCorrelation(DecodedImage a, DecodedImage b, (int X, int Y, int W, int H) r)
     {

@@ -20,6 +20,21 @@ public static class PhotoFiles
         return paths;
     }
 
+    /// <summary>Portrait photos of the frame's size, each one flat colour, as PNG files p1.png, p2.png, ...</summary>
+    public static string[] Solid(TempFolder dir, params Color[] colours)
+    {
+        ArgumentNullException.ThrowIfNull(dir);
+        ArgumentNullException.ThrowIfNull(colours);
+        return colours.Select((c, i) =>
+        {
+            using var canvas = new PictureCanvas(720, 1280);
+            canvas.FillRect(0, 0, 720, 1280, c);
+            var path = dir.File($"p{i + 1}.png");
+            canvas.SavePng(path);
+            return path;
+        }).ToArray();
+    }
+
     /// <summary>The colour of photo n (1-based): its red channel is 20 n.</summary>
     public static Color Shade(int n) => Color.FromBytes((byte)(20 * n), 90, 160);
 }

@@ -8,6 +8,9 @@ namespace PhotoReel.Tests.Themes;
 [Collection("Screen")]
 public sealed class ThemeLookTests
 {
+    private static readonly Color First = Color.FromBytes(230, 60, 40);
+    private static readonly Color Second = Color.FromBytes(40, 90, 230);
+
     public static TheoryData<string> Themes()
     {
         var data = new TheoryData<string>();
@@ -24,15 +27,7 @@ public sealed class ThemeLookTests
     public void First_transition_goes_from_photo_one_to_photo_two(string theme)
     {
         using var dir = new TempFolder();
-        var photos = new[] { Color.FromBytes(230, 60, 40), Color.FromBytes(40, 90, 230), Color.FromBytes(120, 120, 120), Color.FromBytes(90, 200, 90) }
-            .Select((c, i) =>
-            {
-                using var canvas = new PictureCanvas(720, 1280);
-                canvas.FillRect(0, 0, 720, 1280, c);
-                var path = dir.File($"p{i + 1}.png");
-                canvas.SavePng(path);
-                return path;
-            }).ToList();
+        var photos = PhotoFiles.Solid(dir, First, Second, Color.FromBytes(120, 120, 120), Color.FromBytes(90, 200, 90));
         var args = new List<string> { "--fixed-clock", "--theme", theme, "--log", dir.File("run.log"), "--quit-after", "6.1" };
         foreach (var (t, name) in new[] { ("2", "before"), ("3.85", "middle"), ("6", "after") })
         {
@@ -47,22 +42,10 @@ public sealed class ThemeLookTests
         var after = Frames.Load(dir.File("after.png"));
         var region = Frames.Preview;
 
-        Assert.InRange(Frames.MeanDifference(before, Solid(before, 230, 60, 40), region), 0, 12);
-        Assert.InRange(Frames.MeanDifference(after, Solid(after, 40, 90, 230), region), 0, 12);
+        Assert.InRange(Frames.MeanDifference(before, Frames.Solid(before, First), region), 0, 12);
+        Assert.InRange(Frames.MeanDifference(after, Frames.Solid(after, Second), region), 0, 12);
         Assert.True(Frames.MeanDifference(middle, before, region) > 8, "the middle frame is still photo 1");
         Assert.True(Frames.MeanDifference(middle, after, region) > 8, "the middle frame is already photo 2");
         Assert.True(Frames.MeanLuma(middle, region) > 0.1, "the middle frame is black");
-    }
-
-    /// <summary>A frame of the same size filled with one colour.</summary>
-    private static DecodedImage Solid(DecodedImage like, byte r, byte g, byte b)
-    {
-        var rgba = new byte[like.Width * like.Height * 4];
-        for (var i = 0; i < rgba.Length; i += 4)
-        {
-            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, 255);
-        }
-
-        return new DecodedImage(like.Width, like.Height, rgba);
     }
 }
