@@ -12,6 +12,11 @@ namespace PhotoReel.Platform.Analysis;
 /// which differ by 30 dB and more between tracks. A mean, unlike a peak, is not held up for seconds
 /// by one crash. Below a floor (white noise at -100 dBFS in the band) the gain stops rising, so
 /// silence stays 0, and steady noise such as dither reads a steady 1/8 of a hit: still.
+/// A band whose mean sits near its floor (a top octave a low sample rate or a lossy encoder left
+/// nearly empty, or music coming back after a silence) puts its next hit a hundred times and more
+/// above a typical one, which the listeners' factors would spread over the whole picture; so the
+/// level bends smoothly toward <see cref="Ceiling"/> (Ceiling x tanh(level / Ceiling)), leaving
+/// typical hits all but untouched.
 /// Not thread-safe; allocates nothing.
 /// </summary>
 public sealed class BandLevelGain
@@ -30,6 +35,12 @@ public sealed class BandLevelGain
     /// hits, which a long window narrows by smearing them.
     /// </summary>
     public const float Contrast = 1.5f;
+
+    /// <summary>
+    /// The most a level reads: a few typical hits, where the floor glow still stays in the lower
+    /// third of the frame and the particles run at a few times their beat speed.
+    /// </summary>
+    public const float Ceiling = 3f * BeatLevel;
 
     // RMS of the white noise that sets each band's floor (-100 dBFS): the top octave of real
     // tracks sits 60 dB and more under their peaks, and a track 30 dB down must still be heard.
@@ -72,7 +83,7 @@ public sealed class BandLevelGain
             float mean = _mean[band] + ((r - _mean[band]) * share);
             _mean[band] = mean;
             float ratio = r / (HitOverMean * Math.Max(mean, _floor[band]));
-            levels[band] = BeatLevel * MathF.Pow(ratio, Contrast);
+            levels[band] = Ceiling * MathF.Tanh(BeatLevel * MathF.Pow(ratio, Contrast) / Ceiling);
         }
     }
 

@@ -55,4 +55,22 @@ public class BandLevelGainTests
         Assert.Equal(dither.Hit, dither.Between);
         Assert.True(dither.Hit < 2e-4f, $"dither reads {dither.Hit:E2}");
     }
+
+    [Fact]
+    public void A_hit_after_seconds_at_the_floor_reads_a_few_hits_high_not_a_hundred()
+    {
+        // Music, six seconds of digital silence, music again: the mean has fallen to the floor.
+        var gain = new BandLevelGain(_ => OctaveSpectrum.FftLength);
+        var raw = new float[OctaveSpectrum.BandCount];
+        var levels = new float[OctaveSpectrum.BandCount];
+        for (var f = 0; f < 720; f++)
+        {
+            Array.Fill(raw, f >= 360 ? 0f : f % 30 < 3 ? 1e-3f : 1e-4f);
+            gain.Apply(raw, levels, Frame);
+        }
+
+        Array.Fill(raw, 1e-3f);
+        gain.Apply(raw, levels, Frame);
+        Assert.InRange(levels[11], 0.9f * BandLevelGain.Ceiling, BandLevelGain.Ceiling);
+    }
 }
