@@ -23,7 +23,7 @@ var picture = draw.GetTarget("picture", W, H);
 var photo = Noise(1080, 1440, mipmaps: true);
 var photoFlat = Noise(1080, 1440, mipmaps: false);
 var small = Noise(24, 32, mipmaps: false);
-var mask = Texture.Greyscale8(180, 320, new byte[180 * 320]);
+var mask = new Texture(180, 320, TransitionMasks.Texels(TransitionMasks.Make(MaskRecipe.Gradient(0.5f, 0.5f), 180, 320))) { Srgb = false };
 var pixels = new byte[W * H * 4];
 var rows = new List<(string Name, double Cpu, double Wall)>();
 var (baseCpu, baseWall) = Measure(() => { });
@@ -43,6 +43,18 @@ Add("photo through the transition shader (fade 0.5)", () =>
     shader.SetFloat("u_targetHeight", H);
     shader.SetTexture("u_mask", mask, 1);
     draw.DrawTexture(photo, new RectF(0, 0, 1080, 1440), new Vector2(360, 640), new Vector2(720, 960), 0, Color.White.WithAlpha(0.5f));
+    draw.EndShader();
+});
+Add("photo through the transition shader (cut-off 0.5)", () =>
+{
+    var shader = draw.GetShader("transition", () => ImageEffectCatalog.LoadShaderSource("transition.glsl"));
+    draw.BeginShader(shader);
+    shader.SetFloat("u_factor", 0.5f);
+    shader.SetFloat("u_style", 1f);
+    shader.SetVector4("u_screenRect", 0, 0, W, H);
+    shader.SetFloat("u_targetHeight", H);
+    shader.SetTexture("u_mask", mask, 1);
+    draw.DrawTexture(photo, new RectF(0, 0, 1080, 1440), new Vector2(360, 640), new Vector2(720, 960), 0, Color.White);
     draw.EndShader();
 });
 Add("text 92 px, 6 letters", () => draw.DrawText("Summer", new Vector2(100, 900), 92, Color.White, FontWeight.Bold));

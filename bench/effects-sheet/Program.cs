@@ -278,7 +278,7 @@ internal static partial class Program
             var half = RenderSlots(output, texA, texB, shader, style, 0.5f, mask);
             var tile = Pixels.Shrink(half, W, H, Thumb);
             // Inset: the mask itself in the top-left corner.
-            var maskSmall = Pixels.Shrink(Pixels.GreyToRgba(TransitionMasks.Make(recipe, 180, 320)), 180, 320, 4);
+            var maskSmall = Pixels.Shrink(Pixels.GreyToRgba(TransitionMasks.Make(recipe, 180, 320).Select(v => (byte)(v >> 8)).ToArray()), 180, 320, 4);
             for (var y = 0; y < 80; y++)
             {
                 Array.Copy(maskSmall, y * 45 * 4, tile, ((y + 4) * 180 * 4) + (4 * 4), 45 * 4);

@@ -62,10 +62,10 @@ public sealed class TransitionShader : IDisposable
     /// <summary>Binds the mask for the current batch; call after BeginShaderMode(Shader).</summary>
     public void BindMask(Texture2D mask) => _shader.SetTexture(_maskLocation, mask);
 
-    /// <summary>Uploads a mask as a greyscale texture, linear filtered, edges clamped. The caller unloads it.</summary>
+    /// <summary>Uploads a mask as the shader reads it (<see cref="TransitionMasks.Texels"/>), edges clamped. The caller unloads it.</summary>
     public static Texture2D LoadMaskTexture(MaskRecipe recipe, int width, int height)
     {
-        var bytes = TransitionMasks.Make(recipe, width, height);
+        var bytes = TransitionMasks.Texels(TransitionMasks.Make(recipe, width, height));
         Texture2D texture;
         unsafe
         {
@@ -77,13 +77,13 @@ public sealed class TransitionShader : IDisposable
                     Width = width,
                     Height = height,
                     Mipmaps = 1,
-                    Format = PixelFormat.UncompressedGrayscale,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
                 };
                 texture = Raylib.LoadTextureFromImage(image);
             }
         }
 
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Point); // the shader interpolates the packed values itself
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }

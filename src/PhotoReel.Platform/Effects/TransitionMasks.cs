@@ -6,15 +6,23 @@ namespace PhotoReel.Platform.Effects;
 /// The greyscale masks of the slide transitions, made by code from a <see cref="MaskRecipe"/>. A pixel
 /// of the outgoing slide stays while its mask value is below the transition factor, so as the factor
 /// falls from 1 to 0 the brightest parts go first.
+/// <para>
+/// Values have 16 bits: a cut-off's edge is where the mask crosses the factor, and with 8 bits a
+/// ramp across the frame holds each level over several pixels, so the edge would move in steps of
+/// a mask texel (4 px on a 720 px frame) instead of along a line.
+/// </para>
 /// </summary>
 public static class TransitionMasks
 {
+    /// <summary>The value of a mask that is gone first.</summary>
+    public const ushort Top = ushort.MaxValue;
+
     /// <summary>
-    /// The mask of a recipe: <paramref name="width"/> x <paramref name="height"/> bytes, top row first,
-    /// 0 = shown longest, 255 = gone first. The same arguments always give the same bytes.
+    /// The mask of a recipe: <paramref name="width"/> x <paramref name="height"/> values, top row first,
+    /// 0 = shown longest, <see cref="Top"/> = gone first. The same arguments always give the same values.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">A size below 1.</exception>
-    public static byte[] Make(MaskRecipe recipe, int width, int height)
+    public static ushort[] Make(MaskRecipe recipe, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(recipe);
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
@@ -30,7 +38,7 @@ public static class TransitionMasks
                 Fill(field, grid, new Ramp(recipe.SlopeU, recipe.SlopeV, recipe.Offset));
                 break;
             case MaskPattern.Stripes:
-                Fill(field, grid, new Stripes(recipe.SlopeU, recipe.SlopeV, recipe.Count, recipe.PatternShare, recipe.SweepShare));
+                Fill(field, grid, new Stripes(recipe.SlopeU, recipe.SlopeV, recipe.Count, recipe.PatternShare, recipe.SweepShare, Stripes.Fall(grid, recipe.SlopeU, recipe.SlopeV, recipe.Count)));
                 break;
             case MaskPattern.Dots:
                 Fill(field, grid, new Dots(recipe.Count, recipe.PatternShare, recipe.SweepShare));
@@ -160,19 +168,40 @@ public static class TransitionMasks
         }
     }
 
+    /// <summary>
+    /// A mask as the transition shader reads it: RGBA texels with each value's high byte in red
+    /// (and blue, so that the texture looks like the mask) and its low byte in green. The shader
+    /// interpolates between texels itself: a filtered 8-bit channel comes back rounded to 8 bits.
+    /// </summary>
+    public static byte[] Texels(ushort[] mask)
+    {
+        ArgumentNullException.ThrowIfNull(mask);
+        var texels = new byte[mask.Length * 4];
+        for (var i = 0; i < mask.Length; i++)
+        {
+            var high = (byte)(mask[i] >> 8);
+            texels[4 * i] = high;
+            texels[(4 * i) + 1] = (byte)mask[i];
+            texels[(4 * i) + 2] = high;
+            texels[(4 * i) + 3] = 255;
+        }
+
+        return texels;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static byte[] Quantize(float[] field, bool stretch)
+    private static ushort[] Quantize(float[] field, bool stretch)
     {
         var (min, max) = stretch ? Range(field) : (0f, 1f);
         var span = max > min ? max - min : 1f;
-        var bytes = new byte[field.Length];
+        var values = new ushort[field.Length];
         for (var i = 0; i < field.Length; i++)
         {
             var value = (field[i] - min) / span;
-            bytes[i] = (byte)Math.Clamp((int)MathF.Round(value * 255f), 0, 255);
+            values[i] = (ushort)Math.Clamp((int)MathF.Round(value * Top), 0, Top);
         }
 
-        return bytes;
+        return values;
     }
 
     private static (float Min, float Max) Range(float[] field)
@@ -252,12 +281,28 @@ public static class TransitionMasks
         public float At(float u, float v, float x, float y) => offset + (du * u) + (dv * v);
     }
 
-    private readonly struct Stripes(float du, float dv, float count, float stripeShare, float sweepShare) : IShape
+    /// <summary>
+    /// Each band rises across its width, then falls back to the next band's start within
+    /// <paramref name="fall"/> of a period: a sudden drop, interpolated between texels, would put
+    /// the border between two bands in steps of a texel; a steep ramp a texel and a half wide keeps
+    /// it a straight line that barely moves while the bands open.
+    /// </summary>
+    private readonly struct Stripes(float du, float dv, float count, float stripeShare, float sweepShare, float fall) : IShape
     {
+        /// <summary>A texel and a half across the bands, in periods of the pattern.</summary>
+        public static float Fall(Grid grid, float du, float dv, float count)
+        {
+            var perTexelU = du / Math.Max(1, grid.Width - 1);
+            var perTexelV = dv / Math.Max(1, grid.Height - 1);
+            return Math.Min(0.5f, 1.5f * count * MathF.Sqrt((perTexelU * perTexelU) + (perTexelV * perTexelV)));
+        }
+
         public float At(float u, float v, float x, float y)
         {
             var d = (u * du) + (v * dv);
-            return (stripeShare * Fract(d * count)) + (sweepShare * d);
+            var rise = Fract(d * count);
+            var saw = rise < 1f - fall ? rise : (1f - fall) * (1f - rise) / fall;
+            return (stripeShare * saw) + (sweepShare * d);
         }
     }
 

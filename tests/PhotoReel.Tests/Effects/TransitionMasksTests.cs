@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using PhotoReel.Platform.Effects;
 using PhotoReel.Themes;
@@ -37,28 +38,28 @@ public sealed class TransitionMasksTests
     private static MaskRecipe Recipe(string name) => ThemeMasks().Single(m => m.Name == name).Recipe;
 
     /// <summary>
-    /// The first 16 hex digits of each mask's SHA-256, at the screen's size and at a small landscape size
+    /// The first 16 hex digits of the SHA-256 of each mask's values (little-endian), at the screen's size and at a small landscape size
     /// (which takes the direct path instead of the coarse lattice). The looks must not drift.
     /// </summary>
     [Fact]
-    public void Masks_keep_their_exact_bytes()
+    public void Masks_keep_their_exact_values()
     {
         var expected = new Dictionary<string, (string Screen, string Small)>
         {
-            ["Simple Fade"] = ("78D186F0DDA07DDD", "81090AB1BF22851D"),
-            ["Simple CutOff"] = ("DD5C06834DFAF58A", "74CF37B26CE97C00"),
-            ["Abstract CutOff"] = ("5D9BE5D9C6351471", "CD502126B35B4B17"),
-            ["Line CutOff"] = ("E06BA4C66ADFA17C", "A72D41226A74FD45"),
-            ["Dotted CutOff"] = ("296ADFFBE97F77A9", "D581B3B36798CB71"),
-            ["RightLeft CutOff"] = ("BF21076262C2E489", "E531B4B1D725EB90"),
-            ["RightLeft CutOff flip"] = ("AED22D29F43CF84A", "3804469446F2A029"),
-            ["UpDown CutOff"] = ("48B01D7785049BA2", "39E2AAAAD2B3186B"),
-            ["UpDown CutOff flip"] = ("F7044A53B2D6DA8D", "9437C2DABE5CE46D"),
-            ["Simple Dissolve"] = ("6E565F9FC59C581A", "D264705272D289FC"),
-            ["Tiny Dissolve"] = ("433C8EE003679CA4", "1A052DA8236EBE36"),
-            ["Water Dissolve"] = ("43622ADAF814D3D2", "C613D420379F050A"),
+            ["Simple Fade"] = ("2E3C78D49D200732", "13B836B1F2CAA774"),
+            ["Simple CutOff"] = ("6A5144A192D49AA4", "F84B89DB969ACE87"),
+            ["Abstract CutOff"] = ("7E0DA9156E2A730F", "745B633CD902440A"),
+            ["Line CutOff"] = ("852875E1E92E6F77", "91940942B3B43F43"),
+            ["Dotted CutOff"] = ("ECC7DE4846C4A428", "62A1A13045A961F1"),
+            ["RightLeft CutOff"] = ("9BEAEE78805BF27D", "59497C3677D48FFA"),
+            ["RightLeft CutOff flip"] = ("912BA09A2D1348F5", "2361864CCD28783D"),
+            ["UpDown CutOff"] = ("0D08D7449A905796", "DC738D4E0C6345F9"),
+            ["UpDown CutOff flip"] = ("DFEA5A82AC9973E3", "AA200B6947D52D09"),
+            ["Simple Dissolve"] = ("8BA7759CEA3FD94F", "85C25A28941A060D"),
+            ["Tiny Dissolve"] = ("BA3A11E0A6458776", "FF57F7DA9E6417B2"),
+            ["Water Dissolve"] = ("8C9CFF611BC4121A", "06E292088E8D6918"),
         };
-        static string Sum(MaskRecipe recipe, int w, int h) => Convert.ToHexString(SHA256.HashData(TransitionMasks.Make(recipe, w, h)))[..16];
+        static string Sum(MaskRecipe recipe, int w, int h) => Convert.ToHexString(SHA256.HashData(MemoryMarshal.AsBytes(TransitionMasks.Make(recipe, w, h).AsSpan())))[..16];
         var actual = ThemeMasks().ToDictionary(m => m.Name, m => (Sum(m.Recipe, 180, 320), Sum(m.Recipe, 61, 37)));
         Assert.Equal(expected.OrderBy(e => e.Key), actual.OrderBy(e => e.Key));
     }
@@ -73,13 +74,13 @@ public sealed class TransitionMasksTests
         Assert.Equal(mask, TransitionMasks.Make(recipe, W, H));
         if (recipe.Pattern == MaskPattern.Flat)
         {
-            Assert.All(mask, b => Assert.Equal(recipe.Level, b));
+            Assert.All(mask, v => Assert.Equal(recipe.Level * 257, v));
         }
         else
         {
             // Both ends present: the transition starts at once and finishes exactly at the end.
             Assert.Equal(0, mask.Min());
-            Assert.Equal(255, mask.Max());
+            Assert.Equal(TransitionMasks.Top, mask.Max());
         }
     }
 
@@ -91,10 +92,10 @@ public sealed class TransitionMasksTests
     public void Noise_masks_uncover_at_an_even_pace(string name)
     {
         var mask = TransitionMasks.Make(Recipe(name), W, H);
-        foreach (var level in new[] { 64, 128, 192 })
+        foreach (var share in new[] { 0.25, 0.5, 0.75 })
         {
-            var share = mask.Count(b => b < level) / (double)mask.Length;
-            Assert.InRange(share, (level / 256.0) - 0.05, (level / 256.0) + 0.05);
+            var below = mask.Count(v => v < share * TransitionMasks.Top) / (double)mask.Length;
+            Assert.InRange(below, share - 0.05, share + 0.05);
         }
     }
 
@@ -115,7 +116,7 @@ public sealed class TransitionMasksTests
         }
 
         // The unflipped ramps go first at the right edge and at the top (mask high = gone first).
-        Assert.Equal(255, horizontal ? a[W - 1] : a[0]);
+        Assert.Equal(TransitionMasks.Top, horizontal ? a[W - 1] : a[0]);
         Assert.Equal(0, horizontal ? a[0] : a[(H - 1) * W]);
     }
 

@@ -1,8 +1,9 @@
 #version 330
 // Draws one slide slot through its theme's transition mask.
 // u_factor: 1 = the slot fully shown, 0 = gone. u_style: 0 fade, 1 cut-off, 2 dissolve.
-// u_mask: greyscale mask; the pixel is shown where mask < factor (cut-off), with a soft glowing
-// edge for dissolve. The mask spans u_maskRect = (u0, v0, u1, v1), the texture coordinates of
+// u_mask: the mask's 16-bit values, high byte in red and low byte in green; the pixel is shown
+// where mask < factor (cut-off, its edge smoothed over about a pixel of the target at any size),
+// with a soft glowing edge for dissolve. The mask spans u_maskRect = (u0, v0, u1, v1), the texture coordinates of
 // texture0 at the slot's top-left and bottom-right corners (what the source rectangle covers);
 // all zero means the whole texture. Give v0 > v1 for a texture drawn flipped.
 in vec2 fragTexCoord;
@@ -25,6 +26,27 @@ out vec4 finalColor;
 
 const float BAND = 0.1; // dissolve edge width, in mask units
 
+float maskTexel(ivec2 at, ivec2 size)
+{
+    vec2 rg = texelFetch(u_mask, clamp(at, ivec2(0), size - 1), 0).rg;
+    return (rg.r * 65280.0 + rg.g * 255.0) / 65535.0;
+}
+
+// Bilinear between the four nearest texels, in float: the sampler would filter each 8-bit channel
+// and round it back to 8 bits, which puts the edge of a ramp in steps of a texel. Beyond the outer
+// texel centres the edge texels hold, as a clamped sampler does.
+float maskAt(vec2 uv)
+{
+    ivec2 size = textureSize(u_mask, 0);
+    vec2 p = uv * vec2(size) - 0.5;
+    vec2 cell = floor(p);
+    vec2 t = p - cell;
+    ivec2 c = ivec2(cell);
+    float top = mix(maskTexel(c, size), maskTexel(c + ivec2(1, 0), size), t.x);
+    float bottom = mix(maskTexel(c + ivec2(0, 1), size), maskTexel(c + ivec2(1, 1), size), t.x);
+    return mix(top, bottom, t.y);
+}
+
 void main()
 {
     vec4 tex = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -40,9 +62,9 @@ void main()
         vec2 p = vec2(gl_FragCoord.x, u_targetHeight - gl_FragCoord.y);
         muv = (p - u_screenRect.xy) / u_screenRect.zw;
     }
-    // Keep inside the mask's edge texels: a repeating sampler would blend in the far side.
-    vec2 halfTexel = 0.5 / vec2(textureSize(u_mask, 0));
-    float m = texture(u_mask, clamp(muv, halfTexel, 1.0 - halfTexel)).r;
+    float m = maskAt(muv);
+    // How far the mask moves over one pixel of the target: the cut-off's edge is that wide.
+    float edge = max(fwidth(m), 1e-5);
 
     float f = clamp(u_factor, 0.0, 1.0);
     float shown;
@@ -61,8 +83,8 @@ void main()
     }
     else if (u_style < 1.5)
     {
-        // m is in [0, 1] and f in (0, 1): m = 0 shows first, m = 1 last.
-        shown = m < f ? 1.0 : 0.0;
+        // m is in [0, 1] and f in (0, 1): m = 0 shows first, m = 1 last; where m = f the pixel is half covered.
+        shown = clamp((f - m) / edge + 0.5, 0.0, 1.0);
     }
     else
     {
