@@ -11,6 +11,7 @@ internal sealed unsafe class RaylibRenderTarget : IRenderTarget, IDisposable
     private const int GlUnsignedByte = 0x1401;
     private const int GlPackAlignment = 0x0D05;
     private const int GlReadFramebuffer = 0x8CA8;
+    private const int GlDrawFramebufferBinding = 0x8CA6;
 
     public RaylibRenderTarget(int width, int height)
     {
@@ -28,6 +29,12 @@ internal sealed unsafe class RaylibRenderTarget : IRenderTarget, IDisposable
     /// </summary>
     private static RenderTexture2D LoadColourOnly(int width, int height)
     {
+        // Targets are also made in the middle of drawing another (a text run's first draw, an
+        // effect's first picture): what is queued belongs to the target bound now, and making a
+        // framebuffer binds others, so the queue is drawn first and that target bound again after.
+        // Otherwise the queue went to the window: the first frame of an export lost its decorations.
+        Rlgl.DrawRenderBatchActive();
+        glGetIntegerv(GlDrawFramebufferBinding, out var bound);
         var framebuffer = Rlgl.LoadFramebuffer();
         if (framebuffer == 0)
         {
@@ -38,7 +45,7 @@ internal sealed unsafe class RaylibRenderTarget : IRenderTarget, IDisposable
         var colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         var complete = Rlgl.FramebufferComplete(framebuffer);
-        Rlgl.DisableFramebuffer();
+        Rlgl.EnableFramebuffer((uint)bound);
         if (!complete)
         {
             Rlgl.UnloadFramebuffer(framebuffer);
@@ -123,4 +130,7 @@ internal sealed unsafe class RaylibRenderTarget : IRenderTarget, IDisposable
 
     [DllImport("libGL.so.1")]
     private static extern void glBindFramebuffer(int target, uint framebuffer);
+
+    [DllImport("libGL.so.1")]
+    private static extern void glGetIntegerv(int name, out int value);
 }
