@@ -31,8 +31,8 @@ internal sealed unsafe class RaylibRenderTarget : IRenderTarget, IDisposable
     {
         // Targets are also made in the middle of drawing another (a text run's first draw, an
         // effect's first picture): what is queued belongs to the target bound now, and making a
-        // framebuffer binds others, so the queue is drawn first and that target bound again after.
-        // Otherwise the queue went to the window: the first frame of an export lost its decorations.
+        // framebuffer binds others, so the queue is drawn first and that target bound again after;
+        // else the queue lands in the window's framebuffer and is lost from the picture.
         Rlgl.DrawRenderBatchActive();
         glGetIntegerv(GlDrawFramebufferBinding, out var bound);
         var framebuffer = Rlgl.LoadFramebuffer();

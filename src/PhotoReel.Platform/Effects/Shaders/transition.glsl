@@ -3,9 +3,10 @@
 // u_factor: 1 = the slot fully shown, 0 = gone. u_style: 0 fade, 1 cut-off, 2 dissolve.
 // u_mask: the mask's 16-bit values, high byte in red and low byte in green; the pixel is shown
 // where mask < factor (cut-off, its edge smoothed over about a pixel of the target at any size),
-// with a soft glowing edge for dissolve. The mask spans u_maskRect = (u0, v0, u1, v1), the texture coordinates of
-// texture0 at the slot's top-left and bottom-right corners (what the source rectangle covers);
-// all zero means the whole texture. Give v0 > v1 for a texture drawn flipped.
+// with a soft glowing edge for dissolve. The mask spans u_maskRect = (u0, v0, u1, v1), the
+// texture coordinates of texture0 at the slot's top-left and bottom-right corners (what the
+// source rectangle covers); all zero means the whole texture. Give v0 > v1 for a texture drawn
+// flipped.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 
