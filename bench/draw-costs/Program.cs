@@ -33,30 +33,22 @@ Add("photo 1080x1440 no mipmaps -> 720x960", () => draw.DrawTexture(photoFlat, n
 Add("photo mipmapped -> 720x960, no blending", () => { Rlgl.DisableColorBlend(); draw.DrawTexture(photo, new RectF(0, 0, 1080, 1440), new Vector2(360, 640), new Vector2(720, 960), 0, Color.White); Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); });
 Add("tiny 24x32 stretched over 720x1280", () => draw.DrawTexture(small, new RectF(0, 0, 24, 32), new Vector2(360, 640), new Vector2(720, 1280), 0, Color.White));
 Add("plain rectangle 720x1280", () => draw.FillRect(new Vector2(360, 640), new Vector2(720, 1280), 0, Color.White.WithAlpha(0.5f)));
-Add("photo through the transition shader (fade 0.5)", () =>
+foreach (var (style, name) in new[] { (0f, "fade"), (1f, "cut-off") })
 {
-    var shader = draw.GetShader("transition", () => ImageEffectCatalog.LoadShaderSource("transition.glsl"));
-    draw.BeginShader(shader);
-    shader.SetFloat("u_factor", 0.5f);
-    shader.SetFloat("u_style", 0f);
-    shader.SetVector4("u_screenRect", 0, 0, W, H);
-    shader.SetFloat("u_targetHeight", H);
-    shader.SetTexture("u_mask", mask, 1);
-    draw.DrawTexture(photo, new RectF(0, 0, 1080, 1440), new Vector2(360, 640), new Vector2(720, 960), 0, Color.White.WithAlpha(0.5f));
-    draw.EndShader();
-});
-Add("photo through the transition shader (cut-off 0.5)", () =>
-{
-    var shader = draw.GetShader("transition", () => ImageEffectCatalog.LoadShaderSource("transition.glsl"));
-    draw.BeginShader(shader);
-    shader.SetFloat("u_factor", 0.5f);
-    shader.SetFloat("u_style", 1f);
-    shader.SetVector4("u_screenRect", 0, 0, W, H);
-    shader.SetFloat("u_targetHeight", H);
-    shader.SetTexture("u_mask", mask, 1);
-    draw.DrawTexture(photo, new RectF(0, 0, 1080, 1440), new Vector2(360, 640), new Vector2(720, 960), 0, Color.White);
-    draw.EndShader();
-});
+    Add($"photo through the transition shader ({name} 0.5)", () =>
+    {
+        var shader = draw.GetShader("transition", () => ImageEffectCatalog.LoadShaderSource("transition.glsl"));
+        draw.BeginShader(shader);
+        shader.SetFloat("u_factor", 0.5f);
+        shader.SetFloat("u_style", style);
+        shader.SetVector4("u_screenRect", 0, 0, W, H);
+        shader.SetFloat("u_targetHeight", H);
+        shader.SetTexture("u_mask", mask, 1);
+        draw.DrawTexture(photo, new RectF(0, 0, 1080, 1440), new Vector2(360, 640), new Vector2(720, 960), 0, Color.White.WithAlpha(style == 0f ? 0.5f : 1f));
+        draw.EndShader();
+    });
+}
+
 Add("text 92 px, 6 letters", () => draw.DrawText("Summer", new Vector2(100, 900), 92, Color.White, FontWeight.Bold));
 Add("offscreen picture target drawn back 720x1280", () => draw.DrawTarget(picture, new RectF(0, 0, W, H), Color.White));
 foreach (var kind in new[] { "fire", "sepia", "distortion", "waterAndBackground", "plasmaRainbowColor" })
