@@ -117,15 +117,18 @@ public sealed class DrawTargetTests : IClassFixture<HiddenWindowFixture>
     public void A_target_made_while_drawing_into_another_keeps_what_was_drawn_there()
     {
         Assert.True(_window.IsOpen, "the hidden window did not open");
-        using var context = new Context();
-        var draw = context.Draw;
-        var target = draw.GetTarget("t", Size, Size);
-        draw.BeginTarget(target);
-        draw.FillRect(new Vector2(Size / 2f, Size / 2f), new Vector2(Size, Size), 0f, Color.FromHex(0x00FF00));
-        draw.DrawOutlinedText("first", new Vector2(100, 100), 20, Color.White, FontWeight.Bold, 2, Color.Black);
-        draw.EndTarget();
+        GlWindow.Run(() =>
+        {
+            using var context = new Context();
+            var draw = context.Draw;
+            var target = draw.GetTarget("t", Size, Size);
+            draw.BeginTarget(target);
+            draw.FillRect(new Vector2(Size / 2f, Size / 2f), new Vector2(Size, Size), 0f, Color.FromHex(0x00FF00));
+            draw.DrawOutlinedText("first", new Vector2(100, 100), 20, Color.White, FontWeight.Bold, 2, Color.Black);
+            draw.EndTarget();
 
-        Assert.Equal((0, 255, 0, 255), At(Read(target), 4, 4));
+            Assert.Equal((0, 255, 0, 255), At(Read(target), 4, 4));
+        });
     }
 
     /// <summary>A draw context on the window, with the log and fonts it needs.</summary>

@@ -23,6 +23,19 @@ public sealed class CutOffEdgeDisplayTests(HiddenWindowFixture window, ITestOutp
     public void The_edge_is_a_straight_smooth_line_a_pixel_or_two_wide(int width, int height)
     {
         Assert.True(window.IsOpen, "the hidden window did not open");
+        var (edges, partial) = GlWindow.Run(_ => Rows(width, height));
+
+        // The mask is a ramp along the diagonal: the edge is a line, and no row may stray from it.
+        var (slope, offset) = Fit(edges);
+        var worst = edges.Max(e => Math.Abs(e.X - ((slope * e.Row) + offset)));
+        output.WriteLine($"{width}x{height}: the edge strays {worst:F2} px from a line at most; {partial.Min()} to {partial.Max()} partly covered pixels a row");
+        Assert.True(worst < 0.35, $"the edge strays {worst:F2} px from a straight line");
+        Assert.True(partial.Min() >= 1 && partial.Max() <= 3, $"{partial.Min()} to {partial.Max()} partly covered pixels a row");
+    }
+
+    /// <summary>Draws the slot half gone; for each row of the middle three quarters, where the edge crosses it and how many pixels it partly covers.</summary>
+    private static (List<(double Row, double X)> Edges, List<int> Partial) Rows(int width, int height)
+    {
         using var log = new Log(new CaptureLogSink());
         using var shader = new TransitionShader(log);
         Assert.True(shader.IsValid);
@@ -60,13 +73,7 @@ public sealed class CutOffEdgeDisplayTests(HiddenWindowFixture window, ITestOutp
             }
 
             Raylib.UnloadImage(image);
-
-            // The mask is a ramp along the diagonal: the edge is a line, and no row may stray from it.
-            var (slope, offset) = Fit(edges);
-            var worst = edges.Max(e => Math.Abs(e.X - ((slope * e.Row) + offset)));
-            output.WriteLine($"{width}x{height}: the edge strays {worst:F2} px from a line at most; {partial.Min()} to {partial.Max()} partly covered pixels a row");
-            Assert.True(worst < 0.35, $"the edge strays {worst:F2} px from a straight line");
-            Assert.True(partial.Min() >= 1 && partial.Max() <= 3, $"{partial.Min()} to {partial.Max()} partly covered pixels a row");
+            return (edges, partial);
         }
         finally
         {

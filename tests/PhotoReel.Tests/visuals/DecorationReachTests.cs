@@ -12,6 +12,7 @@ namespace PhotoReel.Tests.Visuals;
 /// whose top octave sits near its floor for seconds: the export of dark photos is compared frame
 /// to frame, and no frame may change more than a quarter of the picture inside the edge glow's band.
 /// </summary>
+[Collection("Screen")]
 public sealed class DecorationReachTests(ITestOutputHelper output)
 {
     private const int Width = 360;
@@ -115,17 +116,10 @@ public sealed class DecorationReachTests(ITestOutputHelper output)
     private static string Export(TempFolder dir, string track)
     {
         // Dark flat photos: any light drawn over them shows at full contrast, and they have nothing of their own that moves.
-        var photos = new[] { 0x101820, 0x182010, 0x102018, 0x201818 }.Select((rgb, i) =>
-        {
-            using var canvas = new PictureCanvas(90, 160);
-            canvas.FillRect(0, 0, 90, 160, Color.FromHex((uint)rgb, 1f));
-            var path = dir.File($"photo{i + 1}.png");
-            canvas.SavePng(path);
-            return path;
-        });
+        var photos = PhotoFiles.Solid(dir, Color.FromHex(0x101820), Color.FromHex(0x182010), Color.FromHex(0x102018), Color.FromHex(0x201818));
         var args = new List<string> { "--fixed-clock", "--export", "--no-share", "--size", $"{Width}x{Height}", "--storage-root", dir.File("root"), "--log", dir.File("run.log"), "--music", track };
         args.AddRange(photos);
-        var (code, stdout, err) = AppProcess.Run(args, timeoutSeconds: 180);
+        var (code, stdout, err) = InProcessRun.Run(args);
         Assert.True(code == 0, err);
         return stdout.Trim()["Video saved: ".Length..];
     }
