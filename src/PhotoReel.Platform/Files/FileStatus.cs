@@ -32,6 +32,20 @@ internal static partial class FileStatus
     }
 
     /// <summary>
+    /// What changes when the open file <paramref name="fd"/> is written: its size and its change and
+    /// modification times to the nanosecond; null when it cannot be looked at.
+    /// </summary>
+    public static (ulong Size, long Modified, uint ModifiedNs, long Changed, uint ChangedNs)? Version(int fd)
+    {
+        if (Statx(fd, string.Empty, AtEmptyPath, BasicMask, out var buffer) != 0)
+        {
+            return null;
+        }
+
+        return (buffer.Size, buffer.ModifiedSeconds, buffer.ModifiedNanoseconds, buffer.ChangedSeconds, buffer.ChangedNanoseconds);
+    }
+
+    /// <summary>
     /// The layout of struct statx, the same on every Linux architecture (unlike struct stat). Only the
     /// fields read here are named.
     /// </summary>
@@ -46,6 +60,18 @@ internal static partial class FileStatus
 
         [FieldOffset(40)]
         public ulong Size;
+
+        [FieldOffset(96)]
+        public long ChangedSeconds;
+
+        [FieldOffset(104)]
+        public uint ChangedNanoseconds;
+
+        [FieldOffset(112)]
+        public long ModifiedSeconds;
+
+        [FieldOffset(120)]
+        public uint ModifiedNanoseconds;
 
         [FieldOffset(136)]
         public uint DeviceMajor;

@@ -1,19 +1,51 @@
 using System.Buffers.Binary;
+using PhotoReel.Platform.Graphics.Formats;
 using SkiaSharp;
 
 namespace PhotoReel.Platform.Graphics;
 
 /// <summary>
-/// Reads the orientation tag (0x0112) of a JPEG's EXIF block. The standard type is SHORT; some
-/// cameras write a LONG, which is accepted too. Anything malformed reads as no orientation.
+/// Reads the orientation tag (0x0112) of a JPEG's or a WebP's EXIF block. The standard type is
+/// SHORT; cameras also write it as a LONG, a BYTE or a signed type (a real camera here stores
+/// SLONG, type 9), all accepted. Anything malformed reads as no orientation.
 /// </summary>
 internal static class ExifOrientation
 {
     private const ushort OrientationTag = 0x0112;
-    private const ushort TypeShort = 3;
-    private const ushort TypeLong = 4;
 
-    public static SKEncodedOrigin? Read(ReadOnlySpan<byte> jpeg)
+    public static SKEncodedOrigin? Read(ReadOnlySpan<byte> encoded)
+    {
+        if (encoded.Length >= 12 && encoded.StartsWith("RIFF"u8) && encoded[8..].StartsWith("WEBP"u8))
+        {
+            return FromWebp(encoded);
+        }
+
+        return FromJpeg(encoded);
+    }
+
+    private static SKEncodedOrigin? FromWebp(ReadOnlySpan<byte> webp)
+    {
+        for (var at = 12; at + 8 <= webp.Length;)
+        {
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(webp[(at + 4)..]);
+            if (size > (uint)(webp.Length - at - 8))
+            {
+                return null;
+            }
+
+            var body = webp.Slice(at + 8, (int)size);
+            if (webp[at..].StartsWith("EXIF"u8))
+            {
+                return FromTiff(body.StartsWith("Exif\0\0"u8) ? body[6..] : body);
+            }
+
+            at += 8 + (int)size + (int)(size & 1);
+        }
+
+        return null;
+    }
+
+    private static SKEncodedOrigin? FromJpeg(ReadOnlySpan<byte> jpeg)
     {
         if (jpeg.Length < 4 || jpeg[0] != 0xFF || jpeg[1] != 0xD8)
         {
@@ -48,63 +80,8 @@ internal static class ExifOrientation
         return null;
     }
 
-    private static SKEncodedOrigin? FromTiff(ReadOnlySpan<byte> tiff)
-    {
-        if (tiff.Length < 8)
-        {
-            return null;
-        }
-
-        bool little;
-        if (tiff[0] == 'I' && tiff[1] == 'I')
-        {
-            little = true;
-        }
-        else if (tiff[0] == 'M' && tiff[1] == 'M')
-        {
-            little = false;
-        }
-        else
-        {
-            return null;
-        }
-
-        var ifd = U32(tiff, 4, little);
-        if (ifd > (uint)(tiff.Length - 2))
-        {
-            return null;
-        }
-
-        var entries = U16(tiff, (int)ifd, little);
-        for (var i = 0; i < entries; i++)
-        {
-            var entry = (int)ifd + 2 + (i * 12);
-            if (entry + 12 > tiff.Length)
-            {
-                return null;
-            }
-
-            if (U16(tiff, entry, little) != OrientationTag)
-            {
-                continue;
-            }
-
-            var type = U16(tiff, entry + 2, little);
-            uint value = type switch
-            {
-                TypeShort => U16(tiff, entry + 8, little),
-                TypeLong => U32(tiff, entry + 8, little),
-                _ => 0,
-            };
-            return value is >= 1 and <= 8 ? (SKEncodedOrigin)value : null;
-        }
-
-        return null;
-    }
-
-    private static ushort U16(ReadOnlySpan<byte> tiff, int offset, bool little) =>
-        little ? BinaryPrimitives.ReadUInt16LittleEndian(tiff[offset..]) : BinaryPrimitives.ReadUInt16BigEndian(tiff[offset..]);
-
-    private static uint U32(ReadOnlySpan<byte> tiff, int offset, bool little) =>
-        little ? BinaryPrimitives.ReadUInt32LittleEndian(tiff[offset..]) : BinaryPrimitives.ReadUInt32BigEndian(tiff[offset..]);
+    private static SKEncodedOrigin? FromTiff(ReadOnlySpan<byte> tiff) =>
+        TiffDirectory.TryOpen(tiff, out var directory) && directory.Integer(OrientationTag) is >= 1 and <= 8 and var value
+            ? (SKEncodedOrigin)value
+            : null;
 }

@@ -84,8 +84,78 @@ internal static class PixelOps
         return target;
     }
 
+    /// <summary>
+    /// The last steps of every decode: the stored pixels scaled to the upright size asked
+    /// (<paramref name="width"/> x <paramref name="height"/>), turned upright, and handed out as
+    /// straight-alpha sRGB, converted from the colour space the pixmap carries.
+    /// </summary>
+    public static DecodedImage? Finish(SKPixmap stored, SKEncodedOrigin origin, int width, int height, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(stored);
+        bool transposed = IsTransposed(origin);
+        int scaledWidth = transposed ? height : width;
+        int scaledHeight = transposed ? width : height;
+        var made = new List<IDisposable>();
+        try
+        {
+            var pixels = stored;
+            if (pixels.Width != scaledWidth || pixels.Height != scaledHeight)
+            {
+                if (pixels.AlphaType == SKAlphaType.Unpremul)
+                {
+                    var premultiplied = Premultiply(pixels);
+                    if (premultiplied is null)
+                    {
+                        error = "Not enough memory to resize the image.";
+                        return null;
+                    }
+
+                    made.Add(premultiplied);
+                    pixels = premultiplied.PeekPixels();
+                    made.Add(pixels);
+                }
+
+                var scaled = Scale(pixels, scaledWidth, scaledHeight);
+                if (scaled is null)
+                {
+                    error = "Not enough memory to resize the image.";
+                    return null;
+                }
+
+                made.Add(scaled);
+                pixels = scaled.PeekPixels();
+                made.Add(pixels);
+            }
+
+            if (origin != SKEncodedOrigin.TopLeft)
+            {
+                var upright = Orient(pixels, origin);
+                if (upright is null)
+                {
+                    error = "Not enough memory to rotate the image.";
+                    return null;
+                }
+
+                made.Add(upright);
+                pixels = upright.PeekPixels();
+                made.Add(pixels);
+            }
+
+            var image = ToDecodedImage(pixels);
+            error = image is null ? "Could not convert the decoded pixels." : null;
+            return image;
+        }
+        finally
+        {
+            for (var i = made.Count - 1; i >= 0; i--)
+            {
+                made[i].Dispose();
+            }
+        }
+    }
+
     /// <summary>Turns pixels stored with the given EXIF origin upright. Exact pixel moves: no filtering.</summary>
-    public static SKBitmap? Orient(SKBitmap source, SKEncodedOrigin origin)
+    public static SKBitmap? Orient(SKPixmap source, SKEncodedOrigin origin)
     {
         bool transposed = IsTransposed(origin);
         int width = transposed ? source.Height : source.Width;
@@ -97,8 +167,7 @@ internal static class PixelOps
         }
 
         using (var surface = SKSurface.Create(target.Info, target.GetPixels(), target.RowBytes))
-        using (var sourcePixels = source.PeekPixels())
-        using (var image = SKImage.FromPixels(sourcePixels))
+        using (var image = SKImage.FromPixels(source))
         using (var paint = new SKPaint { BlendMode = SKBlendMode.Src })
         {
             surface.Canvas.SetMatrix(OriginMatrix(origin, width, height));
@@ -122,26 +191,34 @@ internal static class PixelOps
         _ => SKMatrix.Identity,
     };
 
-    /// <summary>Copies a bitmap out as straight-alpha RGBA rows (un-premultiplying if needed).</summary>
-    public static unsafe DecodedImage? ToDecodedImage(SKBitmap bitmap)
+    /// <summary>Copies a bitmap out as straight-alpha sRGB RGBA rows (un-premultiplying and converting colours if needed).</summary>
+    public static DecodedImage? ToDecodedImage(SKBitmap bitmap)
     {
-        var rgba = GC.AllocateUninitializedArray<byte>(checked(bitmap.Width * bitmap.Height * 4));
+        ArgumentNullException.ThrowIfNull(bitmap);
+        using var pixels = bitmap.PeekPixels();
+        return ToDecodedImage(pixels);
+    }
+
+    /// <summary>Copies pixels out as straight-alpha sRGB RGBA rows (un-premultiplying and converting colours if needed).</summary>
+    public static unsafe DecodedImage? ToDecodedImage(SKPixmap pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        var rgba = GC.AllocateUninitializedArray<byte>(checked(pixels.Width * pixels.Height * 4));
         var info = new SKImageInfo(
-            bitmap.Width,
-            bitmap.Height,
+            pixels.Width,
+            pixels.Height,
             SKColorType.Rgba8888,
-            bitmap.AlphaType == SKAlphaType.Opaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul,
-            bitmap.ColorSpace);
+            pixels.AlphaType == SKAlphaType.Opaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul,
+            SKColorSpace.CreateSrgb());
         fixed (byte* target = rgba)
         {
-            using var pixels = bitmap.PeekPixels();
             if (!pixels.ReadPixels(info, (IntPtr)target, info.RowBytes))
             {
                 return null;
             }
         }
 
-        return new DecodedImage(bitmap.Width, bitmap.Height, rgba);
+        return new DecodedImage(pixels.Width, pixels.Height, rgba);
     }
 
     /// <summary>True when every pixel has alpha 255, so the pixels need no premultiplying before filtering.</summary>

@@ -90,7 +90,7 @@ public sealed class ImageDecoderTests : IDisposable
         // The cap must come from a 3/8 DCT decode (1500x1125), not from a 48 MB full-size bitmap,
         // and not from the nearest eighth (2/8 = 1000 wide), which would be below the cap.
         using var codec = SKCodec.Create(path);
-        Assert.Equal(new SKSizeI(1500, 1125), ImageDecoder.ChooseDecodeSize(codec, 1080, 810));
+        Assert.Equal(new SKSizeI(1500, 1125), PhotoReel.Platform.Graphics.Formats.Skia.SkiaPhotoDecoder.ChooseDecodeSize(codec, 1080, 810));
     }
 
     [Fact]
