@@ -29,6 +29,9 @@ public static class RegularFile
             {
                 return errno switch
                 {
+                    // The command line's bytes reach the program as UTF-8; bytes that are not
+                    // (a name from an old Latin-1 system) arrive replaced, and name no file.
+                    2 when path.Contains('\uFFFD', StringComparison.Ordinal) => "the file name is not valid UTF-8, so it cannot be opened: rename the file",
                     2 or 20 => "file not found",
                     13 => "permission denied",
                     36 => "the path is too long",

@@ -44,31 +44,6 @@ public sealed class ImageDecoderTests : IDisposable
         }
     }
 
-    // Stored 300x200 with a red block at its stored top-left; where that block must land upright.
-    [Theory]
-    [InlineData(1, 300, 200, "top-left")]
-    [InlineData(2, 300, 200, "top-right")]
-    [InlineData(3, 300, 200, "bottom-right")]
-    [InlineData(4, 300, 200, "bottom-left")]
-    [InlineData(5, 200, 300, "top-left")]
-    [InlineData(6, 200, 300, "top-right")]
-    [InlineData(7, 200, 300, "bottom-right")]
-    [InlineData(8, 200, 300, "bottom-left")]
-    [InlineData(3, 300, 200, "bottom-right", false, true)]
-    [InlineData(6, 200, 300, "top-right", true, false)]
-    [InlineData(8, 200, 300, "bottom-left", true, true)]
-    public void Exif_orientation_is_applied(int orientation, int width, int height, string redCorner, bool asLong = false, bool littleEndian = false)
-    {
-        var bytes = WithExifOrientation(RedCornerJpeg(300, 200, 60), orientation, asLong, littleEndian);
-        var image = ImageDecoder.DecodeFull(bytes, out var error);
-
-        Assert.True(image is not null, error);
-        Assert.Equal((width, height), (image.Width, image.Height));
-        AssertOnlyRedCorner(image, redCorner, 30);
-        Assert.True(ImageDecoder.TryReadSize(Write("o.jpg", bytes), out int headerWidth, out int headerHeight));
-        Assert.Equal((width, height), (headerWidth, headerHeight));
-    }
-
     [Theory]
     [InlineData(1, 4000, 3000, 1080, 810, "top-left")]
     [InlineData(6, 3000, 4000, 810, 1080, "top-right")]
@@ -146,16 +121,45 @@ public sealed class ImageDecoderTests : IDisposable
         Assert.InRange(one.Rgba[3], 120, 136);
     }
 
-    public static TheoryData<string> BrokenInputs => new()
+    // Each input with the sentence it must be refused with: what the file is where its first bytes tell.
+    public static TheoryData<string, string> BrokenInputs => new()
     {
-        "empty", "jpeg first 10 bytes", "jpeg half", "jpeg without last 100 bytes", "png half", "png without last 100 bytes",
-        "plain text", "html page", "png claiming 20000x20000", "jpeg claiming 20000x20000", "directory", "missing file",
-        "fifo", "character device", "large png half", "png claiming 8000x6000",
+        { "empty", "The file is empty." },
+        { "jpeg first 10 bytes", "The JPEG ends before its header is complete (truncated?)." },
+        { "jpeg half", "The image data is incomplete (the file seems truncated)." },
+        { "jpeg without last 100 bytes", "The image data is incomplete (the file seems truncated)." },
+        { "jpeg with a broken header", "The JPEG is damaged: its header has a broken marker." },
+        { "png half", "The PNG ends inside its IDAT chunk (the file seems truncated)." },
+        { "png without last 100 bytes", "The PNG ends inside its IDAT chunk (the file seems truncated)." },
+        { "png with a wrong IHDR checksum", "The PNG is damaged: the checksum of its IHDR chunk does not match." },
+        { "png with a wrong IDAT checksum", "The PNG is damaged: the checksum of its IDAT chunk does not match." },
+        { "large png half", "The PNG ends inside its IDAT chunk (the file seems truncated)." },
+        { "13-byte text file", "It is a text file, not a photo: choose the photo itself (JPEG, PNG, HEIC ...)." },
+        { "plain text", "It is a text file, not a photo: choose the photo itself (JPEG, PNG, HEIC ...)." },
+        { "html page", "It is a web page (HTML), not a photo: save the picture itself from the page, not the page." },
+        { "mp4 video", "It is an MP4 video, not a photo: take a still from it and save it as JPEG." },
+        { "zip archive", "It is a ZIP archive (or a document made of one), not a photo: unpack it and choose the photos inside." },
+        { "photoshop image", "It is a Photoshop image (PSD), a format this program does not read: save it as JPEG." },
+        { "bmp holding a jpeg", "It is a BMP holding a JPEG, which this program does not read: save it as PNG or JPEG." },
+        { "bmp holding a png", "It is a BMP holding a PNG, which this program does not read: save it as PNG or JPEG." },
+        { "64-bit bmp", "It is a 64-bit BMP, which this program does not read: save it as PNG or JPEG." },
+        { "os/2 huffman bmp", "It is an OS/2 BMP (Huffman or RLE24 coded), which this program does not read: save it as PNG or JPEG." },
+        { "png claiming 20000x20000", "The image claims to be 20000x20000 (400 megapixels); the limit is 100 megapixels." },
+        { "jpeg claiming 20000x20000", "The image claims to be 20000x20000 (400 megapixels); the limit is 100 megapixels." },
+        // Under the 100 MP limit, but a PNG is decoded whole: 48 MP would be 192 MB at once.
+        { "png claiming 8000x6000", "The image is 8000x6000 (48 megapixels) in a format that cannot be decoded at a reduced size; the limit for it is 40 megapixels." },
+        { "png claiming 7746x5164", "The image is 7746x5164 (40.000344 megapixels) in a format that cannot be decoded at a reduced size; the limit for it is 40 megapixels." },
+        { "directory", "It is a folder, not a file." },
+        { "missing file", "File not found." },
+        { "missing file whose name was not UTF-8", "The file name is not valid UTF-8, so it cannot be opened: rename the file." },
+        // Said without opening it: a FIFO would block here until a writer came.
+        { "fifo", "It is a named pipe (FIFO), not a regular file." },
+        { "character device", "It is a character device, not a regular file." },
     };
 
     [Theory]
     [MemberData(nameof(BrokenInputs))]
-    public void Broken_input_gives_an_error_not_an_exception(string input)
+    public void Broken_input_gives_its_reason_not_an_exception(string input, string message)
     {
         var jpeg = RedCornerJpeg(640, 480, 50);
         var png = Draw(640, 480, SKEncodedImageFormat.Png, canvas => canvas.Clear(SKColors.Teal));
@@ -165,13 +169,25 @@ public sealed class ImageDecoderTests : IDisposable
             "jpeg first 10 bytes" => jpeg[..10],
             "jpeg half" => jpeg[..(jpeg.Length / 2)],
             "jpeg without last 100 bytes" => jpeg[..^100],
+            "jpeg with a broken header" => [.. jpeg[..2], .. "not a marker at all"u8, .. jpeg[2..]],
             "png half" => png[..(png.Length / 2)],
             "large png half" => Draw(3000, 2000, SKEncodedImageFormat.Png, canvas => canvas.Clear(SKColors.Teal)) is var large ? large[..(large.Length / 2)] : [],
             "png without last 100 bytes" => png[..^100],
+            "png with a wrong IHDR checksum" => Flip(png, 8 + 8 + 13),
+            "png with a wrong IDAT checksum" => Flip(png, png.Length - 12 - 4),
+            "13-byte text file" => "Hello, world\n"u8.ToArray(),
             "plain text" => "Shopping list:\nmilk\neggs\n"u8.ToArray(),
             "html page" => "<!DOCTYPE html><html><head><title>photo</title></head><body><img src=\"a.jpg\"></body></html>"u8.ToArray(),
+            "mp4 video" => [0, 0, 0, 0x20, .. "ftypisom"u8, 0, 0, 2, 0, .. "isomiso2avc1mp41"u8, 0, 0, 0, 8, .. "free"u8],
+            "zip archive" => Zip(),
+            "photoshop image" => [.. "8BPS"u8, 0, 1, 0, 0, 0, 0, 0, 0, 0, 3, 0, 0, 0, 48, 0, 0, 0, 64, 0, 8, 0, 3],
+            "bmp holding a jpeg" => RedBlueBmp(compression: 4),
+            "bmp holding a png" => RedBlueBmp(compression: 5),
+            "64-bit bmp" => RedBlueBmp(bits: 64),
+            "os/2 huffman bmp" => RedBlueBmp(compression: 3, headerSize: 64),
             "png claiming 20000x20000" => PngClaiming(20000, 20000),
             "png claiming 8000x6000" => PngClaiming(8000, 6000),
+            "png claiming 7746x5164" => PngClaiming(7746, 5164),
             "jpeg claiming 20000x20000" => JpegClaiming(20000, 20000),
             _ => null,
         };
@@ -179,37 +195,25 @@ public sealed class ImageDecoderTests : IDisposable
         {
             "directory" => Directory.CreateDirectory(Path.Combine(_folder, "album.jpg")).FullName,
             "missing file" => Path.Combine(_folder, "nowhere.jpg"),
+            "missing file whose name was not UTF-8" => Path.Combine(_folder, "caf\uFFFD.jpg"),
             "fifo" => MakeFifo(Path.Combine(_folder, "pipe.jpg")),
             "character device" => "/dev/zero",
             _ => Write("broken.jpg", bytes!),
         };
 
         Assert.Null(ImageDecoder.DecodeCapped(path, 1080, out var error));
-        Assert.False(string.IsNullOrWhiteSpace(error));
-        if (input == "png claiming 8000x6000")
-        {
-            // Under the 100 MP limit, but a PNG is decoded whole: 48 MP would be 192 MB at once.
-            Assert.Equal("The image is 8000x6000 (48 megapixels) in a format that cannot be decoded at a reduced size; the limit for it is 40 megapixels.", error);
-        }
-
+        Assert.Equal(message, error);
         Assert.Null(ImageDecoder.DecodeFile(path, out error));
         Assert.False(string.IsNullOrWhiteSpace(error));
-        if (bytes is not null)
+        if (bytes is { Length: > 0 })
         {
             Assert.Null(ImageDecoder.DecodeFull(bytes, out error));
             Assert.False(string.IsNullOrWhiteSpace(error));
         }
 
-        if (input is "fifo" or "character device")
+        if (bytes is null)
         {
-            // Said without opening it: a FIFO would block here until a writer came.
-            Assert.Contains("not a regular file", error, StringComparison.Ordinal);
             Assert.False(ImageDecoder.TryReadSize(path, out _, out _));
-        }
-
-        if (input.Contains("20000", StringComparison.Ordinal))
-        {
-            Assert.Contains("20000x20000", error, StringComparison.Ordinal);
         }
     }
 
@@ -248,6 +252,40 @@ public sealed class ImageDecoderTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task A_photo_rewritten_while_it_is_read_gives_a_picture_or_a_reason_never_a_crash()
+    {
+        // A copy over the photo truncates it and writes it again: a file mapped into memory
+        // faults (SIGBUS) on the pages that went away, which ends the process.
+        var photo = RedCornerJpeg(3000, 2000, 100);
+        string path = Write("rewritten.jpg", photo);
+        using var stop = new CancellationTokenSource();
+        var writer = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                file.Write(photo, 0, photo.Length / 3);
+                file.Flush();
+                file.Write(photo, photo.Length / 3, photo.Length - (photo.Length / 3));
+            }
+        });
+
+        var outcomes = new List<string>();
+        for (var round = 0; round < 20; round++)
+        {
+            var image = ImageDecoder.DecodeCapped(path, 1080, out var error);
+            Assert.True(image is not null ? (image.Width, image.Height) == (1080, 720) : !string.IsNullOrWhiteSpace(error), error);
+            outcomes.Add(image is null ? error! : "decoded");
+            _ = ImageDecoder.TryReadSize(path, out _, out _);
+            _ = ImageDecoder.Problem(path);
+        }
+
+        await stop.CancelAsync();
+        await writer;
+        Assert.Equal(20, outcomes.Count);
+    }
+
     [FilePermissionsFact]
     [UnsupportedOSPlatform("windows")]
     public void Unreadable_file_gives_an_error()
@@ -284,19 +322,23 @@ public sealed class ImageDecoderTests : IDisposable
         return path;
     }
 
-    private static void AssertOnlyRedCorner(DecodedImage image, string redCorner, int inset)
+    private static byte[] Flip(byte[] bytes, int at)
     {
-        var corners = new Dictionary<string, (int X, int Y)>
+        var flipped = (byte[])bytes.Clone();
+        flipped[at] ^= 0x5A;
+        return flipped;
+    }
+
+    private static byte[] Zip()
+    {
+        using var zip = new MemoryStream();
+        using (var archive = new System.IO.Compression.ZipArchive(zip, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
         {
-            ["top-left"] = (inset, inset),
-            ["top-right"] = (image.Width - 1 - inset, inset),
-            ["bottom-left"] = (inset, image.Height - 1 - inset),
-            ["bottom-right"] = (image.Width - 1 - inset, image.Height - 1 - inset),
-        };
-        foreach (var (name, (x, y)) in corners)
-        {
-            Assert.True(IsRed(At(image, x, y)) == (name == redCorner), $"{name} is {At(image, x, y)}; red expected at {redCorner}");
+            using var entry = archive.CreateEntry("holiday/photo1.jpg").Open();
+            entry.Write(RedCornerJpeg(64, 48, 8));
         }
+
+        return zip.ToArray();
     }
 
     private static string MakeFifo(string path)

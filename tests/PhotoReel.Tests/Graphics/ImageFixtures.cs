@@ -44,7 +44,11 @@ internal static class ImageFixtures
     /// Inserts an EXIF APP1 segment holding only an orientation tag right after the JPEG's SOI marker:
     /// as the standard SHORT, or as the LONG some cameras write; in either byte order.
     /// </summary>
-    public static byte[] WithExifOrientation(byte[] jpeg, int orientation, bool asLong = false, bool littleEndian = false)
+    public static byte[] WithExifOrientation(byte[] jpeg, int orientation, bool asLong = false, bool littleEndian = false) =>
+        WithExifOrientation(jpeg, orientation, asLong ? 4 : 3, littleEndian);
+
+    /// <summary>As above, the tag written in the given TIFF type: 1 BYTE, 3 SHORT, 4 LONG, 6 SBYTE, 8 SSHORT, 9 SLONG.</summary>
+    public static byte[] WithExifOrientation(byte[] jpeg, int orientation, int type, bool littleEndian)
     {
         var tiff = new byte[26];
         var order = littleEndian ? "II"u8 : "MM"u8;
@@ -63,9 +67,15 @@ internal static class ImageFixtures
         U32(4, 8);                    // IFD0 at offset 8
         U16(8, 1);                    // one entry
         U16(10, 0x0112);              // Orientation
-        U16(12, asLong ? 4 : 3);      // LONG or SHORT
+        U16(12, type);
         U32(14, 1);                   // count 1
-        if (asLong) { U32(18, orientation); } else { U16(18, orientation); }
+        switch (type)
+        {
+            case 1 or 6: tiff[18] = (byte)orientation; break;
+            case 3 or 8: U16(18, orientation); break;
+            default: U32(18, orientation); break;
+        }
+
         U32(22, 0);                   // no next IFD
         var exif = "Exif\0\0"u8.ToArray().Concat(tiff).ToArray();
         var segment = new byte[4 + exif.Length];
@@ -118,18 +128,19 @@ internal static class ImageFixtures
         return png.ToArray();
     }
 
-    /// <summary>Uncompressed 24-bit BMP, 2x1: red then blue.</summary>
-    public static byte[] RedBlueBmp()
+    /// <summary>Uncompressed 24-bit BMP, 2x1: red then blue; or its header claiming another kind of BMP.</summary>
+    public static byte[] RedBlueBmp(int bits = 24, int compression = 0, int headerSize = 40)
     {
         var bmp = new byte[54 + 8];
         "BM"u8.CopyTo(bmp);
         BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(2), bmp.Length);
         BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(10), 54);
-        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(14), 40);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(14), headerSize);
         BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(18), 2);
         BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(22), 1);
         BinaryPrimitives.WriteInt16LittleEndian(bmp.AsSpan(26), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(bmp.AsSpan(28), 24);
+        BinaryPrimitives.WriteInt16LittleEndian(bmp.AsSpan(28), (short)bits);
+        BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(30), compression);
         BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(34), 8);
         byte[] row = [0x00, 0x00, 0xFF, 0xFF, 0x00, 0x00, 0x00, 0x00]; // BGR red, BGR blue, row padding
         row.CopyTo(bmp, 54);
@@ -155,6 +166,21 @@ internal static class ImageFixtures
     {
         int i = ((y * image.Width) + x) * 4;
         return (image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2], image.Rgba[i + 3]);
+    }
+
+    public static void AssertOnlyRedCorner(DecodedImage image, string redCorner, int inset)
+    {
+        var corners = new Dictionary<string, (int X, int Y)>
+        {
+            ["top-left"] = (inset, inset),
+            ["top-right"] = (image.Width - 1 - inset, inset),
+            ["bottom-left"] = (inset, image.Height - 1 - inset),
+            ["bottom-right"] = (image.Width - 1 - inset, image.Height - 1 - inset),
+        };
+        foreach (var (name, (x, y)) in corners)
+        {
+            Assert.True(IsRed(At(image, x, y)) == (name == redCorner), $"{name} is {At(image, x, y)}; red expected at {redCorner}");
+        }
     }
 
     public static bool IsRed((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G < 60 && p.B < 60;

@@ -16,7 +16,7 @@ internal static class FileSignatures
 
     private static readonly (Func<byte[], bool> Matches, FileKind Kind)[] Table =
     [
-        (b => Starts(b, 0xFF, 0xD8, 0xFF), new("a JPEG photo", PhotoFormat.Jpeg, SaveAsJpeg)),
+        (b => Starts(b, 0xFF, 0xD8), new("a JPEG photo", PhotoFormat.Jpeg, SaveAsJpeg)),
         (b => Starts(b, 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A), new("a PNG image", PhotoFormat.Png, SaveAsJpeg)),
         (b => StartsText(b, 0, "GIF87a") || StartsText(b, 0, "GIF89a"), new("a GIF image", PhotoFormat.Gif, SaveAsJpeg)),
         (b => StartsText(b, 0, "RIFF") && StartsText(b, 8, "WEBP"), new("a WebP image", PhotoFormat.WebP, SaveAsJpeg)),
@@ -74,7 +74,7 @@ internal static class FileSignatures
         (b => Starts(b, 0x28, 0xB5, 0x2F, 0xFD), new("a zstd archive", PhotoFormat.None, "unpack it and choose the photos inside")),
         (b => StartsText(b, 257, "ustar"), new("a tar archive", PhotoFormat.None, "unpack it and choose the photos inside")),
         (b => Starts(b, 0x7F, (byte)'E', (byte)'L', (byte)'F'), new("a program", PhotoFormat.None, "choose a photo")),
-        (IsText, new("a text file", PhotoFormat.None, "choose a photo (JPEG, PNG, HEIC ...), not a file about it")),
+        (IsText, new("a text file", PhotoFormat.None, "choose the photo itself (JPEG, PNG, HEIC ...)")),
     ];
 
     private static readonly FileKind Unknown = new("a file of a kind this program cannot tell", PhotoFormat.None, "choose a JPEG, PNG, HEIC, AVIF, WebP, TIFF, GIF or BMP photo");

@@ -27,6 +27,13 @@ internal static class CodecFailure
             : $"The {format} is damaged: its header cannot be read.");
     }
 
+    /// <summary>Why a file the codec would misread is not given to it, or null: BMPs holding a JPEG or a PNG decode as empty pixels there.</summary>
+    public static string? Unreadable(ReadOnlySpan<byte> bytes, FileKind kind) =>
+        kind.Format == PhotoFormat.Bmp && bytes.Length >= 34 && BinaryPrimitives.ReadUInt32LittleEndian(bytes[14..]) is >= 40 and not 64
+            && BinaryPrimitives.ReadUInt32LittleEndian(bytes[30..]) is 4 or 5
+            ? BmpKind(bytes)
+            : null;
+
     /// <summary>A more precise reason than the codec's for pixels that did not decode, or null.</summary>
     public static string? WhyNotDecoded(ReadOnlySpan<byte> bytes, FileKind kind) =>
         kind.Format == PhotoFormat.Png ? PngDamage(bytes) : null;

@@ -12,6 +12,12 @@ internal static class SkiaPhotoDecoder
     /// <summary>Decodes pinned encoded bytes; <paramref name="maxLongEdge"/> 0 keeps the full size.</summary>
     public static unsafe DecodedImage? Decode(ReadOnlySpan<byte> encoded, FileKind kind, int maxLongEdge, out string? error)
     {
+        error = CodecFailure.Unreadable(encoded, kind);
+        if (error is not null)
+        {
+            return null;
+        }
+
         fixed (byte* bytes = encoded)
         {
             // Wraps the bytes without copying; everything holding them is disposed before the pin ends.
