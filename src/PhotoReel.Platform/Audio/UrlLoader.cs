@@ -55,6 +55,18 @@ public sealed class UrlLoader : IDisposable
     /// <summary>Why the load failed; null while loading and after success.</summary>
     public string? Error => _error;
 
+    /// <summary>Stopped before it finished: a newer load took its place, or the screen closed.</summary>
+    public bool Stopped
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _disposed;
+            }
+        }
+    }
+
     /// <summary>Completes (never faults) when the load has succeeded or failed.</summary>
     public Task WaitAsync() => _done.Task;
 

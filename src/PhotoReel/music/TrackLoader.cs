@@ -22,13 +22,21 @@ public static class TrackLoader
     /// <summary>
     /// The guarded block of a finished load: take the clip, note a non-empty one, set it on the
     /// source and play. Any failure, no clip included, writes "Audio Error"; the source then keeps
-    /// the clip it had, and <paramref name="error"/> says why.
+    /// the clip it had, and <paramref name="error"/> says why. A load that a newer one stopped has
+    /// not failed: that is said instead.
     /// </summary>
     public static AudioClip? TakeAndPlay(UrlLoader www, bool streaming, string notEmptyLine, Log log, MusicSource? source, out string? error)
     {
         ArgumentNullException.ThrowIfNull(www);
         ArgumentNullException.ThrowIfNull(log);
         error = null;
+        if (www.Stopped)
+        {
+            log.Write("Audio load replaced by a newer one: " + www.Address);
+            error = "replaced by a newer track";
+            return null;
+        }
+
         try
         {
             var clip = www.GetAudioClip(false, streaming) ?? throw new InvalidOperationException(www.Error ?? "no clip");

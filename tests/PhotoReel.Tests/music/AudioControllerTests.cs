@@ -59,6 +59,8 @@ public sealed class AudioControllerTests
         s.Audio.GetAudioClip(second + "?offline");
         h.Frames(3);
         Assert.Equal(1, h.Count("Audio is not empty"));
+        Assert.Equal(0, h.Count("Audio Error")); // nothing failed
+        Assert.Equal(1, h.Count("Audio load replaced by a newer one: File://" + first));
         Assert.True(s.Music.IsPlaying);
         Assert.Equal(48000, s.Music.Clip!.SampleRate);
         Assert.Equal(second, s.Audio.mp3Path);
