@@ -221,6 +221,21 @@ internal static class PixelOps
         return new DecodedImage(pixels.Width, pixels.Height, rgba);
     }
 
+    /// <summary>Lays straight-alpha pixels on white, in place: every pixel comes out opaque.</summary>
+    public static void FlattenOnWhite(byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            int alpha = rgba[i + 3];
+            var paper = 255 * (255 - alpha);
+            rgba[i] = (byte)(((rgba[i] * alpha) + paper + 127) / 255);
+            rgba[i + 1] = (byte)(((rgba[i + 1] * alpha) + paper + 127) / 255);
+            rgba[i + 2] = (byte)(((rgba[i + 2] * alpha) + paper + 127) / 255);
+            rgba[i + 3] = 255;
+        }
+    }
+
     /// <summary>True when every pixel has alpha 255, so the pixels need no premultiplying before filtering.</summary>
     public static bool IsOpaque(byte[] rgba)
     {

@@ -14,11 +14,22 @@ public static class TextureLoader
         return image is null ? null : SlideTexture(image);
     }
 
-    /// <summary>Makes the texture of an already decoded slide (the decode may run on any thread; this is cheap).</summary>
+    /// <summary>
+    /// Makes the texture of an already decoded slide (the decode may run on any thread; this is
+    /// cheap). A picture with transparent parts (a GIF or PNG sticker) is laid on white paper
+    /// first, as a viewer shows it: on the slide stack it would show the black of the empty
+    /// background there, or a photo from another slot.
+    /// </summary>
     public static Texture SlideTexture(DecodedImage image)
     {
         ArgumentNullException.ThrowIfNull(image);
         var opaque = PixelOps.IsOpaque(image.Rgba);
+        if (!opaque)
+        {
+            PixelOps.FlattenOnWhite(image.Rgba);
+            opaque = true;
+        }
+
         var texture = new Texture(image.Width, image.Height, image.Rgba, mipmaps: true) { Readable = false, Srgb = true, Trilinear = false, Opaque = opaque };
         texture.Backdrop = Backdrop(image);
         texture.Backdrop.Opaque = opaque;
@@ -52,16 +63,19 @@ public static class TextureLoader
     }
 
     // Drawn once; each broken photo gets its own texture over the same pixels.
-    private static readonly Lazy<DecodedImage> PlaceholderPicture = new(DrawPlaceholder);
+    private static readonly Lazy<DecodedImage> PlaceholderPicture = new(() => DrawCard("Photo could not be opened"));
+    private static readonly Lazy<DecodedImage> NoPhotosPicture = new(() => DrawCard("No photos were given"));
 
     /// <summary>A card shown in place of a photo that could not be opened, so the other photos keep their slots.</summary>
-    public static Texture Placeholder()
-    {
-        var image = PlaceholderPicture.Value;
-        return new Texture(image.Width, image.Height, image.Rgba, mipmaps: true) { Readable = false };
-    }
+    public static Texture Placeholder() => CardTexture(PlaceholderPicture.Value);
 
-    private static DecodedImage DrawPlaceholder()
+    /// <summary>The card a slide set shows when it was given no photo at all, instead of an empty picture.</summary>
+    public static Texture NoPhotosCard() => CardTexture(NoPhotosPicture.Value);
+
+    private static Texture CardTexture(DecodedImage image) =>
+        new(image.Width, image.Height, image.Rgba, mipmaps: true) { Readable = false };
+
+    private static DecodedImage DrawCard(string text)
     {
         using var canvas = new PictureCanvas(360, 640);
         canvas.FillVerticalGradient(Color.FromHex(0x2A2E38), Color.FromHex(0x15171C));
@@ -69,7 +83,7 @@ public static class TextureLoader
         canvas.FillCircle(150, 268, 12, Color.FromHex(0x5A6070));
         canvas.FillPolygon(new[] { (118f, 332f), (170f, 282f), (205f, 316f), (222f, 300f), (242f, 332f) }, Color.FromHex(0x5A6070));
         canvas.DrawLine(100, 350, 260, 220, 6, Color.FromHex(0xFF4F7A));
-        canvas.DrawText("Photo could not be opened", 180, 400, 20, Color.FromHex(0x9AA0AC), bold: false, centred: true);
+        canvas.DrawText(text, 180, 400, 20, Color.FromHex(0x9AA0AC), bold: false, centred: true);
         return canvas.ToImage();
     }
 }

@@ -58,10 +58,9 @@ public static class LaunchChecks
         {
             problem = $"unknown theme \"{LaunchHelp.Echo(theme, LaunchHelp.PathEchoLimit)}\"{Nearest(theme)}; the themes are {LaunchHelp.ThemeList}";
         }
-        else if (options.Theme is null && options.LaunchFile is not null && !status
-            && extras.GetString("transitionThemeName") is { Length: > 0 } named && Themes.ThemeTable.Find(named) is null)
+        else if (options.Theme is null && options.LaunchFile is not null && !status)
         {
-            log.Warning($"launch file: unknown theme \"{LaunchHelp.Echo(named, LaunchHelp.PathEchoLimit)}\"{Nearest(named)}; the themes are {LaunchHelp.ThemeList}");
+            ShowSomeTheme(extras, log);
         }
 
         if (problem is null && options.Photos.Count > 0)
@@ -78,9 +77,12 @@ public static class LaunchChecks
         }
         else if (problem is null && !fromCommandLine)
         {
-            // The host's list goes to the screen unchanged; only what cannot be opened is said.
+            // The host's list goes to the screen unchanged; what it lacks, what will not be shown
+            // and what cannot be opened are said. Only photos that can be shown are looked at.
             var listed = extras.GetStringArray("selectedImages") ?? [];
-            var usable = UsablePhotos(listed, log, "cannot be opened");
+            var shown = status ? 1 : Themes.TransitionAnimator.SlotCount;
+            SayPhotoCount(listed.Length, shown, status, log);
+            var usable = UsablePhotos(listed.Take(shown).ToList(), log, "cannot be opened");
             if (options.Export && usable.Count == 0)
             {
                 problem = $"the launch file {LaunchHelp.Echo(options.LaunchFile!, LaunchHelp.PathEchoLimit)} gives no photo that can be opened: there is nothing to make a video of";
@@ -95,6 +97,47 @@ public static class LaunchChecks
         log.Flush(); // the warnings before the line that ends the run
         stderr.WriteLine("photoreel: " + problem);
         return ExitCodes.BadCommandLine;
+    }
+
+    /// <summary>
+    /// A launch file's theme that names no theme (missing, empty or unknown) would make a video of
+    /// decorations without a photo: it is said, and the default theme shows the photos.
+    /// </summary>
+    private static void ShowSomeTheme(HostBundle extras, Log log)
+    {
+        var named = extras.GetString("transitionThemeName");
+        if (named is not null && Themes.ThemeTable.Find(named) is not null)
+        {
+            return;
+        }
+
+        var shows = $"the video shows \"{LaunchExtras.DefaultTheme}\"";
+        log.Warning(named switch
+        {
+            null => $"launch file: no theme name (\"transitionThemeName\"); {shows}",
+            "" => $"launch file: the theme name is empty; {shows}",
+            _ => $"launch file: unknown theme \"{LaunchHelp.Echo(named, LaunchHelp.PathEchoLimit)}\"{Nearest(named)}; {shows}; the themes are {LaunchHelp.ThemeList}",
+        });
+        extras.PutString("transitionThemeName", LaunchExtras.DefaultTheme);
+    }
+
+    /// <summary>A launch file's photo count outside what a video shows, said in one line.</summary>
+    private static void SayPhotoCount(int listed, int shown, bool status, Log log)
+    {
+        var count = listed == 1 ? "1 photo listed" : $"{listed} photos listed";
+        var leftOut = listed == shown + 1 ? $"photo {listed} is left out" : $"photos {shown + 1} to {listed} are left out";
+        var line = listed switch
+        {
+            0 => "launch file: no photos listed (\"selectedImages\"): the picture says so",
+            _ when listed > shown && status => $"launch file: {count}; the status theme shows photo 1: {leftOut}",
+            _ when listed > shown => $"launch file: {count}; a video shows at most {shown}: {leftOut}",
+            < 4 when !status => $"launch file: {count}; a video needs 4 to 10: the last photo stays on screen to the end",
+            _ => null,
+        };
+        if (line is not null)
+        {
+            log.Warning(line);
+        }
     }
 
     /// <summary>The photos that decode, in order; each one that does not is a warning with the decoder's reason.</summary>

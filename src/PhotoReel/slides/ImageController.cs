@@ -14,6 +14,9 @@ public class ImageController : Behaviour
 {
     private const int SlideLongEdge = 1080;
 
+    /// <summary>The slots of a set: photos past the tenth are never shown, so never decoded.</summary>
+    private const int SlotsPerSet = 10;
+
     public static ImageController? Instance;
 
     public SceneObject? imageCutOff1;
@@ -163,31 +166,28 @@ public class ImageController : Behaviour
     private IEnumerator WaitForLoadingStatus()
     {
         yield return new WaitSeconds(0.1f);
-        LoadAllSprites();
-        if (allSprite.Count > 0)
-        {
-            SetSlot(imageStatus, allSprite[0]);
-        }
+        LoadAllSprites(1);
+        SetSlot(imageStatus, allSprite.Count > 0 ? allSprite[0] : NoPhotos());
     }
 
     private IEnumerator WaitForLoadingFade()
     {
         yield return new WaitSeconds(0.1f);
-        LoadAllSprites();
+        LoadAllSprites(SlotsPerSet);
         FillSet(imageFade10, imageFade9, imageFade8, imageFade7, imageFade6, imageFade5, imageFade4, imageFade3, imageFade2, imageFade1);
     }
 
     private IEnumerator WaitForLoadingCutting()
     {
         yield return new WaitSeconds(0.1f);
-        LoadAllSprites();
+        LoadAllSprites(SlotsPerSet);
         FillSet(imageCutOff10, imageCutOff9, imageCutOff8, imageCutOff7, imageCutOff6, imageCutOff5, imageCutOff4, imageCutOff3, imageCutOff2, imageCutOff1);
     }
 
     private IEnumerator WaitForLoadingDissolve()
     {
         yield return new WaitSeconds(0.1f);
-        LoadAllSprites();
+        LoadAllSprites(SlotsPerSet);
         FillSet(imageDissolve10, imageDissolve9, imageDissolve8, imageDissolve7, imageDissolve6, imageDissolve5, imageDissolve4, imageDissolve3, imageDissolve2, imageDissolve1);
     }
 
@@ -200,16 +200,18 @@ public class ImageController : Behaviour
     }
 
     /// <summary>
-    /// The working step shared by the four routines: a new list, every photo decoded (all of them
-    /// in parallel up front, so the frame is as short as the slowest photo rather than the sum),
-    /// then the per-photo steps in photo order, then the count.
+    /// The working step shared by the four routines: a new list, the photos that can be shown
+    /// decoded (all of them in parallel up front, so the frame is as short as the slowest photo
+    /// rather than the sum; a list of a thousand would otherwise decode a thousand), then the
+    /// per-photo steps in photo order, then the count.
     /// </summary>
-    private void LoadAllSprites()
+    private void LoadAllSprites(int shown)
     {
         allSprite = new List<Sprite>();
         var paths = DataController.Instance!.imagesArray!;
-        var decoded = Context.GetService<SlideDecoding>()!.DecodeAll(paths.Take(totalImage).ToArray(), SlideLongEdge);
-        for (var i = 0; i < totalImage; i++)
+        var count = Math.Min(totalImage, shown);
+        var decoded = Context.GetService<SlideDecoding>()!.DecodeAll(paths.Take(count).ToArray(), SlideLongEdge);
+        for (var i = 0; i < count; i++)
         {
             var (texture, _) = i < decoded.Length ? decoded[i] : (null, null);
             if (texture is null)
@@ -225,9 +227,18 @@ public class ImageController : Behaviour
         Log.Write("Images " + allSprite.Count.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>Photo k goes to slot 10 - k; from photo 5 on only while the count reaches it; the first miss ends the filling.</summary>
+    /// <summary>
+    /// Photo k goes to slot 10 - k; from photo 5 on only while the count reaches it; the first miss
+    /// ends the filling. Without any photo the top slot says so rather than leaving the picture empty.
+    /// </summary>
     private void FillSet(params SceneObject?[] topDown)
     {
+        if (allSprite.Count == 0)
+        {
+            SetSlot(topDown[0], NoPhotos());
+            return;
+        }
+
         for (var row = 0; row < topDown.Length; row++)
         {
             var guarded = row >= 4;
@@ -238,6 +249,12 @@ public class ImageController : Behaviour
 
             SetSlot(topDown[row], allSprite[row]);
         }
+    }
+
+    private static Sprite NoPhotos()
+    {
+        var card = TextureLoader.NoPhotosCard();
+        return new Sprite(card, new RectF(0, 0, card.Width, card.Height), new Vector2(0.5f, 0.5f), 100f);
     }
 
     private static void SetSlot(SceneObject? slot, Sprite sprite) => slot!.GetComponent<Image>()!.OverrideSprite = sprite;

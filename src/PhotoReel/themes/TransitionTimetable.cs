@@ -9,6 +9,13 @@ namespace PhotoReel.Themes;
 /// </summary>
 public static class TransitionTimetable
 {
+    /// <summary>
+    /// The photo count each of the first windows needs: a slot is taken away only with a photo
+    /// beneath it, so with fewer than four photos the last one stays instead of leaving the
+    /// empty background.
+    /// </summary>
+    private static readonly int[] FirstGuards = { 2, 3, 4 };
+
     /// <summary>The photo count each later window needs (windows 4 to 9, slots 7 down to 2).</summary>
     private static readonly int[] LaterGuards = { 5, 6, 7, 8, 9, 10 };
 
@@ -39,14 +46,14 @@ public static class TransitionTimetable
         ArgumentNullException.ThrowIfNull(windows);
         timer += frameTime;
         var starts = windows.Starts;
-        if (timer > starts[0] && timer < windows.EndOf(0))
+        if (totalImage >= FirstGuards[0] && timer > starts[0] && timer < windows.EndOf(0))
         {
             step(10);
         }
 
         for (var w = 1; w < 3; w++)
         {
-            if (timer >= starts[w] && timer < windows.EndOf(w))
+            if (totalImage >= FirstGuards[w] && timer >= starts[w] && timer < windows.EndOf(w))
             {
                 step(10 - w);
             }

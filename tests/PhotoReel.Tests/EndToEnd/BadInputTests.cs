@@ -115,8 +115,8 @@ public sealed class BadInputTests
     [InlineData(0, true)]
     [InlineData(1, true)]
     [InlineData(3, true)]
-    [InlineData(11, true)]
-    [InlineData(100, true)]
+    [InlineData(11, false)]
+    [InlineData(100, false)]
     [InlineData(6, false)]
     public void Launch_files_with_any_photo_count_run_and_say_what_they_lack(int count, bool undecided)
     {
@@ -129,7 +129,7 @@ public sealed class BadInputTests
         Assert.Equal(0, code);
         var log = File.ReadAllLines(dir.File("run.log"));
         Assert.Equal(undecided, log.Contains("Image Size not Decided."));
-        Assert.Equal(count, log.Count(l => l.StartsWith("Couldn't load texture from ", StringComparison.Ordinal)));
+        Assert.Equal(Math.Min(count, 10), log.Count(l => l.StartsWith("Couldn't load texture from ", StringComparison.Ordinal))); // what the slots show
         Assert.Contains("\"width\" is not a whole number", stderr.ToString(), StringComparison.Ordinal);
     }
 
@@ -142,7 +142,8 @@ public sealed class BadInputTests
         using var stderr = new StringWriter();
         var code = AppLauncher.Run(new[] { "--fixed-clock", "--quit-after", "1", "--launch", file, "--log", dir.File("run.log") }, stdout, stderr);
         Assert.Equal(0, code);
-        Assert.Contains("no theme name was given", stderr.ToString(), StringComparison.Ordinal);
-        Assert.Contains("ttttt\n4", File.ReadAllText(dir.File("run.log")).Replace("tttt\n", "ttttt\n", StringComparison.Ordinal), StringComparison.Ordinal);
+        // Without a theme the video would be decorations alone: the default theme shows the photos.
+        Assert.Contains("warning: launch file: no theme name (\"transitionThemeName\"); the video shows \"Simple Fade\"", stderr.ToString(), StringComparison.Ordinal);
+        Assert.Contains("ttttSimple Fade\n4", File.ReadAllText(dir.File("run.log")), StringComparison.Ordinal);
     }
 }

@@ -286,6 +286,30 @@ public sealed class ImageDecoderTests : IDisposable
         Assert.Equal(20, outcomes.Count);
     }
 
+    [Fact]
+    public void A_transparent_gif_keeps_its_alpha_and_its_slide_lies_on_white_paper()
+    {
+        // 2x1: a red pixel, then one of the transparent index.
+        byte[] gif =
+        [
+            .. "GIF89a"u8, 0x02, 0x00, 0x01, 0x00, 0x80, 0x00, 0x00,
+            0xFF, 0x00, 0x00, 0x00, 0x00, 0x00,                         // red, black
+            0x21, 0xF9, 0x04, 0x01, 0x00, 0x00, 0x01, 0x00,             // index 1 is transparent
+            0x2C, 0x00, 0x00, 0x00, 0x00, 0x02, 0x00, 0x01, 0x00, 0x00,
+            0x02, 0x02, 0x44, 0x0A, 0x00,                               // LZW: clear, 0, 1, end
+            0x3B,
+        ];
+        var decoded = ImageDecoder.DecodeFull(gif, out var error);
+        Assert.True(decoded is not null, error);
+        Assert.Equal(0, At(decoded, 1, 0).A);
+
+        // On the slide stack the transparent part would show the black background (or another slot).
+        var slide = TextureLoader.LoadSlide(Write("sticker.gif", gif), 1080, out error);
+        Assert.True(slide is not null, error);
+        Assert.True(slide.Opaque);
+        Assert.Equal([255, 0, 0, 255, 255, 255, 255, 255], slide.Pixels);
+    }
+
     [FilePermissionsFact]
     [UnsupportedOSPlatform("windows")]
     public void Unreadable_file_gives_an_error()

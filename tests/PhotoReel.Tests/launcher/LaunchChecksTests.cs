@@ -130,10 +130,10 @@ public sealed class LaunchChecksTests
 
     public static TheoryData<string, string> LaunchFiles => new()
     {
-        { """{"transitionThemeName": "Simple Fade"}""", "warning: launch file: unknown key" },
+        { """{"transitionThemeName": "Simple Fade"}""", "warning: launch file: no photos listed (\"selectedImages\"): the picture says so" },
         { """{"selectedImages": 7, "transitionThemeName": "Simple Fade"}""", "warning: launch file: \"selectedImages\" is not an array of strings; read as missing" },
         { """{"selectedImages": ["a\u0000b.jpg", "{photo}", "{photo}", "{photo}"], "transitionThemeName": "Simple Fade"}""", "warning: photo 1 cannot be opened: a?b.jpg: The path contains a NUL character." },
-        { """{"selectedImages": ["{photo}", "{photo}", "{photo}", "{photo}"], "transitionThemeName": "simple fade"}""", "warning: launch file: unknown theme \"simple fade\" (did you mean \"Simple Fade\"?); the themes are " + Themes },
+        { """{"selectedImages": ["{photo}", "{photo}", "{photo}", "{photo}"], "transitionThemeName": "simple fade"}""", "warning: launch file: unknown theme \"simple fade\" (did you mean \"Simple Fade\"?); the video shows \"Simple Fade\"; the themes are " + Themes },
     };
 
     [Theory]
@@ -150,20 +150,85 @@ public sealed class LaunchChecksTests
 
         Assert.Equal(0, code);
         var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        if (line.EndsWith("unknown key", StringComparison.Ordinal))
-        {
-            Assert.DoesNotContain(lines, l => l.StartsWith(line, StringComparison.Ordinal)); // nothing to say about a missing key
-        }
-        else
-        {
-            Assert.Contains(line, lines);
-        }
-
+        Assert.Contains(line, lines);
+        Assert.DoesNotContain(lines, l => l.Contains("unknown key", StringComparison.Ordinal)); // nothing to say about a key left out
         Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
         var log = File.ReadAllText(dir.File("run.log"));
         Assert.DoesNotContain("Exception", log, StringComparison.Ordinal);
         Assert.Equal(!json.Contains("{photo}", StringComparison.Ordinal), log.Contains("Image Size not Decided.", StringComparison.Ordinal));
         Assert.Equal(json.Contains("{photo}", StringComparison.Ordinal), log.Contains("tttt", StringComparison.Ordinal)); // no photo list: no launch line
+    }
+
+    /// <summary>Luma of the empty background in the video (black, in the video's 16..235 range).</summary>
+    private const double EmptyBackgroundLuma = 16;
+
+    public static TheoryData<string, string, double> LaunchFileVideos => new()
+    {
+        { "3 photos", "warning: launch file: 3 photos listed; a video needs 4 to 10: the last photo stays on screen to the end", 22 },
+        { "12 photos", "warning: launch file: 12 photos listed; a video shows at most 10: photos 11 to 12 are left out", 42 },
+        { "an empty theme name", "warning: launch file: the theme name is empty; the video shows \"Simple Fade\"", 17 },
+        { "no theme name", "warning: launch file: no theme name (\"transitionThemeName\"); the video shows \"Simple Fade\"", 17 },
+    };
+
+    /// <summary>
+    /// A launch file outside what a video takes is said in one line, and the video never shows the
+    /// empty background: the last of too few photos stays, and of too many the first ten all play.
+    /// </summary>
+    [DisplayTheory]
+    [MemberData(nameof(LaunchFileVideos))]
+    public void A_launch_file_outside_the_rules_is_said_and_every_frame_of_its_video_shows_a_photo(string input, string line, double seconds)
+    {
+        using var dir = new TempFolder();
+        var count = input switch { "3 photos" => 3, "12 photos" => 12, _ => 4 };
+        var photos = string.Join(", ", PhotoFiles.Make(dir, count, 320, 240).Select(p => $"\"{p}\""));
+        var theme = input switch { "an empty theme name" => "\"transitionThemeName\": \"\", ", "no theme name" => string.Empty, _ => "\"transitionThemeName\": \"Line CutOff\", " };
+        var file = dir.Write("l.json", "{" + theme + "\"selectedImages\": [" + photos + "]}");
+        var root = dir.File("root");
+        var (code, stdout, stderr) = AppProcess.Run(
+            ["--fixed-clock", "--export", "--no-share", "--size", "360x640", "--storage-root", root, "--log", dir.File("run.log"), "--launch", file],
+            new Dictionary<string, string> { ["PHOTOREEL_NO_DECORATIONS"] = "1" },
+            timeoutSeconds: 240);
+
+        Assert.True(code == 0, stderr);
+        Assert.Contains(line, stderr.Split('\n'));
+        var video = Assert.Single(Videos(root));
+        Assert.Equal("Video saved: " + video, stdout.Trim());
+        Assert.InRange(Probe.Of(video).Duration, seconds - 0.1, seconds + 0.1);
+        const int fps = 10;
+        var frames = FrameColours(video, fps);
+        var beforeSplash = (int)((seconds - 2) * fps);
+        for (var f = 0; f < beforeSplash; f++)
+        {
+            Assert.True(frames[f].Luma > EmptyBackgroundLuma + 30, $"frame at {(double)f / fps:0.0} s has luma {frames[f].Luma:0.0}: the empty background");
+        }
+
+        // Each photo alone on screen in turn (a window every 4 s, the video starting 1 s into the slideshow): all ten of twelve.
+        for (var photo = 1; photo <= Math.Min(count, 10); photo++)
+        {
+            var at = photo == 1 ? 1.0 : (4 * photo) - 3.2;
+            var (red, expected) = (frames[(int)(at * fps)].Red, PhotoFiles.Shade(photo).R * 255);
+            Assert.True(Math.Abs(red - expected) < 9, $"at {at} s photo {photo} (red {expected:0}) is expected, red is {red:0}");
+        }
+    }
+
+    /// <summary>The mean luma and red of the middle of every frame, at <paramref name="fps"/> frames a second.</summary>
+    private static (double Luma, double Red)[] FrameColours(string video, int fps)
+    {
+        var (code, output, err) = Tool.Run("ffmpeg", "-v", "error", "-i", video, "-vf", $"fps={fps},crop=iw/2:ih/2,scale=16:16,format=rgb24", "-f", "rawvideo", "-");
+        Assert.True(code == 0, err);
+        const int size = 16 * 16 * 3;
+        return Enumerable.Range(0, output.Length / size).Select(f =>
+        {
+            var pixels = output.AsSpan(f * size, size);
+            double r = 0, luma = 0;
+            for (var i = 0; i < size; i += 3)
+            {
+                r += pixels[i];
+                luma += (0.299 * pixels[i]) + (0.587 * pixels[i + 1]) + (0.114 * pixels[i + 2]);
+            }
+
+            return (luma / 256, r / 256);
+        }).ToArray();
     }
 
     [Fact]

@@ -32,7 +32,9 @@ public sealed class ImageControllerTests
         s.Images.EnableSetFadeImages();
         Assert.Equal(new[] { "image controller fade" }, h.Lines);
         h.RunUntil(0.1);
-        var expected = Enumerable.Range(1, count).Select(i => "LOLO111" + i).Append("Images " + count);
+        // Only what the ten slots show is decoded.
+        var shown = Math.Min(count, 10);
+        var expected = Enumerable.Range(1, shown).Select(i => "LOLO111" + i).Append("Images " + shown);
         Assert.Equal(expected, h.Lines.Skip(1));
         for (var slot = 10; slot >= 1; slot--)
         {
@@ -63,17 +65,37 @@ public sealed class ImageControllerTests
     }
 
     [Fact]
-    public void Status_theme_decodes_every_photo_and_shows_photo_one_only()
+    public void Status_theme_decodes_only_photo_one_and_shows_it()
     {
         using var dir = new TempFolder();
         using var screen = Screen(PhotoFiles.Make(dir, 6), type: "status");
         var (h, s) = (screen.H, screen.S);
         h.RunUntil(0.2);
         Assert.Equal(1, h.Count("image controller status"));
-        Assert.Equal(6, h.Lines.Count(l => l.StartsWith("LOLO111", StringComparison.Ordinal)));
-        Assert.Contains("Images 6", h.Lines);
+        Assert.Equal(["LOLO1111", "Images 1"], h.Lines.Where(l => l.StartsWith("LOLO111", StringComparison.Ordinal) || l.StartsWith("Images ", StringComparison.Ordinal)));
         Assert.Equal(1, PhotoOn(s.ImageStatus, s.Images));
         Assert.All(s.FadeSlots.Concat(s.CutOffSlots).Concat(s.DissolveSlots), o => Assert.Null(o.GetComponent<Image>()!.OverrideSprite));
+    }
+
+    [Theory]
+    [InlineData("transition")]
+    [InlineData("status")]
+    public void Without_photos_the_picture_says_so_instead_of_staying_empty(string type)
+    {
+        using var screen = Screen([], type);
+        var (h, s) = (screen.H, screen.S);
+        h.Frames(1);
+        if (type == "transition")
+        {
+            s.Images.EnableSetFadeImages();
+        }
+
+        h.RunUntil(0.2);
+        Assert.Contains("Images 0", h.Lines);
+        var card = (type == "status" ? s.ImageStatus : s.FadeSlots[9]).GetComponent<Image>()!.OverrideSprite;
+        Assert.NotNull(card);
+        Assert.Empty(s.Images.LoadedSprites);
+        Assert.All(s.FadeSlots.Take(9), o => Assert.Null(o.GetComponent<Image>()!.OverrideSprite));
     }
 
     [Fact]

@@ -70,20 +70,29 @@ public sealed class AnimatorTests
         Assert.Equal(0f, written[102]);
     }
 
+    /// <summary>A slot goes only with a photo beneath it: the last photo stays, never the empty background.</summary>
     [Theory]
-    [InlineData(4, "Cutoff total image 4")]
-    [InlineData(10, "Cutoff total image 10")]
-    public void Guards_stop_at_the_photo_count(int photos, string line)
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(10)]
+    [InlineData(12)]
+    public void Guards_stop_at_the_photo_count(int photos)
     {
         using var screen = Run("Abstract CutOff", photos, step: 1f);
         var (h, s) = (screen.H, screen.S);
         h.RunUntil(40.1);
         var slots = s.CutOffSlots;
-        Assert.True(Factor(slots[7]) < 1f); // slot 8 always
-        Assert.Equal(photos >= 5, Factor(slots[6]) < 1f); // slot 7 needs 5 photos
-        Assert.Equal(photos >= 10, Factor(slots[1]) < 1f); // slot 2 needs 10
-        Assert.Equal(1f, Factor(slots[0]));
-        Assert.Equal(26, h.Count(line)); // every step from 15 to 40 s
+        for (var slot = 10; slot >= 2; slot--)
+        {
+            // Slot k holds photo 11 - k; the one beneath it, photo 12 - k.
+            Assert.True(photos >= 12 - slot == Factor(slots[slot - 1]) < 1f, $"slot {slot} with {photos} photos: factor {Factor(slots[slot - 1])}");
+        }
+
+        Assert.Equal(1f, Factor(slots[0])); // slot 1 is never animated
+        Assert.Equal(26, h.Count("Cutoff total image " + photos)); // every step from 15 to 40 s
     }
 
     [Fact]
