@@ -5,7 +5,8 @@
 #   huge   ten photos of 99.8 (or 40) megapixels each in an export
 #   bomb   a track served gzip-encoded: 300 kB on the wire, 300 MB unpacked
 #   flood  300 track messages at once
-# APP=path/to/PhotoReel.dll measures another build; ONLY=picks|long|huge|bomb|flood runs one of them.
+#   many   a launch file listing 1000 photos, on the live screen and exported
+# APP=path/to/PhotoReel.dll measures another build; ONLY=picks|long|huge|bomb|flood|many runs one of them.
 set -euo pipefail
 source "$(dirname "${BASH_SOURCE[0]}")/../lib.sh"
 app="${APP:-$app}"
@@ -115,4 +116,23 @@ if [ "${ONLY:-flood}" = flood ] || [ -z "${ONLY:-}" ]; then
     wait $pid; code=$?
     set -e
     echo "flood: 300 track messages at once: exit $code, peak $peak MB, tracks loaded $(grep -c '^Audio loaded' "$work/flood.log")"
+fi
+
+if [ "${ONLY:-many}" = many ] || [ -z "${ONLY:-}" ]; then
+    # The four photos listed 250 times each: a thousand paths, as a host could hand over.
+    {
+        printf '{"transitionThemeName": "Simple Fade", "selectedImages": ['
+        for i in $(seq 1000); do printf '%s"%s"' "$([ "$i" -gt 1 ] && echo ,)" "$work/p$(( (i - 1) % 4 + 1 )).jpg"; done
+        printf ']}'
+    } > "$work/many.json"
+    dotnet "$app" --quit-after 8 --launch "$work/many.json" --log "$work/many-live.log" >/dev/null 2>"$work/many-live.err" &
+    live=$(peak_of $!)
+    start=$(date +%s)
+    set +e
+    dotnet "$app" --fixed-clock --export --no-share --storage-root "$work/root-many" --launch "$work/many.json" --log "$work/many.log" >/dev/null 2>"$work/many.err" &
+    pid=$!
+    peak=$(peak_of $pid)
+    wait $pid; code=$?
+    set -e
+    echo "many: a launch file listing 1000 photos: live screen peak $live MB; export exit $code, peak $peak MB, $(( $(date +%s) - start )) s, $(ls "$work/root-many/Kestova/Videos" 2>/dev/null | wc -l) video of $(ffprobe -v error -show_entries format=duration -of csv=p=0 "$work"/root-many/Kestova/Videos/*.mp4 2>/dev/null | head -1) s; stderr: $(grep -m1 'listed' "$work/many.err")"
 fi
