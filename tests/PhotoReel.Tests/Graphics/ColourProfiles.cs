@@ -11,6 +11,9 @@ namespace PhotoReel.Tests.Graphics;
 /// </summary>
 internal static partial class ColourProfiles
 {
+    /// <summary>A saturated green, yet inside sRGB once converted from either profile, so the conversion shows as a number.</summary>
+    public static readonly (byte R, byte G, byte B) Patch = (110, 190, 90);
+
     public static SKColorSpace DisplayP3 { get; } = SKColorSpace.CreateRgb(SKColorSpaceTransferFn.Srgb, SKColorSpaceXyz.DisplayP3);
 
     public static SKColorSpace AdobeRgb { get; } = SKColorSpace.CreateRgb(SKColorSpaceTransferFn.TwoDotTwo, SKColorSpaceXyz.AdobeRgb);

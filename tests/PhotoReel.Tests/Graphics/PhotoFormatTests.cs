@@ -17,9 +17,6 @@ public sealed class PhotoFormatTests : IDisposable
     private const int Height = 64;
     private const int Block = 24;
 
-    // Saturated, yet inside sRGB once converted, so the conversion shows as a number.
-    private static readonly (byte R, byte G, byte B) Wide = (60, 190, 90);
-
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "photoreel-formats-" + Guid.NewGuid().ToString("N"));
 
     public PhotoFormatTests() => Directory.CreateDirectory(_folder);
@@ -67,8 +64,8 @@ public sealed class PhotoFormatTests : IDisposable
             "adobe" => (ColourProfiles.AdobeRgb, ColourProfiles.Icc(ColourProfiles.AdobeRgb)),
             _ => (SKColorSpace.CreateSrgb(), null),
         };
-        var patch = colour == "srgb" ? (R: (byte)128, G: (byte)128, B: (byte)128) : Wide;
-        var bytes = Encode(format, space, icc, patch, orientation, tagType, nclx: colour == "p3-nclx");
+        var patch = colour == "srgb" ? (R: (byte)128, G: (byte)128, B: (byte)128) : ColourProfiles.Patch;
+        var bytes = FormatFixtures.Encode(format, Width, Height, Block, space, icc, patch, orientation, tagType, nclx: colour == "p3-nclx");
         var path = Path.Combine(_folder, "photo." + format);
         File.WriteAllBytes(path, bytes);
         var transposed = orientation >= 5;
@@ -101,50 +98,6 @@ public sealed class PhotoFormatTests : IDisposable
         3 or 7 => "bottom-right",
         _ => "bottom-left",
     };
-
-    private static byte[] Encode(string format, SKColorSpace space, byte[]? icc, (byte R, byte G, byte B) patch, int orientation, int tagType, bool nclx)
-    {
-        var rgb = new byte[Width * Height * 3];
-        for (var y = 0; y < Height; y++)
-        {
-            for (var x = 0; x < Width; x++)
-            {
-                var red = x < Block && y < Block;
-                var i = ((y * Width) + x) * 3;
-                (rgb[i], rgb[i + 1], rgb[i + 2]) = red ? ((byte)255, (byte)0, (byte)0) : patch;
-            }
-        }
-
-        return format switch
-        {
-            "heic" or "avif" => HeifWriter.Write(format == "avif", Width, Height, rgb, nclx ? null : icc, nclx ? 12 : null, orientation),
-            "tiff" => TiffWriter.Write(Width, Height, rgb, 8, orientation, tagType, icc),
-            "tiff16" => TiffWriter.Write(Width, Height, rgb, 16, orientation, tagType, icc),
-            "tiff-two-pages" => TiffWriter.Write(Width, Height, rgb, 8, orientation, tagType, icc, pages: 2),
-            _ => SkiaEncode(format, space, rgb, orientation, tagType),
-        };
-    }
-
-    /// <summary>The raw values in the colour space's encoding, its profile embedded by the encoder; a JPEG gets the orientation tag.</summary>
-    private static unsafe byte[] SkiaEncode(string format, SKColorSpace space, byte[] rgb, int orientation, int tagType)
-    {
-        using var bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Opaque, space));
-        var pixels = new Span<byte>((void*)bitmap.GetPixels(), Width * Height * 4);
-        for (var i = 0; i < Width * Height; i++)
-        {
-            (pixels[i * 4], pixels[(i * 4) + 1], pixels[(i * 4) + 2], pixels[(i * 4) + 3]) = (rgb[i * 3], rgb[(i * 3) + 1], rgb[(i * 3) + 2], 255);
-        }
-
-        using var pixmap = bitmap.PeekPixels();
-        using var data = format switch
-        {
-            "png" => pixmap.Encode(SKPngEncoderOptions.Default),
-            "webp" => pixmap.Encode(new SKWebpEncoderOptions(SKWebpEncoderCompression.Lossless, 100)),
-            _ => pixmap.Encode(new SKJpegEncoderOptions(95, SKJpegEncoderDownsample.Downsample444, SKJpegEncoderAlphaOption.Ignore)),
-        };
-        var bytes = data!.ToArray();
-        return format == "jpeg" && (orientation != 1 || tagType != 3) ? WithExifOrientation(bytes, orientation, tagType, littleEndian: tagType == 9) : bytes;
-    }
 
     private static (byte R, byte G, byte B) Mean(DecodedImage image, int cx, int cy)
     {
