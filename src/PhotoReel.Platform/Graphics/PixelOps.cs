@@ -96,49 +96,41 @@ internal static class PixelOps
         int scaledWidth = transposed ? height : width;
         int scaledHeight = transposed ? width : height;
         var made = new List<IDisposable>();
-        try
+        var pixels = stored;
+
+        // Each step's bitmap is kept until the end, and the next step reads its pixels.
+        bool Took(SKBitmap? next)
         {
-            var pixels = stored;
-            if (pixels.Width != scaledWidth || pixels.Height != scaledHeight)
+            if (next is null)
             {
-                if (pixels.AlphaType == SKAlphaType.Unpremul)
-                {
-                    var premultiplied = Premultiply(pixels);
-                    if (premultiplied is null)
-                    {
-                        error = "Not enough memory to resize the image.";
-                        return null;
-                    }
-
-                    made.Add(premultiplied);
-                    pixels = premultiplied.PeekPixels();
-                    made.Add(pixels);
-                }
-
-                var scaled = Scale(pixels, scaledWidth, scaledHeight);
-                if (scaled is null)
-                {
-                    error = "Not enough memory to resize the image.";
-                    return null;
-                }
-
-                made.Add(scaled);
-                pixels = scaled.PeekPixels();
-                made.Add(pixels);
+                return false;
             }
 
-            if (origin != SKEncodedOrigin.TopLeft)
-            {
-                var upright = Orient(pixels, origin);
-                if (upright is null)
-                {
-                    error = "Not enough memory to rotate the image.";
-                    return null;
-                }
+            made.Add(next);
+            pixels = next.PeekPixels();
+            made.Add(pixels);
+            return true;
+        }
 
-                made.Add(upright);
-                pixels = upright.PeekPixels();
-                made.Add(pixels);
+        try
+        {
+            var scale = pixels.Width != scaledWidth || pixels.Height != scaledHeight;
+            if (scale && pixels.AlphaType == SKAlphaType.Unpremul && !Took(Premultiply(pixels)))
+            {
+                error = "Not enough memory to resize the image.";
+                return null;
+            }
+
+            if (scale && !Took(Scale(pixels, scaledWidth, scaledHeight)))
+            {
+                error = "Not enough memory to resize the image.";
+                return null;
+            }
+
+            if (origin != SKEncodedOrigin.TopLeft && !Took(Orient(pixels, origin)))
+            {
+                error = "Not enough memory to rotate the image.";
+                return null;
             }
 
             var image = ToDecodedImage(pixels);
