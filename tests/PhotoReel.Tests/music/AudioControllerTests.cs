@@ -59,11 +59,21 @@ public sealed class AudioControllerTests
         s.Audio.GetAudioClip(second + "?offline");
         h.Frames(3);
         Assert.Equal(1, h.Count("Audio is not empty"));
-        Assert.Equal(0, h.Count("Audio Error")); // nothing failed
-        Assert.Equal(1, h.Count("Audio load replaced by a newer one: File://" + first));
         Assert.True(s.Music.IsPlaying);
         Assert.Equal(48000, s.Music.Clip!.SampleRate);
         Assert.Equal(second, s.Audio.mp3Path);
+
+        // The stopped load ends on its own thread, which a busy machine may hold up: the frames
+        // go on until it has said so (a generous bound, not a measure of speed).
+        var replacedLine = "Audio load replaced by a newer one: File://" + first;
+        for (var wait = System.Diagnostics.Stopwatch.StartNew(); h.Count(replacedLine) == 0 && wait.Elapsed < TimeSpan.FromSeconds(30);)
+        {
+            h.Frames(1);
+            Thread.Sleep(10);
+        }
+
+        Assert.Equal(1, h.Count(replacedLine));
+        Assert.Equal(0, h.Count("Audio Error")); // nothing failed
 
         var replaced = Weakly(s.Music.Clip!);
         s.Audio.GetAudioClip(first + "?offline");
