@@ -7,6 +7,7 @@ namespace PhotoReel.Tests.Graphics;
 /// saturated patch in a wide-gamut space with its profile embedded, each measured on screen while
 /// it is alone against littleCMS's conversion of the patch to sRGB.
 /// </summary>
+[Collection("Screen")]
 public sealed class PhotoColourDisplayTests
 {
     private static readonly string[] Formats = ["jpeg", "png", "webp", "heic", "avif", "tiff"];
@@ -35,7 +36,7 @@ public sealed class PhotoColourDisplayTests
             args.AddRange(["--screenshot", FormattableString.Invariant($"{times[i]}:{dir.File($"shot{i}.png")}")]);
         }
 
-        var (code, _, err) = AppProcess.Run([.. args, .. photos], new Dictionary<string, string> { ["PHOTOREEL_NO_DECORATIONS"] = "1" });
+        var (code, _, err) = InProcessRun.Run([.. args, .. photos], new Dictionary<string, string> { ["PHOTOREEL_NO_DECORATIONS"] = "1" });
         Assert.True(code == 0, err);
         var (x, y, w, h) = Frames.Preview;
         for (var i = 0; i < Formats.Length; i++)
