@@ -48,14 +48,9 @@ public class DataController : Behaviour
 
     protected override void OnFirstFrame() => GetVideoSeconds();
 
-    /// <summary>
-    /// The video's length from the photo count. More than ten photos make the video of ten (the
-    /// slots hold ten and the first ten are placed) rather than the undecided 20 s, in which only
-    /// five of them would appear.
-    /// </summary>
     public void GetVideoSeconds()
     {
-        switch (Math.Min(imageSize, 10))
+        switch (imageSize)
         {
             case 4: videoSeconds = 15; break;
             case 5: videoSeconds = 20; break;

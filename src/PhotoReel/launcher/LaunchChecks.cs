@@ -130,7 +130,7 @@ public static class LaunchChecks
         {
             0 => "launch file: no photos listed (\"selectedImages\"): the picture says so",
             _ when listed > shown && status => $"launch file: {count}; the status theme shows photo 1: {leftOut}",
-            _ when listed > shown => $"launch file: {count}; a video shows at most {shown}: {leftOut}",
+            _ when listed > shown => $"launch file: {count}; a video takes 4 to {shown}: it lasts 20 s and shows the first photos it has time for; {leftOut}",
             < 4 when !status => $"launch file: {count}; a video needs 4 to 10: the last photo stays on screen to the end",
             _ => null,
         };

@@ -21,8 +21,8 @@ public sealed class DataControllerTests
     [InlineData(5, 20, 0)]
     [InlineData(6, 24, 0)]
     [InlineData(10, 40, 0)]
-    [InlineData(11, 40, 0)]
-    [InlineData(1000, 40, 0)]
+    [InlineData(11, 20, 1)]
+    [InlineData(1000, 20, 1)]
     public void Photo_count_gives_the_video_length(int photos, int seconds, int undecidedLines)
     {
         var (h, d) = Screen(Harness.Photos(photos));

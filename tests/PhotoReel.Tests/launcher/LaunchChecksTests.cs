@@ -165,14 +165,14 @@ public sealed class LaunchChecksTests
     public static TheoryData<string, string, double> LaunchFileVideos => new()
     {
         { "3 photos", "warning: launch file: 3 photos listed; a video needs 4 to 10: the last photo stays on screen to the end", 22 },
-        { "12 photos", "warning: launch file: 12 photos listed; a video shows at most 10: photos 11 to 12 are left out", 42 },
+        { "12 photos", "warning: launch file: 12 photos listed; a video takes 4 to 10: it lasts 20 s and shows the first photos it has time for; photos 11 to 12 are left out", 22 },
         { "an empty theme name", "warning: launch file: the theme name is empty; the video shows \"Simple Fade\"", 17 },
         { "no theme name", "warning: launch file: no theme name (\"transitionThemeName\"); the video shows \"Simple Fade\"", 17 },
     };
 
     /// <summary>
     /// A launch file outside what a video takes is said in one line, and the video never shows the
-    /// empty background: the last of too few photos stays, and of too many the first ten all play.
+    /// empty background: the last of too few photos stays, and of too many the first ones play in turn for as long as the video lasts.
     /// </summary>
     [DisplayTheory]
     [MemberData(nameof(LaunchFileVideos))]
@@ -202,10 +202,15 @@ public sealed class LaunchChecksTests
             Assert.True(frames[f].Luma > EmptyBackgroundLuma + 30, $"frame at {(double)f / fps:0.0} s has luma {frames[f].Luma:0.0}: the empty background");
         }
 
-        // Each photo alone on screen in turn (a window every 4 s, the video starting 1 s into the slideshow): all ten of twelve.
-        for (var photo = 1; photo <= Math.Min(count, 10); photo++)
+        // Each photo alone on screen in turn (a window every 4 s, the video starting 1 s into the slideshow), as many as the video has time for.
+        for (var photo = 1; photo <= count; photo++)
         {
             var at = photo == 1 ? 1.0 : (4 * photo) - 3.2;
+            if (at >= seconds - 2)
+            {
+                break;
+            }
+
             var (red, expected) = (frames[(int)(at * fps)].Red, PhotoFiles.Shade(photo).R * 255);
             Assert.True(Math.Abs(red - expected) < 9, $"at {at} s photo {photo} (red {expected:0}) is expected, red is {red:0}");
         }
