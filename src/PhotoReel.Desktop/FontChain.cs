@@ -160,7 +160,7 @@ internal sealed class FontChain : IDisposable
 
     internal static Font Load(byte[] file, int[] codepoints, int atlasSize)
     {
-        var font = Raylib.LoadFontFromMemory(".ttf", file, atlasSize, codepoints, codepoints.Length);
+        var font = GlyphAtlas.Load(file, codepoints, atlasSize);
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
