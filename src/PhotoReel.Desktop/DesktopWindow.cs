@@ -69,6 +69,10 @@ public sealed class DesktopWindow : IScreenWindow, IFrameRenderer, IDisposable
         {
             log.Write($"input: sampled once a frame ({problem}); a press and release inside one frame is lost");
         }
+        else if (WindowEventHooks.KeymapProblem is { } keymap)
+        {
+            log.Write($"input: keys read by the window's keymap only ({keymap}); a character typed through a rebound keycode may be lost");
+        }
 
         Fonts = new FontSet(log, FrameScale);
         Draw = new RaylibDrawContext(Fonts);
