@@ -165,6 +165,7 @@ public sealed class UiEventSystem
             case Key.Right: field.MoveCaret(1); break;
             case Key.Home: field.MoveCaret(-10000); break;
             case Key.End: field.MoveCaret(10000); break;
+            case Key.SelectAll: field.SelectAll(); break;
         }
     }
 
