@@ -86,7 +86,7 @@ internal sealed class FontChain : IDisposable
         _runs.Clear();
         _run.Clear();
         Face? current = null;
-        foreach (var rune in text.EnumerateRunes())
+        foreach (var rune in SequenceFallback.Apply(text).EnumerateRunes())
         {
             var cp = rune.Value;
             Face? face;
