@@ -8,22 +8,28 @@ namespace PhotoReel.Desktop;
 /// keyboards, emoji pickers and <c>xdotool type</c> type a character the keymap lacks by binding
 /// it to a spare keycode, pressing that and binding the keycode back; the window's own lookup
 /// happens a frame later, when the binding is gone or already holds the next character. So this
-/// watcher keeps a connection of its own on a thread of its own: it reads every change of the
-/// keymap the moment it is announced, and it hears the window's key presses in the same stream,
-/// so each press is read with the keysyms its keycode had then. The window asks it about each
-/// press it reports, in order; for a keycode whose binding changed while the program ran the
-/// watcher's text stands instead of the window's.
+/// watcher keeps a connection of its own on a thread of its own and hears the keymap's changes
+/// and the window's key presses in one stream, in the server's order. Each change's keysyms are
+/// those the changing client sent (<see cref="KeymapRecord"/>) or, where the server records no
+/// requests, read back at once. The server may deliver a faked press only after its binding has
+/// been taken back, so a press that finds its keycode bound to nothing types what the keycode was
+/// last bound to, once: each binding is one character. The window asks about each press it
+/// reports, in order; for a keycode rebound during the run the watcher's text stands instead of
+/// the window's.
 /// </summary>
 internal sealed unsafe class KeymapWatcher : IDisposable
 {
-    private const int MaxQueued = 64;
+    private const int MaxQueued = 512;
+    private const int ControlOrAlt = 4 | 8;
     private readonly nint _connection;
     private readonly Func<uint, uint>? _table;
     private readonly object _gate = new();
     private readonly uint[][] _keysyms = new uint[256][];
     private readonly bool[] _rebound = new bool[256];
-    private readonly Queue<Press>[] _presses = new Queue<Press>[256];
+    private readonly uint[]?[] _unpressedBinding = new uint[]?[256];
+    private readonly List<Press> _presses = new();
     private readonly Thread _thread;
+    private KeymapRecord? _record;
     private volatile bool _stop;
 
     private KeymapWatcher(nint connection, Func<uint, uint>? table)
@@ -33,7 +39,6 @@ internal sealed unsafe class KeymapWatcher : IDisposable
         for (var i = 0; i < 256; i++)
         {
             _keysyms[i] = Array.Empty<uint>();
-            _presses[i] = new Queue<Press>();
         }
 
         _thread = new Thread(Run) { IsBackground = true, Name = "keymap watcher" };
@@ -66,6 +71,7 @@ internal sealed unsafe class KeymapWatcher : IDisposable
         }
 
         var watcher = new KeymapWatcher(connection, table);
+        watcher._record = KeymapRecord.Start(watcher._gate);
         var setup = Xcb.Setup(connection);
         watcher.Read(setup[34], (byte)(setup[35] - setup[34] + 1), rebound: false);
         var mask = Xcb.EventMaskKeyPress;
@@ -77,12 +83,15 @@ internal sealed unsafe class KeymapWatcher : IDisposable
     }
 
     /// <summary>
-    /// The text of the window's next key press of this keycode when the watcher's reading stands
-    /// instead of the window's (the keycode's binding changed during the run); null when the
-    /// window's own text is right. Empty when the press types nothing.
+    /// The text of the key press the window reports now, by its keycode, when the watcher's reading
+    /// stands instead of the window's (the keycode's binding changed during the run); null when the
+    /// window's own text is right, empty when the press types nothing. <paramref name="skipped"/> is
+    /// the text of rebound presses before it that the window reported no key for (an input method
+    /// merges presses of one keycode in one millisecond), to be typed first.
     /// </summary>
-    public string? TextOfPress(int keycode)
+    public string? TextOfPress(int keycode, out string skipped)
     {
+        skipped = string.Empty;
         if (keycode is <= 0 or > 255)
         {
             return null;
@@ -90,29 +99,52 @@ internal sealed unsafe class KeymapWatcher : IDisposable
 
         lock (_gate)
         {
-            var queue = _presses[keycode];
-            if (queue.Count == 0)
+            var at = _presses.FindIndex(p => p.Keycode == keycode);
+            if (at < 0)
             {
                 // Not read yet: a round trip puts every event sent before it into the stream.
                 var reply = Xcb.GetInputFocusReply(_connection, Xcb.GetInputFocus(_connection), null);
                 NativeMemory.Free(reply);
                 Drain();
+                at = _presses.FindIndex(p => p.Keycode == keycode);
             }
 
-            if (!queue.TryDequeue(out var press))
+            if (at < 0)
             {
                 return _rebound[keycode] ? string.Empty : null;
             }
 
-            // Presses in the same millisecond reach the window as one when an input method is in
-            // the way: their text goes together (and a later report of the second finds none).
-            var text = press.Text;
-            while (queue.TryPeek(out var next) && next.Time == press.Time)
+            // The window reports presses in the order they came: those before this one that it
+            // did not report were merged away or dropped.
+            skipped = string.Concat(_presses.Take(at).Where(p => p.Rebound).Select(p => p.Text));
+            var press = _presses[at];
+            _presses.RemoveRange(0, at + 1);
+            return press.Rebound ? press.Text : null;
+        }
+    }
+
+    /// <summary>
+    /// The text of rebound presses the window has had time to report but never will (an input
+    /// method merges a press into the one before it on the same keycode in the same millisecond,
+    /// or drops it), typed now since no later report will bring it; the window has read its events
+    /// just before this is asked.
+    /// </summary>
+    public string TakeUnreported()
+    {
+        lock (_gate)
+        {
+            var text = string.Empty;
+            while (_presses.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(_presses[0].Arrived) > TimeSpan.FromMilliseconds(100))
             {
-                text += queue.Dequeue().Text;
+                if (_presses[0].Rebound)
+                {
+                    text += _presses[0].Text;
+                }
+
+                _presses.RemoveAt(0);
             }
 
-            return press.Rebound ? text : null;
+            return text;
         }
     }
 
@@ -142,7 +174,7 @@ internal sealed unsafe class KeymapWatcher : IDisposable
                     Read(e[5], e[6], rebound: true);
                     break;
                 case Xcb.KeyPress:
-                    OnPress(e[1], BinaryPrimitives.ReadUInt32LittleEndian(new ReadOnlySpan<byte>(e + 4, 4)), BinaryPrimitives.ReadUInt16LittleEndian(new ReadOnlySpan<byte>(e + 28, 2)));
+                    OnPress(e[1], BinaryPrimitives.ReadUInt16LittleEndian(new ReadOnlySpan<byte>(e + 28, 2)));
                     break;
             }
 
@@ -150,15 +182,22 @@ internal sealed unsafe class KeymapWatcher : IDisposable
         }
     }
 
-    private void OnPress(byte keycode, uint time, int state)
+    private void OnPress(byte keycode, int state)
     {
-        var queue = _presses[keycode];
-        if (queue.Count >= MaxQueued)
+        if (_presses.Count >= MaxQueued)
         {
-            queue.Dequeue(); // presses the window never reported (it did not have the focus then)
+            _presses.RemoveAt(0); // presses the window never reported
         }
 
-        queue.Enqueue(new Press(time, KeysymText.Of(_keysyms[keycode], state, _table), _rebound[keycode]));
+        var keysyms = _keysyms[keycode];
+        if (_rebound[keycode] && _unpressedBinding[keycode] is { } binding && keysyms.All(k => k == 0))
+        {
+            keysyms = binding;
+        }
+
+        _unpressedBinding[keycode] = null;
+        var text = (state & ControlOrAlt) != 0 ? string.Empty : KeysymText.Of(keysyms, state, _table);
+        _presses.Add(new Press(keycode, text, _rebound[keycode], System.Diagnostics.Stopwatch.GetTimestamp()));
     }
 
     /// <summary>Reads the keysyms of a run of keycodes from the server, at once.</summary>
@@ -166,6 +205,12 @@ internal sealed unsafe class KeymapWatcher : IDisposable
     {
         if (count == 0)
         {
+            return;
+        }
+
+        if (rebound && _record?.Take(first, count, TimeSpan.FromMilliseconds(200)) is { } recorded)
+        {
+            Keep(first, count, recorded.Keysyms, recorded.PerKeycode, rebound);
             return;
         }
 
@@ -177,23 +222,32 @@ internal sealed unsafe class KeymapWatcher : IDisposable
 
         var perKeycode = reply[1];
         var words = BinaryPrimitives.ReadUInt32LittleEndian(new ReadOnlySpan<byte>(reply + 4, 4));
-        var syms = new ReadOnlySpan<uint>(reply + 32, (int)Math.Min(words, (uint)(count * perKeycode)));
+        Keep(first, count, new ReadOnlySpan<uint>(reply + 32, (int)Math.Min(words, (uint)(count * perKeycode))), perKeycode, rebound);
+        NativeMemory.Free(reply);
+    }
+
+    private void Keep(byte first, byte count, ReadOnlySpan<uint> syms, int perKeycode, bool rebound)
+    {
         for (var i = 0; i < count && first + i < 256; i++)
         {
             var from = i * perKeycode;
-            _keysyms[first + i] = from + perKeycode <= syms.Length ? syms.Slice(from, perKeycode).ToArray() : Array.Empty<uint>();
+            var keysyms = from + perKeycode <= syms.Length ? syms.Slice(from, perKeycode).ToArray() : Array.Empty<uint>();
+            _keysyms[first + i] = keysyms;
             _rebound[first + i] |= rebound;
+            if (rebound && keysyms.Any(k => k != 0))
+            {
+                _unpressedBinding[first + i] = keysyms;
+            }
         }
-
-        NativeMemory.Free(reply);
     }
 
     public void Dispose()
     {
         _stop = true;
         _thread.Join(TimeSpan.FromSeconds(1));
+        _record?.Dispose();
         Xcb.Disconnect(_connection);
     }
 
-    private readonly record struct Press(uint Time, string Text, bool Rebound);
+    private readonly record struct Press(byte Keycode, string Text, bool Rebound, long Arrived);
 }

@@ -109,6 +109,7 @@ internal static unsafe class WindowEventHooks
     public static void TakeAll(List<WindowEvent> into)
     {
         ArgumentNullException.ThrowIfNull(into);
+        Type(_keymap?.TakeUnreported());
         into.AddRange(Pending);
         Pending.Clear();
         _keyTextReplaced = false;
@@ -156,22 +157,26 @@ internal static unsafe class WindowEventHooks
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnKey(nint window, int key, int scancode, int action, int mods)
     {
-        const int release = 0, controlOrAlt = 0x2 | 0x4;
+        const int release = 0;
+        var skipped = string.Empty;
+        var text = action != release ? _keymap?.TextOfPress(scancode, out skipped) : null;
+        Type(skipped);
         Pending.Add(new WindowEvent(WindowEventKind.Key, _x, _y, key, action, mods));
 
         // The characters the window looks up for this press follow this call; where the keycode
         // was rebound during the run, the watcher's reading of the press takes their place.
-        var text = action != release ? _keymap?.TextOfPress(scancode) : null;
         _keyTextReplaced = text is not null;
-        if (text is not null && (mods & controlOrAlt) == 0)
-        {
-            foreach (var rune in text.EnumerateRunes())
-            {
-                Pending.Add(new WindowEvent(WindowEventKind.Character, _x, _y, rune.Value));
-            }
-        }
+        Type(text);
 
         _raylibKey(window, key, scancode, action, mods);
+    }
+
+    private static void Type(string? text)
+    {
+        foreach (var rune in (text ?? string.Empty).EnumerateRunes())
+        {
+            Pending.Add(new WindowEvent(WindowEventKind.Character, _x, _y, rune.Value));
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
