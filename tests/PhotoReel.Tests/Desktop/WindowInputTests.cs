@@ -59,8 +59,8 @@ public sealed class WindowInputTests
 
     [DisplayTheory]
     [InlineData("日本")]
-    [InlineData("A한B")]
-    public void A_CJK_text_typed_at_720p_is_drawn_whole_as_at_Full_HD(string text)
+    [InlineData("日本", "A한B")] // a second text over the first (Ctrl+A), its glyph added to those of the first
+    public void A_CJK_text_typed_at_720p_is_drawn_whole_as_at_Full_HD(params string[] texts)
     {
         using var dir = new TempFolder();
         var ink = new Dictionary<string, bool[]>();
@@ -68,10 +68,27 @@ public sealed class WindowInputTests
         {
             var log = dir.File(size + ".log");
             var shot = dir.File(size + ".png");
-            using var app = Start("--size", size, "--set", "particleSlider=0@0.1", "--press", "textButton@0.3", "--press", "ok@4", "--screenshot", "4.6:" + shot, "--quit-after", "4.9", "--log", log);
-            TypeIntoTheTextPanel(app, log, text);
+            var args = new List<string> { "--size", size, "--set", "particleSlider=0@0.1", "--log", log };
+            string At(double seconds) => seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            for (var i = 0; i < texts.Length; i++)
+            {
+                args.AddRange(new[] { "--press", "textButton@" + At((i * 4.5) + 0.3), "--press", "ok@" + At((i * 4.5) + 4) });
+            }
+
+            var end = ((texts.Length - 1) * 4.5) + 4;
+            args.AddRange(new[] { "--screenshot", At(end + 0.6) + ":" + shot, "--quit-after", At(end + 0.9) });
+            using var app = Start(args.ToArray());
+            var window = WindowOf(app);
+            for (var i = 0; i < texts.Length; i++)
+            {
+                WaitForLine(log, "press textButton", i + 1);
+                Xdotool("windowfocus", "--sync", window);
+                Xdotool("key", "ctrl+a");
+                Xdotool("type", texts[i]);
+            }
+
             Assert.True(app.WaitForExit(30_000));
-            Assert.Equal("TExtInput" + text, ReadShared(log).Split('\n').FirstOrDefault(l => l.StartsWith("TExtInput", StringComparison.Ordinal)));
+            Assert.Equal(texts.Select(t => "TExtInput" + t), ReadShared(log).Split('\n').Where(l => l.StartsWith("TExtInput", StringComparison.Ordinal)));
             ink[size] = InkColumns(Frames.Load(shot));
         }
 
@@ -148,15 +165,17 @@ public sealed class WindowInputTests
         return columns;
     }
 
-    private static void WaitForLine(string log, string line)
+    /// <summary>Waits until the log has the line (whole, or as its start) the given number of times.</summary>
+    private static void WaitForLine(string log, string line, int times = 1)
     {
+        bool Said() => File.Exists(log) && ReadShared(log).Split('\n').Count(l => l.StartsWith(line, StringComparison.Ordinal)) >= times;
         var waited = Stopwatch.StartNew();
-        while (!(File.Exists(log) && ReadShared(log).Contains(line, StringComparison.Ordinal)) && waited.Elapsed < TimeSpan.FromSeconds(30))
+        while (!Said() && waited.Elapsed < TimeSpan.FromSeconds(30))
         {
             Thread.Sleep(50);
         }
 
-        Assert.True(File.Exists(log) && ReadShared(log).Contains(line, StringComparison.Ordinal), "the log never said " + line);
+        Assert.True(Said(), "the log never said " + line);
     }
 
     private static Process Start(params string[] args) => Start(null, args);
