@@ -78,7 +78,6 @@ public sealed class TextField : Control, IUiDrawable
     {
         ArgumentNullException.ThrowIfNull(characters);
         var text = RemoveSelection(_text);
-        var length = Count(text);
         var cut = 0;
         var elements = StringInfo.GetTextElementEnumerator(characters);
         while (elements.MoveNext())
@@ -89,19 +88,20 @@ public sealed class TextField : Control, IUiDrawable
                 continue;
             }
 
-            if (CharacterLimit > 0 && length >= CharacterLimit)
+            // Counted once in place: a joiner or a skin tone typed after an emoji (a picker types
+            // a sequence a code point at a time) extends that character instead of adding one.
+            var typed = text.Insert(Caret, element);
+            if (CharacterLimit > 0 && Count(typed) > CharacterLimit)
             {
                 cut++;
                 continue;
             }
 
-            text = text.Insert(Caret, element);
+            text = typed;
             Caret += element.Length;
-            length++;
         }
 
         _anchor = Caret;
-
         LastCut = cut;
         if (cut > 0)
         {

@@ -37,6 +37,27 @@ public sealed class TextFieldTests
     }
 
     [Fact]
+    public void A_joined_emoji_typed_a_code_point_at_a_time_counts_once_even_at_the_limit()
+    {
+        const string family = "👨\u200D👩\u200D👧\u200D👦";
+        var field = new TextField { CharacterLimit = 12 };
+        field.Type("Our ");
+        for (var i = 0; i < 8; i++)
+        {
+            foreach (var rune in family.EnumerateRunes())
+            {
+                field.Type(rune.ToString()); // as an emoji picker or xdotool types it
+            }
+        }
+
+        Assert.Equal("Our " + string.Concat(Enumerable.Repeat(family, 8)), field.Text);
+        Assert.Equal(12, field.Length);
+        field.Type("👍"); // a thirteenth character
+        Assert.Equal(1, field.LastCut);
+        Assert.Equal(12, field.Length);
+    }
+
+    [Fact]
     public void Editing_keys_step_over_whole_characters()
     {
         var field = new TextField { CharacterLimit = 12 };
