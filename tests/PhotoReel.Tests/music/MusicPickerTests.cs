@@ -22,13 +22,13 @@ public sealed class MusicPickerTests
 
     private static string MusicCaption(ScreenObjects s) => s.Buttons["music"].SceneObject.FindChild("caption")!.GetComponent<Label>()!.Text ?? string.Empty;
 
-    /// <summary>Opens the picker, types the location into its field and presses Use.</summary>
-    private static void Choose(ScreenHarness screen, string location)
+    /// <summary>Opens the picker, types the location into its field, presses Use and runs frames.</summary>
+    private static void Choose(ScreenHarness screen, string location, int frames = 3)
     {
         screen.S.MusicPicker.Open();
         Card(screen.S).FindChild("musicPath")!.GetComponent<TextField>()!.Type(location);
         Assert.True(ScriptedUser.PressNow(screen.H.Scene, "musicUse"));
-        screen.H.Frames(3);
+        screen.H.Frames(frames);
     }
 
     [Theory]
@@ -214,10 +214,7 @@ public sealed class MusicPickerTests
         using var screen = Screen();
         var (h, s) = (screen.H, screen.S);
         h.Frames(1);
-        s.MusicPicker.Open();
-        Card(s).FindChild("musicPath")!.GetComponent<TextField>()!.Type(server.Url("slow.wav"));
-        Assert.True(ScriptedUser.PressNow(h.Scene, "musicUse"));
-        h.Frames(1); // the load is under way
+        Choose(screen, server.Url("slow.wav"), frames: 1); // the load is under way
         Assert.StartsWith("Loading ", Status(s), StringComparison.Ordinal);
 
         Assert.True(ScriptedUser.PressNow(h.Scene, "musicCancel"));
