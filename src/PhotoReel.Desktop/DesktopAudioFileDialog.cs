@@ -3,23 +3,50 @@ using PhotoReel.Platform.Host;
 
 namespace PhotoReel.Desktop;
 
-/// <summary>The desktop's file dialog for a track: zenity or kdialog, whichever is installed, inside a desktop.</summary>
+/// <summary>
+/// The desktop's file dialog for a track: zenity or kdialog, whichever is installed, inside a
+/// desktop; it opens in the folder it is given, and only one is open at a time.
+/// </summary>
 public sealed class DesktopAudioFileDialog : IAudioFileDialog
 {
     private const string Patterns = "*.mp3 *.m4a *.aac *.ogg *.opus *.flac *.wav";
+    private readonly Func<string, (string Program, string[] Args)?> _find;
+    private int _open;
+
+    public DesktopAudioFileDialog()
+        : this(Find)
+    {
+    }
+
+    /// <param name="find">The dialog program and its arguments for a start folder, or null when there is none.</param>
+    internal DesktopAudioFileDialog(Func<string, (string Program, string[] Args)?> find) => _find = find;
 
     public bool TryOpen(string startFolder, Action<string> chosen)
     {
         ArgumentNullException.ThrowIfNull(chosen);
-        if (Find(startFolder) is not { } dialog)
+        if (_find(startFolder) is not { } dialog)
         {
             return false;
+        }
+
+        if (Interlocked.Exchange(ref _open, 1) == 1)
+        {
+            return true; // the dialog already open answers; a second would only hide behind it
         }
 
         // The dialog blocks its own thread, not the frame.
         var thread = new Thread(() =>
         {
-            var path = Run(dialog);
+            string? path;
+            try
+            {
+                path = Run(dialog);
+            }
+            finally
+            {
+                Volatile.Write(ref _open, 0);
+            }
+
             if (!string.IsNullOrWhiteSpace(path))
             {
                 chosen(path.Trim());
@@ -37,20 +64,20 @@ public sealed class DesktopAudioFileDialog : IAudioFileDialog
             return null;
         }
 
-        foreach (var (program, args) in new[]
-        {
-            ("zenity", new[] { "--file-selection", "--title=Choose music", "--file-filter=Audio | " + Patterns }),
-            ("kdialog", new[] { "--getopenfilename", startFolder, Patterns }),
-        })
+        foreach (var program in new[] { "zenity", "kdialog" })
         {
             if (DesktopSession.IsInstalled(program))
             {
-                return (program, args);
+                return (program, Arguments(program, startFolder));
             }
         }
 
         return null;
     }
+
+    internal static string[] Arguments(string program, string startFolder) => program == "zenity"
+        ? new[] { "--file-selection", "--title=Choose music", "--filename=" + Path.TrimEndingDirectorySeparator(startFolder) + "/", "--file-filter=Audio | " + Patterns }
+        : new[] { "--getopenfilename", startFolder, Patterns };
 
     private static string? Run((string Program, string[] Args) dialog)
     {

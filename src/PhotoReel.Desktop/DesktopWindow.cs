@@ -69,6 +69,10 @@ public sealed class DesktopWindow : IScreenWindow, IFrameRenderer, IDisposable
         {
             log.Write($"input: sampled once a frame ({problem}); a press and release inside one frame is lost");
         }
+        else if (WindowEventHooks.KeymapProblem is { } keymap)
+        {
+            log.Write($"input: keys read by the window's keymap only ({keymap}); a character typed through a rebound keycode may be lost");
+        }
 
         Fonts = new FontSet(log, FrameScale);
         Draw = new RaylibDrawContext(Fonts);
@@ -223,6 +227,10 @@ public sealed class DesktopWindow : IScreenWindow, IFrameRenderer, IDisposable
             case WindowEventKind.Key when e.Code == (int)KeyboardKey.V && (e.Mods & control) != 0 && e.Action != release:
                 input.Type(Raylib.GetClipboardText_() ?? string.Empty); // a paste: one burst, cut at the field's limit
                 break;
+            case WindowEventKind.Key when e.Code == (int)KeyboardKey.A && (e.Mods & control) != 0 && e.Action != release:
+                input.PressKey(Key.SelectAll);
+                input.ReleaseKey(Key.SelectAll);
+                break;
             case WindowEventKind.Key when Keys.TryGetValue((KeyboardKey)e.Code, out var key):
                 if (e.Action == press)
                 {
@@ -251,6 +259,10 @@ public sealed class DesktopWindow : IScreenWindow, IFrameRenderer, IDisposable
         [KeyboardKey.Home] = Key.Home,
         [KeyboardKey.End] = Key.End,
         [KeyboardKey.Delete] = Key.Delete,
+        [KeyboardKey.Up] = Key.Up,
+        [KeyboardKey.Down] = Key.Down,
+        [KeyboardKey.PageUp] = Key.PageUp,
+        [KeyboardKey.PageDown] = Key.PageDown,
     };
 
     /// <summary>Without the event hooks: the state raylib keeps per frame (a press and release inside one frame is lost).</summary>

@@ -86,7 +86,7 @@ internal sealed class FontChain : IDisposable
         _runs.Clear();
         _run.Clear();
         Face? current = null;
-        foreach (var rune in text.EnumerateRunes())
+        foreach (var rune in SequenceFallback.Apply(text).EnumerateRunes())
         {
             var cp = rune.Value;
             Face? face;
@@ -160,7 +160,7 @@ internal sealed class FontChain : IDisposable
 
     internal static Font Load(byte[] file, int[] codepoints, int atlasSize)
     {
-        var font = Raylib.LoadFontFromMemory(".ttf", file, atlasSize, codepoints, codepoints.Length);
+        var font = GlyphAtlas.Load(file, codepoints, atlasSize);
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;

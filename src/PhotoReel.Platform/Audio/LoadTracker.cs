@@ -3,11 +3,13 @@ namespace PhotoReel.Platform.Audio;
 /// <summary>
 /// The track loads in flight, so a deterministic run can wait for them before its clock moves
 /// on. Only the newest track matters: a new load stops every earlier one still running, and a
-/// finished load is let go at once, so nothing here keeps a clip alive.
+/// finished load is let go at once, so nothing here keeps a clip alive beyond the newest load's,
+/// which can still be taken back.
 /// </summary>
 public sealed class LoadTracker
 {
     private readonly List<UrlLoader> _loads = new();
+    private UrlLoader? _newest;
 
     public void Track(UrlLoader loader)
     {
@@ -22,6 +24,27 @@ public sealed class LoadTracker
 
             _loads.Clear();
             _loads.Add(loader);
+            _newest = loader;
+        }
+    }
+
+    /// <summary>
+    /// Takes the newest load back, running or finished: whoever waits for it gets no clip (unless
+    /// it has already taken it).
+    /// </summary>
+    public void StopNewest()
+    {
+        UrlLoader? newest;
+        lock (_loads)
+        {
+            newest = _newest;
+            _newest = null;
+        }
+
+        if (newest is not null)
+        {
+            newest.Discard();
+            _ = Task.Run(newest.Dispose);
         }
     }
 

@@ -275,8 +275,11 @@ public sealed class UrlLoader : IDisposable
         _done.TrySetResult();
     }
 
-    /// <summary>Stops a load in progress and drops any clip not yet handed out.</summary>
-    public void Dispose()
+    /// <summary>
+    /// Stops a load in progress and drops any clip not yet handed out, without waiting for the
+    /// load to notice: from now on <see cref="GetAudioClip"/> gives nothing.
+    /// </summary>
+    public void Discard()
     {
         lock (_lock)
         {
@@ -301,6 +304,12 @@ public sealed class UrlLoader : IDisposable
         }
 
         _cancel.Cancel();
+    }
+
+    /// <summary>Stops a load in progress, drops any clip not yet handed out and frees the source once the load has noticed.</summary>
+    public void Dispose()
+    {
+        Discard();
 
         // The load notices the cancellation promptly; the source is freed once it has.
         if (_done.Task.Wait(TimeSpan.FromSeconds(2)))

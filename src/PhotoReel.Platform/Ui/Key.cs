@@ -1,6 +1,9 @@
 namespace PhotoReel.Platform.Ui;
 
-/// <summary>Keys the screen reacts to. Back is the device's back key (Escape on a desktop keyboard).</summary>
+/// <summary>
+/// Keys the screen reacts to. Back is the device's back key (Escape on a desktop keyboard);
+/// SelectAll is the select-all shortcut (Ctrl+A).
+/// </summary>
 public enum Key
 {
     Back,
@@ -11,4 +14,9 @@ public enum Key
     Home,
     End,
     Delete,
+    Up,
+    Down,
+    PageUp,
+    PageDown,
+    SelectAll,
 }

@@ -15,6 +15,7 @@ public sealed class UiEventSystem
     private readonly Func<Canvas, Matrix3x2> _canvasToFrame;
     private Control? _held;
     private ScrollStrip? _dragStrip;
+    private bool _dragging;
     private Vector2 _pressAt;
     private float _stripStartOffset;
     private List<Canvas> _canvases = new();
@@ -68,6 +69,9 @@ public sealed class UiEventSystem
                         break;
                     }
 
+                case InputEventKind.KeyPressed or InputEventKind.KeyRepeated when e.Key is Key.Up or Key.Down or Key.PageUp or Key.PageDown:
+                    KeyStrip()?.Step(e.Key);
+                    break;
                 case InputEventKind.KeyPressed or InputEventKind.KeyRepeated:
                     Edit(e.Key);
                     break;
@@ -83,6 +87,7 @@ public sealed class UiEventSystem
         var (control, state) = Hit(p);
         _pressAt = p;
         _dragStrip = HitStrip(p);
+        _dragging = false;
         _stripStartOffset = _dragStrip?.Offset ?? 0;
         if (control is not null && control.IsUsable)
         {
@@ -99,8 +104,10 @@ public sealed class UiEventSystem
 
     private void PointerMoved(Vector2 p)
     {
-        if (_dragStrip is not null && Math.Abs(p.X - _pressAt.X) > DragThreshold && _held is not Slider)
+        var along = _dragStrip is null ? 0f : _dragStrip.Vertical ? p.Y - _pressAt.Y : p.X - _pressAt.X;
+        if (_dragStrip is not null && _held is not Slider && (_dragging || Math.Abs(along) > DragThreshold))
         {
+            _dragging = true;
             if (_held is not null)
             {
                 _held.IsHeld = false;
@@ -108,7 +115,7 @@ public sealed class UiEventSystem
             }
 
             var scale = StripScale(_dragStrip);
-            _dragStrip.Offset = _stripStartOffset - ((p.X - _pressAt.X) / scale);
+            _dragStrip.Offset = _stripStartOffset - (along / scale);
         }
         else if (_held is not null && StateOf(_held) is { } s)
         {
@@ -165,6 +172,7 @@ public sealed class UiEventSystem
             case Key.Right: field.MoveCaret(1); break;
             case Key.Home: field.MoveCaret(-10000); break;
             case Key.End: field.MoveCaret(10000); break;
+            case Key.SelectAll: field.SelectAll(); break;
         }
     }
 
@@ -226,7 +234,24 @@ public sealed class UiEventSystem
         return null;
     }
 
-    private float StripScale(ScrollStrip strip) => StateOf(strip.SceneObject) is { } s ? Math.Max(0.01f, s.Scale.X) : 1f;
+    private float StripScale(ScrollStrip strip) => StateOf(strip.SceneObject) is { } s ? Math.Max(0.01f, strip.Vertical ? s.Scale.Y : s.Scale.X) : 1f;
+
+    /// <summary>The strip the arrow and page keys scroll: the first that takes keys on the topmost canvas that has one.</summary>
+    private ScrollStrip? KeyStrip()
+    {
+        foreach (var canvas in _canvases)
+        {
+            foreach (var obj in Descendants(canvas.SceneObject))
+            {
+                if (obj.GetComponent<ScrollStrip>() is { KeyStep: > 0 } strip && obj.ActiveInHierarchy)
+                {
+                    return strip;
+                }
+            }
+        }
+
+        return null;
+    }
 
     private List<Canvas> Canvases() =>
         _scene.AllObjects().Select(o => o.GetComponent<Canvas>()).OfType<Canvas>()

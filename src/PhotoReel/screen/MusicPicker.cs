@@ -1,4 +1,5 @@
 using PhotoReel.Music;
+using PhotoReel.Platform.Audio;
 using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Host;
 using PhotoReel.Platform.Scene;
@@ -9,29 +10,37 @@ namespace PhotoReel.Screen;
 /// <summary>
 /// The desktop's music picker behind the host's "selectAudio": the desktop's own file dialog
 /// where the platform has one, otherwise a list in the window of the audio files in the user's
-/// music folder, with a field for any path. The choice comes back as the host's GetAudioClip
-/// message. The in-window picker stays open until its track has loaded; a load that fails leaves
-/// it open with the reason on its status line.
+/// music folder, with a field for any path, web address or file:// address. The choice comes back
+/// as the host's GetAudioClip message. The in-window picker stays open until its track has loaded;
+/// a load that fails leaves it open with the reason on its status line, and Cancel takes a load
+/// still in progress back. The list scrolls (wheel, drag, arrow and page keys) over as many files
+/// as the folder has, on a few rows that are filled anew as it moves.
 /// </summary>
 public sealed class MusicPicker
 {
+    private const float RowPitch = 80;
+    private const float RowHeight = 70;
+    private const float ListHeight = 560;
     private static readonly string[] AudioExtensions = { ".mp3", ".m4a", ".aac", ".ogg", ".opus", ".flac", ".wav" };
 
     private readonly Scene _scene;
     private readonly HostServices _host;
     private readonly IAudioFileDialog? _desktopDialog;
     private readonly SceneObject _panel;
-    private readonly SceneObject _list;
+    private readonly ScrollStrip _list;
     private readonly TextField _path;
     private readonly Label _status;
+    private readonly Label _count;
     private readonly List<(SceneObject Row, Label Caption)> _rows = new();
-    private readonly string?[] _files = new string?[7];
+    private readonly int[] _rowFile = new int[(int)(ListHeight / RowPitch) + 2];
+    private List<string> _files = new();
     private Label? _empty;
+    private AudioController? _audio;
 
     /// <summary>The location the in-window picker handed over and waits for, as the track message carries it.</summary>
     private string? _pending;
 
-    private MusicPicker(Scene scene, HostServices host, SceneObject panel, SceneObject list, TextField path, Label status)
+    private MusicPicker(Scene scene, HostServices host, SceneObject panel, ScrollStrip list, TextField path, Label status, Label count)
     {
         _scene = scene;
         _host = host;
@@ -40,6 +49,8 @@ public sealed class MusicPicker
         _list = list;
         _path = path;
         _status = status;
+        _count = count;
+        list.Scrolled += ShowRows;
     }
 
     public SceneObject Panel => _panel;
@@ -53,16 +64,18 @@ public sealed class MusicPicker
         panel.AddComponent(new Image { Color = new Color(0, 0, 0, 0.65f) });
         var card = Widgets.Panel(scene, "card", panel, new RectLayout(40, 170, Style.FrameWidth - 80, 940), Style.Panel, radius: 28);
         Widgets.Text(scene, "heading", card, new RectLayout(0, 18, Style.FrameWidth - 80, 60), "Choose music", 34, Style.Text, weight: FontWeight.Bold);
+        var count = Widgets.Text(scene, "musicCount", card, new RectLayout(Style.FrameWidth - 80 - 24 - 180, 28, 180, 40), string.Empty, 22, Style.TextDim, TextAlignment.Right);
         var list = scene.CreateObject("files", card);
-        list.Rect = new RectLayout(24, 90, Style.FrameWidth - 128, 560);
+        list.Rect = new RectLayout(24, 90, Style.FrameWidth - 128, ListHeight);
+        var strip = list.AddComponent(new ScrollStrip { Vertical = true, WheelStep = RowPitch, KeyStep = RowPitch, Padding = 0 });
         var fieldObject = Widgets.Panel(scene, "musicPath", card, new RectLayout(24, 670, Style.FrameWidth - 128, 76), Style.Tile, radius: 16);
         var field = fieldObject.AddComponent(new TextField { Placeholder = "or type a path or web address", FontSize = 26 });
         var status = Widgets.Text(scene, "musicStatus", card, new RectLayout(28, 756, Style.FrameWidth - 136, 56), string.Empty, 24, Style.TextDim, TextAlignment.Left);
         status.ShortenToFit = true;
-        var picker = new MusicPicker(scene, host, panel, list, field, status);
+        var picker = new MusicPicker(scene, host, panel, strip, field, status, count);
         var cancel = Widgets.Button(scene, "musicCancel", card, new RectLayout(24, 830, 250, 76), "Cancel", Style.Tile);
         var use = Widgets.Button(scene, "musicUse", card, new RectLayout(Style.FrameWidth - 80 - 24 - 250, 830, 250, 76), "Use", Style.Accent);
-        cancel.OnClick(picker.Close);
+        cancel.OnClick(picker.Cancel);
         use.OnClick(() => picker.Choose(field.Text));
         return picker;
     }
@@ -75,6 +88,7 @@ public sealed class MusicPicker
     {
         ArgumentNullException.ThrowIfNull(audio);
         ArgumentNullException.ThrowIfNull(musicButton);
+        _audio = audio;
         var caption = musicButton.SceneObject.FindChild("caption")!;
         caption.Rect = new RectLayout(14, 0, musicButton.SceneObject.Rect.Width - 28, musicButton.SceneObject.Rect.Height);
         var label = caption.GetComponent<Label>()!;
@@ -115,6 +129,17 @@ public sealed class MusicPicker
         }
     }
 
+    /// <summary>Closes the picker; a load it started and still waits for is taken back, so it never replaces the track.</summary>
+    private void Cancel()
+    {
+        if (_pending is not null && _audio?.mp3Path == _pending)
+        {
+            _scene.Context.GetService<LoadTracker>()?.StopNewest();
+        }
+
+        Close();
+    }
+
     private void Close()
     {
         _pending = null;
@@ -144,7 +169,13 @@ public sealed class MusicPicker
             return;
         }
 
-        var message = HostLink.TrackMessage.For(location.Trim());
+        location = location.Trim();
+        if (location.StartsWith("file:", StringComparison.OrdinalIgnoreCase) && Uri.TryCreate(location, UriKind.Absolute, out var uri) && uri.IsFile)
+        {
+            location = uri.LocalPath; // as a file manager copies a file: file:///home/me/Music/My%20song.mp3
+        }
+
+        var message = HostLink.TrackMessage.For(location);
 
         // The loader reports the location as sent: everything before the mode's '?'.
         _pending = message[..message.LastIndexOf('?')];
@@ -154,31 +185,52 @@ public sealed class MusicPicker
         _host.SendMessage("audio", "GetAudioClip", message);
     }
 
-    /// <summary>Shows the first files of the music folder on the picker's seven rows.</summary>
+    /// <summary>Lists the music folder's files from the top.</summary>
     private void Fill()
     {
         if (_rows.Count == 0)
         {
-            for (var i = 0; i < _files.Length; i++)
+            for (var i = 0; i < _rowFile.Length; i++)
             {
-                var index = i;
-                var b = Widgets.Button(_scene, "musicFile" + (i + 1), _list, new RectLayout(0, i * 80, _list.Rect.Width, 70), string.Empty, Style.Tile, 24);
-                b.OnClick(() => Choose(_files[index]));
-                _rows.Add((b.SceneObject, b.SceneObject.FindChild("caption")!.GetComponent<Label>()!));
+                var row = i;
+                var b = Widgets.Button(_scene, "musicRow" + (i + 1), _list.SceneObject, new RectLayout(0, i * RowPitch, _list.SceneObject.Rect.Width - 14, RowHeight), string.Empty, Style.Tile, 24);
+                b.OnClick(() => Choose(_files[_rowFile[row]]));
+                var caption = b.SceneObject.FindChild("caption")!;
+                caption.Rect = new RectLayout(16, 0, b.SceneObject.Rect.Width - 32, RowHeight);
+                var label = caption.GetComponent<Label>()!;
+                label.ShortenToFit = true;
+                label.Alignment = TextAlignment.Left;
+                _rows.Add((b.SceneObject, label));
             }
 
-            _empty = Widgets.Text(_scene, "empty", _list, new RectLayout(0, 0, _list.Rect.Width, 70), string.Empty, 24, Style.TextDim);
+            _empty = Widgets.Text(_scene, "empty", _list.SceneObject, new RectLayout(0, 0, _list.SceneObject.Rect.Width, RowHeight), string.Empty, 24, Style.TextDim);
         }
 
-        var files = MusicFiles().Take(_files.Length).ToList();
-        for (var i = 0; i < _files.Length; i++)
+        _files = MusicFiles();
+        _list.FixedContentLength = _files.Count == 0 ? 0 : (_files.Count * RowPitch) - (RowPitch - RowHeight);
+        _list.Offset = 0;
+        ShowRows();
+        _empty!.Text = _files.Count == 0 ? "No music found in " + MusicFolder() : string.Empty;
+    }
+
+    /// <summary>Puts the files in view on the rows, and says which of how many they are.</summary>
+    private void ShowRows()
+    {
+        var first = (int)(_list.Offset / RowPitch);
+        for (var i = 0; i < _rows.Count; i++)
         {
-            _files[i] = i < files.Count ? files[i] : null;
-            _rows[i].Row.SetActive(i < files.Count);
-            _rows[i].Caption.Text = i < files.Count ? Path.GetFileName(files[i]) : string.Empty;
+            var index = first + i;
+            var (row, caption) = _rows[i];
+            _rowFile[i] = index;
+            row.SetActive(index < _files.Count);
+            row.Rect = row.Rect with { Y = index * RowPitch };
+            caption.Text = index < _files.Count ? Path.GetFileName(_files[index]) : string.Empty;
         }
 
-        _empty!.Text = files.Count == 0 ? "No music found in " + MusicFolder() : string.Empty;
+        var shown = (int)((ListHeight + (RowPitch - RowHeight)) / RowPitch);
+        var from = Math.Min(_files.Count, (int)MathF.Round(_list.Offset / RowPitch) + 1);
+        var to = Math.Min(_files.Count, from + shown - 1);
+        _count.Text = _files.Count > shown ? $"{from}–{to} of {_files.Count}" : string.Empty;
     }
 
     public static string MusicFolder()
@@ -187,12 +239,12 @@ public sealed class MusicPicker
         return string.IsNullOrEmpty(xdg) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Music") : xdg;
     }
 
-    private static IEnumerable<string> MusicFiles()
+    private static List<string> MusicFiles()
     {
         var dir = MusicFolder();
         if (!Directory.Exists(dir))
         {
-            return Array.Empty<string>();
+            return new List<string>();
         }
 
         try
@@ -204,7 +256,7 @@ public sealed class MusicPicker
         }
         catch (IOException)
         {
-            return Array.Empty<string>();
+            return new List<string>();
         }
     }
 }

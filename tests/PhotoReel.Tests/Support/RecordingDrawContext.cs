@@ -16,6 +16,15 @@ public sealed class RecordingDrawContext : IDrawContext
 
     public float Time { get; set; }
 
+    /// <summary>How wide each UTF-16 unit of a measured text is (0: every text measures nothing).</summary>
+    public float CharWidth { get; set; }
+
+    /// <summary>Where each text was drawn, in order.</summary>
+    public List<(string Text, Vector2 TopLeft)> Texts { get; } = new();
+
+    /// <summary>The lines drawn, in order.</summary>
+    public List<(Vector2 From, Vector2 To)> Lines { get; } = new();
+
     public void DrawTexture(Texture texture, RectF source, Vector2 center, Vector2 size, float rotation, Color tint)
     {
         Calls.Add("texture");
@@ -34,13 +43,22 @@ public sealed class RecordingDrawContext : IDrawContext
 
     public void FillCircle(Vector2 center, float radius, Color color) => Calls.Add("circle");
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Calls.Add("line");
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        Calls.Add("line");
+        Lines.Add((from, to));
+    }
 
-    public void DrawText(string text, Vector2 topLeft, float size, Color color, FontWeight weight = FontWeight.Regular) => Calls.Add("text");
+    public void DrawText(string text, Vector2 topLeft, float size, Color color, FontWeight weight = FontWeight.Regular)
+    {
+        Calls.Add("text");
+        Texts.Add((text, topLeft));
+    }
 
     public void DrawOutlinedText(string text, Vector2 topLeft, float size, Color color, FontWeight weight, float outline, Color outlineColor) => Calls.Add("outlined text");
 
-    public Vector2 MeasureText(string text, float size, FontWeight weight = FontWeight.Regular) => Vector2.Zero;
+    public Vector2 MeasureText(string text, float size, FontWeight weight = FontWeight.Regular) =>
+        CharWidth == 0 ? Vector2.Zero : new Vector2((text ?? string.Empty).Length * CharWidth, size);
 
     public void BeginBlend(BlendMode mode) => Calls.Add("blend " + mode);
 

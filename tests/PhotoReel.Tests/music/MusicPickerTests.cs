@@ -1,8 +1,11 @@
+using System.Numerics;
 using PhotoReel.Music;
+using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Host;
 using PhotoReel.Platform.Scene;
 using PhotoReel.Platform.Ui;
 using PhotoReel.Screen;
+using PhotoReel.Tests.Audio;
 using PhotoReel.Tests.Support;
 
 namespace PhotoReel.Tests.Music;
@@ -19,13 +22,13 @@ public sealed class MusicPickerTests
 
     private static string MusicCaption(ScreenObjects s) => s.Buttons["music"].SceneObject.FindChild("caption")!.GetComponent<Label>()!.Text ?? string.Empty;
 
-    /// <summary>Opens the picker, types the location into its field and presses Use.</summary>
-    private static void Choose(ScreenHarness screen, string location)
+    /// <summary>Opens the picker, types the location into its field, presses Use and runs frames.</summary>
+    private static void Choose(ScreenHarness screen, string location, int frames = 3)
     {
         screen.S.MusicPicker.Open();
         Card(screen.S).FindChild("musicPath")!.GetComponent<TextField>()!.Type(location);
         Assert.True(ScriptedUser.PressNow(screen.H.Scene, "musicUse"));
-        screen.H.Frames(3);
+        screen.H.Frames(frames);
     }
 
     [Theory]
@@ -118,6 +121,110 @@ public sealed class MusicPickerTests
         dialog.Available = false;
         s.MusicPicker.Open();
         Assert.True(s.MusicPicker.Panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_list_scrolls_over_every_file_by_wheel_keys_and_drag_and_says_how_many_there_are()
+    {
+        using var dir = new TempFolder();
+        for (var i = 1; i <= 25; i++)
+        {
+            dir.Write($"track {i:00}.wav", string.Empty);
+        }
+
+        var before = Environment.GetEnvironmentVariable("XDG_MUSIC_DIR");
+        Environment.SetEnvironmentVariable("XDG_MUSIC_DIR", dir.Path);
+        try
+        {
+            using var screen = Screen();
+            var (h, s) = (screen.H, screen.S);
+            var input = h.Context.Input;
+            h.Frames(1);
+            s.MusicPicker.Open();
+            h.Frames(1);
+            var list = Card(s).FindChild("files")!;
+            var strip = list.GetComponent<ScrollStrip>()!;
+            string Count() => Card(s).FindChild("musicCount")!.GetComponent<Label>()!.Text ?? string.Empty;
+            RectF Bounds(SceneObject o) => new UiDrawState(UiGeometry.ToCanvas(o), o.Rect.Width, o.Rect.Height, 1).Bounds;
+            SceneObject? Row(string file) => list.Children.FirstOrDefault(r => r.ActiveSelf && r.FindChild("caption")?.GetComponent<Label>()?.Text == file);
+            var middle = new Vector2(Bounds(list).X + 100, Bounds(list).Y + 200);
+            Assert.Equal("1–7 of 25", Count());
+            Assert.Null(Row("track 20.wav"));
+
+            void Frame(Action act)
+            {
+                input.BeginFrame();
+                act();
+                h.Frames(1);
+            }
+
+            Frame(() => { input.MousePosition = middle; input.Scroll(-3); }); // three notches down: three rows
+            Assert.Equal(240, strip.Offset);
+            Frame(() => input.PressKey(Key.PageDown));
+            Frame(() => input.ReleaseKey(Key.PageDown));
+            Assert.Equal(240 + 480, strip.Offset);
+            Frame(() => input.PressMouse(middle));
+            Frame(() => input.MoveMouse(middle - new Vector2(0, 310)));
+            Frame(() => input.ReleaseMouse(middle - new Vector2(0, 310))); // a drag scrolls and clicks nothing
+            Assert.Equal(240 + 480 + 310, strip.Offset);
+            Assert.DoesNotContain(h.Lines, l => l.StartsWith("KKKK1", StringComparison.Ordinal));
+            Assert.Equal("14–20 of 25", Count());
+
+            // The 20th file is on a row now, and a click there picks it.
+            var row = Bounds(Row("track 20.wav")!);
+            Assert.True(row.Y >= Bounds(list).Y && row.Bottom <= Bounds(list).Bottom, "the 20th row is in view");
+            var at = new Vector2(row.X + 50, row.Y + (row.Height / 2));
+            Frame(() => input.PressMouse(at));
+            Frame(() => input.ReleaseMouse(at));
+            h.Frames(1);
+            Assert.Contains("KKKK1" + dir.File("track 20.wav") + "?offline", h.Lines);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_MUSIC_DIR", before);
+        }
+    }
+
+    [Fact]
+    public void A_file_address_in_the_field_loads_that_file()
+    {
+        using var dir = new TempFolder();
+        var track = Tracks.Tone(dir, "Summer evening.wav", 1);
+        using var screen = Screen();
+        var (h, s) = (screen.H, screen.S);
+        h.Frames(1);
+        Choose(screen, new Uri(track).AbsoluteUri); // file:///…/Summer%20evening.wav, as a file manager copies it
+        Assert.False(s.MusicPicker.Panel.ActiveSelf);
+        Assert.True(s.Music.IsPlaying);
+        Assert.Equal("Summer evening", MusicCaption(s));
+    }
+
+    [Fact]
+    public void Cancel_during_a_slow_load_takes_it_back_so_it_never_replaces_the_track()
+    {
+        using var dir = new TempFolder();
+        var wav = File.ReadAllBytes(Tracks.Tone(dir, "slow.wav", 1));
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var server = new LoopbackHttpServer();
+        server.Route("slow.wav", async (stream, ct) =>
+        {
+            await gate.Task;
+            await LoopbackHttpServer.WriteAsync(stream, 200, "audio/wav", wav, Array.Empty<string>(), ct);
+        });
+        using var screen = Screen();
+        var (h, s) = (screen.H, screen.S);
+        h.Frames(1);
+        Choose(screen, server.Url("slow.wav"), frames: 1); // the load is under way
+        Assert.StartsWith("Loading ", Status(s), StringComparison.Ordinal);
+
+        Assert.True(ScriptedUser.PressNow(h.Scene, "musicCancel"));
+        Assert.False(s.MusicPicker.Panel.ActiveSelf);
+        _ = Task.Delay(300).ContinueWith(_ => gate.TrySetResult(), TaskScheduler.Default); // the server answers after all
+        h.Frames(3);
+        Thread.Sleep(800);
+        h.Frames(3);
+        Assert.False(s.Music.IsPlaying);
+        Assert.Equal("Music", MusicCaption(s));
     }
 
     [Theory]
