@@ -1,7 +1,9 @@
 using Xunit;
 using Xunit.Abstractions;
 using System.IO.Compression;
+using System.Runtime.Versioning;
 using PhotoReel.Platform.Audio;
+using PhotoReel.Tests.Support;
 
 namespace PhotoReel.Tests.Audio;
 
@@ -81,14 +83,10 @@ public sealed class FfmpegAudioDecoderTests : IClassFixture<AudioFixtures>
         Assert.Equal(0, clip.Read(frame + 10, block));
     }
 
-    [Fact]
+    [ShellFact]
+    [UnsupportedOSPlatform("windows")]
     public async Task A_slow_streaming_decode_plays_what_it_has_and_knows_the_full_length_meanwhile()
     {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
-
         // ffmpeg behind a pipe that pauses after the first part, as a slow machine would.
         var script = Path.Combine(_fixtures.Folder, "slow-ffmpeg.sh");
         File.WriteAllText(script, "#!/bin/sh\nffmpeg \"$@\" | { head -c 400000; sleep 1; cat; }\n");
@@ -118,14 +116,10 @@ public sealed class FfmpegAudioDecoderTests : IClassFixture<AudioFixtures>
         Assert.Equal(1000, clip.Read(available, block));
     }
 
-    [Fact]
+    [ShellFact]
+    [UnsupportedOSPlatform("windows")]
     public async Task The_decoders_copy_of_a_track_is_private_and_gone_while_the_decode_still_runs()
     {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
-
         // ffmpeg behind a script that notes its input's name and mode, then pauses mid-output.
         var seen = Path.Combine(_fixtures.Folder, "seen.txt");
         var script = Path.Combine(_fixtures.Folder, "noting-ffmpeg.sh");
@@ -225,14 +219,10 @@ public sealed class FfmpegAudioDecoderTests : IClassFixture<AudioFixtures>
         Assert.Equal("ffmpeg not found: install ffmpeg", result.Error);
     }
 
-    [Fact]
+    [ShellFact]
+    [UnsupportedOSPlatform("windows")]
     public void A_decoder_that_hangs_is_killed_at_the_time_limit()
     {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
-
         var script = Path.Combine(_fixtures.Folder, "hanging-ffmpeg.sh");
         File.WriteAllText(script, "#!/bin/sh\nsleep 30\n");
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
