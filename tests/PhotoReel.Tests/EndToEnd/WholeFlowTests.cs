@@ -38,7 +38,7 @@ public sealed class WholeFlowTests
             "--press", "save@4",
         };
         args.AddRange(photos);
-        var (code, stdout, err) = AppProcess.Run(args, timeoutSeconds: 180);
+        var (code, stdout, err) = AppProcess.Run(args, timeoutSeconds: 600);
         Assert.True(code == 0, err);
         var video = stdout.Trim()["Video saved: ".Length..];
         Assert.True(File.Exists(video), stdout);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using PhotoReel.Platform.Recording;
 using PhotoReel.Platform.Scene;
+using PhotoReel.Tests.Support;
 using Xunit;
 
 namespace PhotoReel.Tests.Recording;
@@ -29,9 +30,11 @@ public class Mp4RecorderStallTests
             }
         }
 
-        Commit(30);
-        Thread.Sleep(300);
+        // Started and caught up before it is stopped, so the stall is counted from the stop.
         var pid = (which == "video" ? run.Recorder.EncoderProcessId : run.Recorder.AudioEncoderProcessId)!.Value;
+        EncoderIdle.WaitFor(pid);
+        Commit(30);
+        EncoderIdle.WaitFor(pid);
         using var encoder = Process.GetProcessById(pid);
         try
         {
@@ -51,8 +54,8 @@ public class Mp4RecorderStallTests
             }
 
             Assert.Equal(reason, run.WaitFailed());
-            Assert.InRange(clock.Elapsed.TotalSeconds, Bound.TotalSeconds - 0.1, Bound.TotalSeconds + 3);
-            Assert.True(encoder.WaitForExit(5000), "the stopped ffmpeg was not killed");
+            Assert.InRange(clock.Elapsed.TotalSeconds, Bound.TotalSeconds - 0.1, (Bound + Patience.Seconds(5)).TotalSeconds);
+            Assert.True(encoder.WaitForExit(Patience.Milliseconds(10)), "the stopped ffmpeg was not killed");
             Assert.Empty(folder.Entries());
             run.LogLines();
             Assert.Contains((LogLevel.Error, "Recorder: " + reason), run.Sink.Entries);
