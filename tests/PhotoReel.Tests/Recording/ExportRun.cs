@@ -9,7 +9,7 @@ namespace PhotoReel.Tests.Recording;
 /// <summary>
 /// The program running in the background on four small photos, for tests that signal it or run several
 /// at once: every run of one folder shares its storage root; each has its own log. Nobody looks at
-/// its pixels, so it makes them small.
+/// its pixels, so it makes them small and leaves the decorations out.
 /// </summary>
 internal sealed class ExportRun : IDisposable
 {
@@ -57,6 +57,7 @@ internal sealed class ExportRun : IDisposable
             start.ArgumentList.Add(arg);
         }
 
+        start.Environment["PHOTOREEL_NO_DECORATIONS"] = "1";
         foreach (var (key, value) in env ?? [])
         {
             start.Environment[key] = value;
