@@ -47,7 +47,7 @@ public class Mp4RecorderStallTests
             else
             {
                 // More than a pipe holds: the caller must be let go, not held until the process wakes.
-                while (!run.Recorder.IsFailed && clock.Elapsed < TimeSpan.FromSeconds(20))
+                while (!run.Recorder.IsFailed && clock.Elapsed < Patience.Seconds(20))
                 {
                     Commit(1);
                 }
