@@ -24,6 +24,7 @@ internal static class EncoderIdle
 
     private static bool AllThreadsAsleep(int pid)
     {
+        Assert.True(Directory.Exists($"/proc/{pid}"), $"the encoder {pid} has ended");
         foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
         {
             try

@@ -10,12 +10,13 @@ namespace PhotoReel.Tests.Recording;
 public class Mp4RecorderStallTests
 {
     private const int SigStop = 19;
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(1.5);
+    // Long enough that a busy machine starting ffmpeg does not look like a stall before the stop.
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(4);
 
     [Theory]
-    [InlineData("video", false, "ffmpeg stalled: the video encoder took no input for 1.5 s (its process is stopped)")]
-    [InlineData("audio", false, "ffmpeg stalled: the audio encoder took no input for 1.5 s (its process is stopped)")]
-    [InlineData("video", true, "ffmpeg stalled: it used no CPU for 1.5 s while finishing the file (its process is stopped)")]
+    [InlineData("video", false, "ffmpeg stalled: the video encoder took no input for 4 s (its process is stopped)")]
+    [InlineData("audio", false, "ffmpeg stalled: the audio encoder took no input for 4 s (its process is stopped)")]
+    [InlineData("video", true, "ffmpeg stalled: it used no CPU for 4 s while finishing the file (its process is stopped)")]
     public void A_stopped_encoder_fails_the_recording_in_time_and_is_killed(string which, bool whileFinishing, string reason)
     {
         using var folder = new TempFolder();
