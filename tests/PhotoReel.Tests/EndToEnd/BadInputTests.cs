@@ -115,8 +115,8 @@ public sealed class BadInputTests
     [InlineData(0, true)]
     [InlineData(1, true)]
     [InlineData(3, true)]
-    [InlineData(11, false)]
-    [InlineData(100, false)]
+    [InlineData(11, true)]
+    [InlineData(100, true)]
     [InlineData(6, false)]
     public void Launch_files_with_any_photo_count_run_and_say_what_they_lack(int count, bool undecided)
     {
