@@ -153,7 +153,9 @@ public sealed class Log : IDisposable
         Flush();
         _disposed = true;
         _queue.CompleteAdding();
-        _writer.Join(2000);
+        // Everything queued is written by now; the writer only has to see the end, however long a
+        // busy machine takes to run it: the queue disposed under it would take the process down.
+        _writer.Join();
         FlushSinks();
         lock (_sinks)
         {

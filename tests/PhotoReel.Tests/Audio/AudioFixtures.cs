@@ -1,6 +1,7 @@
 using Xunit;
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using PhotoReel.Tests.Support;
 
 namespace PhotoReel.Tests.Audio;
 
@@ -46,7 +47,7 @@ public sealed class AudioFixtures : IDisposable
             UseShellExecute = false,
         })!;
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(30_000))
+        if (!process.WaitForExit(Patience.Seconds(30)))
         {
             process.Kill(true);
             throw new TimeoutException("ffmpeg fixture took too long: " + args);

@@ -1,7 +1,9 @@
 using Xunit;
 using Xunit.Abstractions;
 using System.IO.Compression;
+using System.Runtime.Versioning;
 using PhotoReel.Platform.Audio;
+using PhotoReel.Tests.Support;
 
 namespace PhotoReel.Tests.Audio;
 
@@ -59,7 +61,7 @@ public sealed class FfmpegAudioDecoderTests : IClassFixture<AudioFixtures>
         using var clip = Assert.IsType<StreamingAudioClip>(result.Clip);
         Assert.InRange(clip.LengthSeconds, 11.9f, 12.1f);
         Assert.True(clip.FramesAvailable > 0);
-        await clip.Completion.WaitAsync(TimeSpan.FromSeconds(30));
+        await clip.Completion.WaitAsync(Patience.Seconds(30));
         Assert.True(clip.IsComplete);
         Assert.False(clip.IsDecoding);
         Assert.Null(clip.Error);
@@ -81,17 +83,13 @@ public sealed class FfmpegAudioDecoderTests : IClassFixture<AudioFixtures>
         Assert.Equal(0, clip.Read(frame + 10, block));
     }
 
-    [Fact]
+    [ShellFact]
+    [UnsupportedOSPlatform("windows")]
     public async Task A_slow_streaming_decode_plays_what_it_has_and_knows_the_full_length_meanwhile()
     {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
-
         // ffmpeg behind a pipe that pauses after the first part, as a slow machine would.
         var script = Path.Combine(_fixtures.Folder, "slow-ffmpeg.sh");
-        File.WriteAllText(script, "#!/bin/sh\nffmpeg \"$@\" | { head -c 400000; sleep 1; cat; }\n");
+        File.WriteAllText(script, "#!/bin/sh\nffmpeg \"$@\" | { head -c 400000; sleep 3; cat; }\n");
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var bytes = _fixtures.Bytes(_fixtures.Track("long.mp3", "-c:a libmp3lame -b:a 128k", 44100, 2, seconds: 12));
 
@@ -101,8 +99,9 @@ public sealed class FfmpegAudioDecoderTests : IClassFixture<AudioFixtures>
         using var clip = Assert.IsType<StreamingAudioClip>(result.Clip);
         Assert.InRange(clip.LengthSeconds, 11.9f, 12.1f);
 
-        // Let the first part settle: 400 kB of stereo float is just under 50,000 frames.
-        await Task.Delay(200);
+        // Let the first part arrive and settle (the pause is 3 s): 400 kB of stereo float is just under 50,000 frames.
+        Assert.True(SpinWait.SpinUntil(() => clip.FramesAvailable >= 49_000, Patience.Seconds(10)), "the first part did not arrive");
+        await Task.Delay(300);
         Assert.True(clip.IsDecoding);
         Assert.False(clip.IsComplete);
         var available = clip.FramesAvailable;
@@ -111,26 +110,22 @@ public sealed class FfmpegAudioDecoderTests : IClassFixture<AudioFixtures>
         Assert.Equal(0, clip.Read(available, block));
         Assert.Equal(Math.Min(1000, (int)available), clip.Read(0, block));
 
-        await clip.Completion.WaitAsync(TimeSpan.FromSeconds(20));
+        await clip.Completion.WaitAsync(Patience.Seconds(30));
         Assert.True(clip.IsComplete);
         Assert.Null(clip.Error);
         Assert.InRange(clip.LengthSeconds, 11.9f, 12.1f);
         Assert.Equal(1000, clip.Read(available, block));
     }
 
-    [Fact]
+    [ShellFact]
+    [UnsupportedOSPlatform("windows")]
     public async Task The_decoders_copy_of_a_track_is_private_and_gone_while_the_decode_still_runs()
     {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
-
         // ffmpeg behind a script that notes its input's name and mode, then pauses mid-output.
         var seen = Path.Combine(_fixtures.Folder, "seen.txt");
         var script = Path.Combine(_fixtures.Folder, "noting-ffmpeg.sh");
         File.WriteAllText(script, "#!/bin/sh\nfor a; do case \"$a\" in file:*) stat -c '%n %a' \"${a#file:}\" > " + seen + ";; esac; done\n"
-            + "ffmpeg \"$@\" | { head -c 400000; sleep 1; cat; }\n");
+            + "ffmpeg \"$@\" | { head -c 400000; sleep 3; cat; }\n");
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var bytes = _fixtures.Bytes(_fixtures.Track("long.mp3", "-c:a libmp3lame -b:a 128k", 44100, 2, seconds: 12));
 
@@ -142,7 +137,7 @@ public sealed class FfmpegAudioDecoderTests : IClassFixture<AudioFixtures>
         Assert.Equal("600", mode);
         Assert.True(clip.IsDecoding);
         Assert.False(File.Exists(copy), copy + " is still there");
-        await clip.Completion.WaitAsync(TimeSpan.FromSeconds(20));
+        await clip.Completion.WaitAsync(Patience.Seconds(30));
         Assert.Null(clip.Error);
         Assert.InRange(clip.LengthSeconds, 11.9f, 12.1f);
     }
@@ -225,14 +220,10 @@ public sealed class FfmpegAudioDecoderTests : IClassFixture<AudioFixtures>
         Assert.Equal("ffmpeg not found: install ffmpeg", result.Error);
     }
 
-    [Fact]
+    [ShellFact]
+    [UnsupportedOSPlatform("windows")]
     public void A_decoder_that_hangs_is_killed_at_the_time_limit()
     {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
-
         var script = Path.Combine(_fixtures.Folder, "hanging-ffmpeg.sh");
         File.WriteAllText(script, "#!/bin/sh\nsleep 30\n");
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
@@ -243,7 +234,7 @@ public sealed class FfmpegAudioDecoderTests : IClassFixture<AudioFixtures>
 
         Assert.False(result.Succeeded);
         Assert.Contains("longer than 1 s", result.Error, StringComparison.Ordinal);
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(8), $"took {watch.Elapsed}");
+        Assert.True(watch.Elapsed < Patience.Seconds(8), $"took {watch.Elapsed}");
     }
 
     private byte[] MakeInput(string input)

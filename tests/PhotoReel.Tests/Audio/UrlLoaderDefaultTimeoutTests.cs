@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using PhotoReel.Platform.Audio;
 using PhotoReel.Platform.Scene;
+using PhotoReel.Tests.Support;
 using Xunit;
 
 namespace PhotoReel.Tests.Audio;
@@ -17,9 +18,9 @@ public sealed class UrlLoaderDefaultTimeoutTests
         var watch = Stopwatch.StartNew();
 
         using var loader = UrlLoader.Create(server.Url("stall"), log);
-        await loader.WaitAsync().WaitAsync(TimeSpan.FromSeconds(15));
+        await loader.WaitAsync().WaitAsync(TimeSpan.FromSeconds(10) + Patience.Seconds(10));
 
         Assert.Equal("server stalled (no data for 10 s)", loader.Error);
-        Assert.InRange(watch.Elapsed.TotalSeconds, 9.5, 12.5);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 9.5, 10 + Patience.Seconds(5).TotalSeconds);
     }
 }

@@ -1,5 +1,6 @@
 using PhotoReel.Platform.Audio;
 using PhotoReel.Platform.Scene;
+using PhotoReel.Tests.Support;
 using Xunit;
 
 namespace PhotoReel.Tests.Audio;
@@ -39,7 +40,7 @@ public sealed class UrlLoaderFileTests : IClassFixture<AudioFixtures>, IDisposab
         };
 
         using var loader = UrlLoader.Create(address, _log);
-        await loader.WaitAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        await loader.WaitAsync().WaitAsync(Patience.Seconds(10));
 
         Assert.True(loader.IsDone);
         Assert.Null(loader.Error);
@@ -55,7 +56,7 @@ public sealed class UrlLoaderFileTests : IClassFixture<AudioFixtures>, IDisposab
     {
         var bytes = _fixtures.Bytes(Track);
         using var loader = UrlLoader.Create("File://" + Track, _log, new UrlLoaderOptions { Streaming = true });
-        Assert.True(loader.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(loader.Wait(Patience.Seconds(10)));
 
         using var streaming = Assert.IsType<StreamingAudioClip>(loader.GetAudioClip(false, true));
         using var whole = Assert.IsType<DecodedAudioClip>(loader.GetAudioClip(false, false));
@@ -70,7 +71,7 @@ public sealed class UrlLoaderFileTests : IClassFixture<AudioFixtures>, IDisposab
     public void A_streaming_load_asked_for_the_whole_clip_first_gives_a_decoded_clip()
     {
         using var loader = UrlLoader.Create("File://" + Track, _log, new UrlLoaderOptions { Streaming = true });
-        Assert.True(loader.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(loader.Wait(Patience.Seconds(10)));
 
         using var whole = Assert.IsType<DecodedAudioClip>(loader.GetAudioClip(false, false));
 
@@ -129,7 +130,7 @@ public sealed class UrlLoaderFileTests : IClassFixture<AudioFixtures>, IDisposab
 
         using var loader = UrlLoader.Create(address, _log, options);
 
-        Assert.True(loader.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(loader.Wait(Patience.Seconds(10)));
         Assert.StartsWith(reason, loader.Error, StringComparison.Ordinal);
         Assert.Null(loader.GetAudioClip(false, false));
         _log.Flush();

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using PhotoReel.Platform.Audio;
 using PhotoReel.Platform.Scene;
+using PhotoReel.Tests.Support;
 using Xunit;
 
 namespace PhotoReel.Tests.Audio;
@@ -10,7 +11,8 @@ namespace PhotoReel.Tests.Audio;
 /// <summary>Loads over loopback HTTP(S) from a server whose routes fail in every way a real one can.</summary>
 public sealed class UrlLoaderHttpTests : IClassFixture<LoopbackAudioServers>, IDisposable
 {
-    private static readonly TimeSpan Stall = TimeSpan.FromSeconds(1);
+    /// <summary>Every limit a case does not test: long enough for a loaded machine.</summary>
+    private static readonly TimeSpan Generous = Patience.Seconds(10);
     private readonly LoopbackAudioServers _servers;
     private readonly CaptureLogSink _sink = new();
     private readonly Log _log;
@@ -22,9 +24,9 @@ public sealed class UrlLoaderHttpTests : IClassFixture<LoopbackAudioServers>, ID
         _log = new Log(_sink);
         _options = new UrlLoaderOptions
         {
-            ConnectTimeout = TimeSpan.FromSeconds(0.5),
-            StallTimeout = Stall,
-            TotalTimeout = TimeSpan.FromSeconds(4),
+            ConnectTimeout = Generous,
+            StallTimeout = Generous,
+            TotalTimeout = Generous * 3,
             MaxBytes = 1024 * 1024,
             CertificateValidation = servers.TrustsTestCertificate,
         };
@@ -46,7 +48,7 @@ public sealed class UrlLoaderHttpTests : IClassFixture<LoopbackAudioServers>, ID
         var address = Address(route);
         using var loader = UrlLoader.Create(address, _log, _options with { Streaming = streaming });
 
-        Assert.True(loader.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(loader.Wait(_options.TotalTimeout + Generous));
         Assert.True(loader.IsDone);
         Assert.Null(loader.Error);
         using var clip = loader.GetAudioClip(positional: false, streaming: streaming);
@@ -94,11 +96,11 @@ public sealed class UrlLoaderHttpTests : IClassFixture<LoopbackAudioServers>, ID
             : Address(route);
         var watch = Stopwatch.StartNew();
 
-        using var loader = UrlLoader.Create(address, _log, route == "http trickle" ? _options with { TotalTimeout = TimeSpan.FromSeconds(2) } : _options);
+        using var loader = UrlLoader.Create(address, _log, OptionsFor(route));
 
         // Polling while it runs is harmless.
         Assert.Null(loader.IsDone ? null : loader.GetAudioClip(false, false));
-        Assert.True(loader.Wait(Stall * 3), $"not done after {watch.Elapsed}");
+        Assert.True(loader.Wait(_options.TotalTimeout + Generous), $"not done after {watch.Elapsed}");
         Assert.True(loader.IsDone);
         Assert.Contains(reason, loader.Error, StringComparison.Ordinal);
         Assert.Null(loader.GetAudioClip(false, false));
@@ -115,12 +117,21 @@ public sealed class UrlLoaderHttpTests : IClassFixture<LoopbackAudioServers>, ID
 
         loader.Dispose();
 
-        await loader.WaitAsync().WaitAsync(TimeSpan.FromSeconds(2));
+        await loader.WaitAsync().WaitAsync(Patience.Seconds(10));
         Assert.True(loader.IsDone);
         Assert.Equal("cancelled", loader.Error);
         Assert.Null(loader.GetAudioClip(false, false));
         Assert.Empty(Warnings());
     }
+
+    /// <summary>A case that tests a timeout gets that one short; every other limit stays generous.</summary>
+    private UrlLoaderOptions OptionsFor(string route) => route switch
+    {
+        "connect timeout" => _options with { ConnectTimeout = TimeSpan.FromSeconds(0.5) },
+        "http stall" or "http stall-body" or "https stall" => _options with { StallTimeout = TimeSpan.FromSeconds(1) },
+        "http trickle" => _options with { TotalTimeout = TimeSpan.FromSeconds(2) },
+        _ => _options,
+    };
 
     private string Address(string route)
     {
@@ -160,7 +171,8 @@ public sealed class UrlLoaderHttpTests : IClassFixture<LoopbackAudioServers>, ID
             {
                 var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 _fillers.Add(filler);
-                if (!filler.ConnectAsync(IPAddress.Loopback, Port).Wait(TimeSpan.FromMilliseconds(300)))
+                // One that hangs found the queue full (a loaded machine may be slow to say a connection is made).
+                if (!filler.ConnectAsync(IPAddress.Loopback, Port).Wait(Patience.Seconds(1)))
                 {
                     return;
                 }

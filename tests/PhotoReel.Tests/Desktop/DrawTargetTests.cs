@@ -17,14 +17,9 @@ public sealed class DrawTargetTests : IClassFixture<HiddenWindowFixture>
 
     public DrawTargetTests(HiddenWindowFixture window) => _window = window;
 
-    [Fact]
+    [DisplayFact]
     public void An_outer_target_left_for_an_inner_one_keeps_its_clear_and_gets_the_inner_drawing()
     {
-        if (!_window.IsOpen)
-        {
-            return;
-        }
-
         GlWindow.Run(() =>
         {
             using var context = new Context();
@@ -48,14 +43,9 @@ public sealed class DrawTargetTests : IClassFixture<HiddenWindowFixture>
         });
     }
 
-    [Fact]
+    [DisplayFact]
     public void A_target_begun_and_ended_with_nothing_drawn_is_still_cleared()
     {
-        if (!_window.IsOpen)
-        {
-            return;
-        }
-
         GlWindow.Run(() =>
         {
             using var context = new Context();
@@ -77,16 +67,11 @@ public sealed class DrawTargetTests : IClassFixture<HiddenWindowFixture>
     /// modes, but only Over leaves the picture opaque. An effect reads that alpha, and with plain
     /// blending every crossfade under an effect went darker by up to a quarter.
     /// </summary>
-    [Theory]
+    [DisplayTheory]
     [InlineData(BlendMode.Alpha, 191)] // 0.5 * 0.5 + 1 * (1 - 0.5)
     [InlineData(BlendMode.Over, 255)]
     public void A_layer_at_half_opacity_over_an_opaque_one_mixes_alike_and_stays_opaque_only_over(BlendMode mode, int alpha)
     {
-        if (!_window.IsOpen)
-        {
-            return;
-        }
-
         GlWindow.Run(() =>
         {
             using var context = new Context();

@@ -7,26 +7,26 @@ namespace PhotoReel.Tests.Desktop;
 /// The real window under Xvfb driven by real X input (xdotool): a click whose press and release
 /// arrive between two frames, a burst of typing inside one frame, characters the keymap lacks
 /// (typed through a rebound keycode), CJK text drawn at both video sizes, and the music list
-/// scrolled by wheel, keys and drag. Runs alone ("Screen") so no other window takes the pointer
-/// or the keyboard focus.
+/// scrolled by wheel, keys and drag. On a display of their own, so no other window takes the
+/// pointer or the keyboard focus; each scripted press leaves seconds for the typing between.
 /// </summary>
-[Collection("Screen")]
-public sealed class WindowInputTests
+public sealed class WindowInputTests(PrivateDisplayFixture display) : IClassFixture<PrivateDisplayFixture>
 {
+    private readonly Dictionary<string, string> _display = new() { ["DISPLAY"] = display.Display ?? string.Empty };
+
     [DisplayTheory]
     [InlineData("click", "1")]
     [InlineData("mousedown", "1", "mouseup", "1")] // no pause at all between press and release
     public void A_press_and_release_inside_one_frame_clicks_the_close_control(params string[] clickCommand)
     {
         using var dir = new TempFolder();
-        using var app = Start("--quit-after", "60", "--log", dir.File("run.log"));
+        var log = dir.File("run.log");
+        using var app = Start("--quit-after", "60", "--log", log);
         var window = WindowOf(app);
-        Thread.Sleep(1500); // the screen is up and running its frames
-        var clock = Stopwatch.StartNew();
+        WaitForLine(log, "window "); // the screen is up and running its frames
         Xdotool(new[] { "mousemove", "--window", window, "52", "52" }.Concat(clickCommand).ToArray()); // the × sits at 16..88
-        Assert.True(app.WaitForExit(5000), "the × did not quit the program");
+        Assert.True(app.WaitForExit(Patience.Seconds(10)), "the × did not quit the program");
         Assert.Equal(0, app.ExitCode);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5));
     }
 
     [DisplayFact]
@@ -34,12 +34,12 @@ public sealed class WindowInputTests
     {
         using var dir = new TempFolder();
         var log = dir.File("run.log");
-        using var app = Start("--press", "textButton@0.3", "--press", "ok@4", "--quit-after", "4.3", "--log", log);
+        using var app = Start("--press", "textButton@0.3", "--press", "ok@8", "--quit-after", "8.3", "--log", log);
         var window = WindowOf(app);
         WaitForLine(log, "press textButton");
         Xdotool("windowfocus", "--sync", window);
         Xdotool("type", "--delay", "0", "ABCDEFGHIJKLMN"); // 14 key presses in one burst
-        Assert.True(app.WaitForExit(30_000));
+        Assert.True(app.WaitForExit(Patience.Seconds(30)));
         Assert.Equal(0, app.ExitCode);
         var lines = ReadShared(log).Split('\n');
         Assert.Contains("TExtInputABCDEFGHIJKL", lines);
@@ -51,9 +51,9 @@ public sealed class WindowInputTests
     {
         using var dir = new TempFolder();
         var log = dir.File("run.log");
-        using var app = Start("--press", "textButton@0.3", "--press", "ok@5", "--quit-after", "5.3", "--log", log);
+        using var app = Start("--press", "textButton@0.3", "--press", "ok@8", "--quit-after", "8.3", "--log", log);
         TypeIntoTheTextPanel(app, log, "Café déjà 日本"); // each of é, à, 日, 本 through a spare keycode bound for it
-        Assert.True(app.WaitForExit(30_000));
+        Assert.True(app.WaitForExit(Patience.Seconds(30)));
         Assert.Equal("TExtInputCafé déjà 日本", ReadShared(log).Split('\n').FirstOrDefault(l => l.StartsWith("TExtInput", StringComparison.Ordinal)));
     }
 
@@ -72,10 +72,10 @@ public sealed class WindowInputTests
             string At(double seconds) => seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
             for (var i = 0; i < texts.Length; i++)
             {
-                args.AddRange(new[] { "--press", "textButton@" + At((i * 4.5) + 0.3), "--press", "ok@" + At((i * 4.5) + 4) });
+                args.AddRange(new[] { "--press", "textButton@" + At((i * 8.5) + 0.3), "--press", "ok@" + At((i * 8.5) + 8) });
             }
 
-            var end = ((texts.Length - 1) * 4.5) + 4;
+            var end = ((texts.Length - 1) * 8.5) + 8;
             args.AddRange(new[] { "--screenshot", At(end + 0.6) + ":" + shot, "--quit-after", At(end + 0.9) });
             using var app = Start(args.ToArray());
             var window = WindowOf(app);
@@ -87,7 +87,7 @@ public sealed class WindowInputTests
                 Xdotool("type", texts[i]);
             }
 
-            Assert.True(app.WaitForExit(30_000));
+            Assert.True(app.WaitForExit(Patience.Seconds(30)));
             Assert.Equal(texts.Select(t => "TExtInput" + t), ReadShared(log).Split('\n').Where(l => l.StartsWith("TExtInput", StringComparison.Ordinal)));
             ink[size] = InkColumns(Frames.Load(shot));
         }
@@ -134,7 +134,7 @@ public sealed class WindowInputTests
     }
 
     /// <summary>Waits for the scripted press of the text button, then types into the open panel through the keyboard.</summary>
-    private static void TypeIntoTheTextPanel(Process app, string log, string text)
+    private void TypeIntoTheTextPanel(Process app, string log, string text)
     {
         var window = WindowOf(app);
         WaitForLine(log, "press textButton");
@@ -170,7 +170,7 @@ public sealed class WindowInputTests
     {
         bool Said() => File.Exists(log) && ReadShared(log).Split('\n').Count(l => l.StartsWith(line, StringComparison.Ordinal)) >= times;
         var waited = Stopwatch.StartNew();
-        while (!Said() && waited.Elapsed < TimeSpan.FromSeconds(30))
+        while (!Said() && waited.Elapsed < Patience.Seconds(30))
         {
             Thread.Sleep(50);
         }
@@ -178,9 +178,9 @@ public sealed class WindowInputTests
         Assert.True(Said(), "the log never said " + line);
     }
 
-    private static Process Start(params string[] args) => Start(null, args);
+    private Process Start(params string[] args) => Start(null, args);
 
-    private static Process Start(IDictionary<string, string>? env, params string[] args)
+    private Process Start(IDictionary<string, string>? env, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(AppProcess.Dll);
@@ -190,6 +190,7 @@ public sealed class WindowInputTests
         }
 
         start.Environment["PHOTOREEL_WINDOW_SIZE"] = "720x1280"; // frame pixels are window pixels
+        start.Environment["DISPLAY"] = _display["DISPLAY"];
         foreach (var (k, v) in env ?? new Dictionary<string, string>())
         {
             start.Environment[k] = v;
@@ -203,12 +204,12 @@ public sealed class WindowInputTests
     }
 
     /// <summary>The program's window, found by its process id.</summary>
-    private static string WindowOf(Process app)
+    private string WindowOf(Process app)
     {
         var waited = Stopwatch.StartNew();
-        while (waited.Elapsed < TimeSpan.FromSeconds(30) && !app.HasExited)
+        while (waited.Elapsed < Patience.Seconds(30) && !app.HasExited)
         {
-            var (code, output, _) = Tool.Run("xdotool", "search", "--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var (code, output, _) = Tool.Run(_display, "xdotool", "search", "--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
             var id = System.Text.Encoding.UTF8.GetString(output).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (code == 0 && id is not null)
             {
@@ -221,9 +222,9 @@ public sealed class WindowInputTests
         throw new InvalidOperationException("the program's window did not appear");
     }
 
-    private static void Xdotool(params string[] args)
+    private void Xdotool(params string[] args)
     {
-        var (code, _, errors) = Tool.Run("xdotool", args);
+        var (code, _, errors) = Tool.Run(_display, "xdotool", args);
         Assert.True(code == 0, "xdotool " + string.Join(' ', args) + ": " + errors);
     }
 

@@ -9,23 +9,15 @@ using Xunit;
 
 namespace PhotoReel.Tests.Effects;
 
-/// <summary>Compiles the GLSL on the real driver: needs DISPLAY (CI runs Xvfb); passes vacuously without one.</summary>
+/// <summary>Compiles the GLSL on the real driver: display tests (CI runs Xvfb).</summary>
 [Collection("Display")]
 public sealed class EffectShadersDisplayTests : IClassFixture<HiddenWindowFixture>
 {
     private const int Size = 32;
-    private readonly HiddenWindowFixture _window;
 
-    public EffectShadersDisplayTests(HiddenWindowFixture window) => _window = window;
-
-    [Fact]
+    [DisplayFact]
     public void Every_effect_compiles_and_uses_each_of_its_parameters()
     {
-        if (!_window.IsOpen)
-        {
-            return;
-        }
-
         GlWindow.Run(() =>
         {
             var sink = new CaptureLogSink();
@@ -77,17 +69,12 @@ public sealed class EffectShadersDisplayTests : IClassFixture<HiddenWindowFixtur
         });
     }
 
-    [Theory]
+    [DisplayTheory]
     [InlineData("RightLeft CutOff")]
     [InlineData("Tiny Dissolve")]
     [InlineData("Simple Fade")]
     public void Transition_is_complete_at_both_ends_in_every_style(string theme)
     {
-        if (!_window.IsOpen)
-        {
-            return;
-        }
-
         GlWindow.Run(() =>
         {
             using var log = new Log(new CaptureLogSink());

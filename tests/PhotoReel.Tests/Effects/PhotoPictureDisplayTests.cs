@@ -17,22 +17,14 @@ namespace PhotoReel.Tests.Effects;
 public sealed class PhotoPictureDisplayTests : IClassFixture<HiddenWindowFixture>
 {
     private const int W = 90, H = 160;
-    private readonly HiddenWindowFixture _window;
 
-    public PhotoPictureDisplayTests(HiddenWindowFixture window) => _window = window;
-
-    [Theory]
+    [DisplayTheory]
     [InlineData("fire", 1)] // its flames come from a field the pass reads beside the picture
     [InlineData("fire", 2)] // a crossfade: the second photo read by the shader too
     [InlineData("offset", 2)]
     [InlineData("sepia", 1)]
     public void An_effect_over_covering_photos_looks_as_it_does_over_the_picture_drawn_first(string effect, int photos)
     {
-        if (!_window.IsOpen)
-        {
-            return;
-        }
-
         GlWindow.Run(() =>
         {
             var direct = Render(effect, photos, forceTarget: false, out var plain);

@@ -11,6 +11,7 @@ namespace PhotoReel.Tests.EndToEnd;
 /// Exports with drum tracks whose beats are known, taken apart from the outside: where each
 /// transition's first changed frame lies against the beats, and what the sound measures.
 /// </summary>
+[LongRunning]
 public sealed partial class MusicVideoTests
 {
     private const int FrameRate = 60;
@@ -74,10 +75,10 @@ public sealed partial class MusicVideoTests
             canvas.SavePng(path);
             return path;
         });
-        var args = new List<string> { "--fixed-clock", "--export", "--no-share", "--storage-root", dir.File("root"), "--log", dir.File("run.log"), "--music", track };
+        var args = new List<string> { "--fixed-clock", "--export", "--no-share", "--size", AppProcess.SmallSize, "--storage-root", dir.File("root"), "--log", dir.File("run.log"), "--music", track };
         args.AddRange(extra);
         args.AddRange(photos);
-        var (code, stdout, err) = AppProcess.Run(args, new Dictionary<string, string> { ["PHOTOREEL_NO_DECORATIONS"] = "1" }, timeoutSeconds: 180);
+        var (code, stdout, err) = AppProcess.Run(args, new Dictionary<string, string> { ["PHOTOREEL_NO_DECORATIONS"] = "1" }, timeoutSeconds: 600);
         Assert.True(code == 0, err);
         return stdout.Trim()["Video saved: ".Length..];
     }

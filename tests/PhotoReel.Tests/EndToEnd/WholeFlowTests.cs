@@ -5,8 +5,10 @@ namespace PhotoReel.Tests.EndToEnd;
 
 /// <summary>
 /// The whole flow as a user goes through it in the live window: sliders, effects, a text, save,
-/// the export, the share step; then the video taken apart as the user would look at it.
+/// the export, the share step; then the video taken apart as the user would look at it. What it
+/// looks at are colours and places, so the video is made small.
 /// </summary>
+[LongRunning]
 public sealed class WholeFlowTests
 {
     // Six photos of clearly different colours; the kept effect is the negative, so photo k shows as 255 - colour.
@@ -31,14 +33,14 @@ public sealed class WholeFlowTests
         var root = dir.File("root");
         var args = new List<string>
         {
-            "--music", track, "--no-share", "--storage-root", root, "--log", dir.File("run.log"), "--theme", "Simple Dissolve",
+            "--music", track, "--size", AppProcess.SmallSize, "--no-share", "--storage-root", root, "--log", dir.File("run.log"), "--theme", "Simple Dissolve",
             "--set", "beatSlider=6@1", "--set", "particleSlider=2@1.2",
             "--press", "fire@1.5", "--press", "none@2", "--press", "negative@2.5",
             "--press", "textButton@3", "--keys", "Hello@3.3", "--press", "ok@3.6",
             "--press", "save@4",
         };
         args.AddRange(photos);
-        var (code, stdout, err) = AppProcess.Run(args, timeoutSeconds: 180);
+        var (code, stdout, err) = AppProcess.Run(args, timeoutSeconds: 600);
         Assert.True(code == 0, err);
         var video = stdout.Trim()["Video saved: ".Length..];
         Assert.True(File.Exists(video), stdout);
@@ -55,19 +57,26 @@ public sealed class WholeFlowTests
         for (var k = 1; k <= 6; k++)
         {
             var frame = Frames.Load(Probe.FrameAt(video, (4 * k) - 3, dir.File($"photo{k}.png.frame.png")));
-            var (r, g, b) = Median(frame, (260, 300, 200, 200));
+            var (r, g, b) = Median(frame, Scaled(frame, (260, 300, 200, 200)));
             var c = Colours[k - 1];
             Assert.True(Near(r, 255 - c.R) && Near(g, 255 - c.G) && Near(b, 255 - c.B), $"photo {k} at {(4 * k) - 3} s: {r},{g},{b}");
         }
 
         var withText = Frames.Load(Probe.FrameAt(video, 2, dir.File("text.png")));
-        Assert.True(BrightShare(withText, (160, 960, 400, 110)) > 0.05, "the text is not on the picture");
+        Assert.True(BrightShare(withText, Scaled(withText, (160, 960, 400, 110))) > 0.05, "the text is not on the picture");
         var splash = Frames.Load(Probe.FrameAt(video, 25, dir.File("splash.png")));
-        Assert.InRange(Frames.MeanLuma(splash, (0, 0, 720, 300)), 0, 0.12);
+        Assert.InRange(Frames.MeanLuma(splash, Scaled(splash, (0, 0, 720, 300))), 0, 0.12);
         Assert.True(AudioRms(video) > 0.05, "the music is not in the video");
     }
 
     private static bool Near(int value, int expected) => Math.Abs(value - expected) <= 40;
+
+    /// <summary>A region given in the 720 x 1280 frame, in the pixels of this one.</summary>
+    private static (int X, int Y, int W, int H) Scaled(DecodedImage frame, (int X, int Y, int W, int H) r)
+    {
+        var s = frame.Width / 720.0;
+        return ((int)(r.X * s), (int)(r.Y * s), (int)(r.W * s), (int)(r.H * s));
+    }
 
     private static (int R, int G, int B) Median(DecodedImage image, (int X, int Y, int W, int H) r)
     {

@@ -1,4 +1,5 @@
 using PhotoReel.Platform.Graphics;
+using PhotoReel.Tests.Support;
 
 namespace PhotoReel.Tests.Graphics;
 
@@ -15,12 +16,12 @@ public sealed class DecodeBudgetTests
         var second = Task.Run(() => DecodeBudget.Take(DecodeBudget.Pixels / 2));
         Assert.False(await DoneWithin(second, 200), "two shares over the budget ran at once");
         first.Dispose();
-        Assert.True(await DoneWithin(second, 2000));
+        Assert.True(await DoneWithin(second, Patience.Milliseconds(10)));
 
         var whole = Task.Run(() => DecodeBudget.Take(DecodeBudget.Pixels * 5)); // clamped to the whole budget
         Assert.False(await DoneWithin(whole, 200), "a decode larger than the budget ran beside another");
         (await second).Dispose();
-        Assert.True(await DoneWithin(whole, 2000));
+        Assert.True(await DoneWithin(whole, Patience.Milliseconds(10)));
         (await whole).Dispose();
     }
 }

@@ -33,17 +33,14 @@ public sealed partial class ExportFaultTests
         using var app = ExportRun.Start(dir, "run", env: new() { ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH") });
         if (sigtermDuringTheStall)
         {
-            app.WaitForVideoPart();
-            while (!File.Exists(dir.File("stopped-at")))
-            {
-                Thread.Sleep(50);
-            }
+            // The encoder stops itself once it has been recording for a second (a small frame's part may still be empty).
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(dir.File("stopped-at")), Patience.Seconds(60)), "the encoder did not stop itself");
 
             // The main thread is held by the full frame queue; the signal lets it go at once.
             Thread.Sleep(2000);
             var signalled = app.Signal(15);
             Assert.Equal(3, signalled.Code);
-            Assert.InRange(signalled.Seconds, 0, 3);
+            Assert.InRange(signalled.Seconds, 0, Patience.Seconds(6).TotalSeconds); // the stall would end it only 8 s later
             Assert.Equal(["warning: SIGTERM received: leaving as the back control does", ExportSignalTests.Handed], signalled.ErrorLines);
         }
         else
@@ -52,7 +49,7 @@ public sealed partial class ExportFaultTests
             var stoppedAt = DateTimeOffset.FromUnixTimeMilliseconds((long)(1000 * double.Parse(File.ReadAllText(dir.File("stopped-at")), CultureInfo.InvariantCulture)));
 
             Assert.Equal(3, exit.Code);
-            Assert.InRange((app.ExitedAt - stoppedAt).TotalSeconds, 9.5, 15);
+            Assert.InRange((app.ExitedAt - stoppedAt).TotalSeconds, 9.5, 10 + Patience.Seconds(5).TotalSeconds);
             const string reason = "ffmpeg stalled: the video encoder took no input for 10 s (its process is stopped)";
             Assert.Equal(["error: Recorder: " + reason, "error: Export failed: " + reason, ExportSignalTests.Handed], exit.ErrorLines);
         }

@@ -1,10 +1,13 @@
+using PhotoReel.Tests.Support;
+
 namespace PhotoReel.Tests.Recording;
 
 /// <summary>
-/// Tests that run whole exports as processes, several at once: they take every core, so they run
-/// alone rather than beside tests that time a live window.
+/// Tests that run whole exports as processes, several at once, and look at what every export
+/// sweeps from the temporary folder: one at a time, beside the other collections.
 /// </summary>
-[CollectionDefinition("Export processes", DisableParallelization = true)]
+[LongRunning]
+[CollectionDefinition("Export processes")]
 public sealed class ExportProcessesCollection
 {
 }

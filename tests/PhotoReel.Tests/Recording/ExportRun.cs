@@ -8,7 +8,8 @@ namespace PhotoReel.Tests.Recording;
 
 /// <summary>
 /// The program running in the background on four small photos, for tests that signal it or run several
-/// at once: every run of one folder shares its storage root; each has its own log.
+/// at once: every run of one folder shares its storage root; each has its own log. Nobody looks at
+/// its pixels, so it makes them small and leaves the decorations out.
 /// </summary>
 internal sealed class ExportRun : IDisposable
 {
@@ -51,11 +52,12 @@ internal sealed class ExportRun : IDisposable
         }
 
         foreach (var arg in (export ? ["--fixed-clock", "--export"] : Array.Empty<string>())
-            .Concat(["--no-share", "--storage-root", root, "--log", log]).Concat(extra ?? []).Concat(photos))
+            .Concat(["--no-share", "--size", AppProcess.SmallSize, "--storage-root", root, "--log", log]).Concat(extra ?? []).Concat(photos))
         {
             start.ArgumentList.Add(arg);
         }
 
+        start.Environment["PHOTOREEL_NO_DECORATIONS"] = "1";
         foreach (var (key, value) in env ?? [])
         {
             start.Environment[key] = value;
@@ -72,13 +74,27 @@ internal sealed class ExportRun : IDisposable
     }
 
     /// <summary>Waits until the video encoder has written into its part: the recording is under way.</summary>
-    public void WaitForVideoPart(int timeoutSeconds = 90)
+    public void WaitForVideoPart()
     {
         var clock = Stopwatch.StartNew();
+        var limit = Patience.Seconds(90);
         while (!Directory.Exists(VideoFolder) || !Directory.GetFiles(VideoFolder, ".*.video.part").Any(f => new FileInfo(f).Length > 0))
         {
             Assert.False(_process.HasExited, $"the program ended before recording: {string.Join('\n', _stderr)}");
-            Assert.True(clock.Elapsed.TotalSeconds < timeoutSeconds, $"no recording began in {timeoutSeconds} s");
+            Assert.True(clock.Elapsed < limit, $"no recording began in {limit.TotalSeconds:0} s");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Waits until the log holds a line starting with <paramref name="start"/> (lines reach it within a second).</summary>
+    public void WaitForLogLine(string start)
+    {
+        var clock = Stopwatch.StartNew();
+        var limit = Patience.Seconds(60);
+        while (!Log().Any(line => line.StartsWith(start, StringComparison.Ordinal)))
+        {
+            Assert.False(_process.HasExited, $"the program ended before \"{start}\": {string.Join('\n', _stderr)}");
+            Assert.True(clock.Elapsed < limit, $"no \"{start}\" in the log in {limit.TotalSeconds:0} s");
             Thread.Sleep(50);
         }
     }
@@ -90,13 +106,15 @@ internal sealed class ExportRun : IDisposable
         return WaitForExit(60);
     }
 
+    /// <param name="timeoutSeconds">Only catches a hang: seconds on a quiet machine, times the test time scale.</param>
     public Exit WaitForExit(int timeoutSeconds)
     {
         var clock = Stopwatch.StartNew();
-        if (!_process.WaitForExit(timeoutSeconds * 1000))
+        var limit = Patience.Seconds(timeoutSeconds);
+        if (!_process.WaitForExit(limit))
         {
             _process.Kill();
-            Assert.Fail($"the program did not end within {timeoutSeconds} s");
+            Assert.Fail($"the program did not end within {limit.TotalSeconds:0} s");
         }
 
         _process.WaitForExit();
@@ -111,7 +129,18 @@ internal sealed class ExportRun : IDisposable
         ? Directory.GetFileSystemEntries(VideoFolder).Select(entry => Path.GetFileName(entry)).Order(StringComparer.Ordinal).ToArray()
         : [];
 
-    public string[] Log() => File.Exists(_log) ? File.ReadAllLines(_log) : [];
+    /// <summary>The log's lines so far; the program may still be writing it.</summary>
+    public string[] Log()
+    {
+        if (!File.Exists(_log))
+        {
+            return [];
+        }
+
+        using var stream = new FileStream(_log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
 
     public void Dispose()
     {

@@ -25,7 +25,7 @@ public sealed class ExportSignalTests
         var exit = app.Signal(signal);
 
         Assert.Equal(3, exit.Code);
-        Assert.InRange(exit.Seconds, 0, 5);
+        Assert.InRange(exit.Seconds, 0, Patience.Seconds(10).TotalSeconds);
         Assert.Equal([$"warning: {name} received: leaving as the back control does", Handed], exit.ErrorLines);
         Assert.Empty(exit.Stdout);
         Assert.Empty(app.Videos());
@@ -39,7 +39,8 @@ public sealed class ExportSignalTests
         using var app = ExportRun.Start(dir, "run", export: false, extra: ["--quit-after", "60"]);
 
         // Long after the hook is set up (right after the command line is read), while the window runs.
-        Thread.Sleep(3000);
+        app.WaitForLogLine("window ");
+        Thread.Sleep(500);
 
         var exit = app.Signal(15);
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using PhotoReel.Platform.Recording;
+using PhotoReel.Tests.Support;
 using Xunit;
 
 namespace PhotoReel.Tests.Recording;
@@ -86,9 +87,9 @@ public class Mp4RecorderFaultTests
             run.Recorder.CommitFrame(Media.BarFrame(i), Media.FrameNs(i));
         }
 
-        // Give ffmpeg time to take every frame, so that only its exit can tell.
-        Thread.Sleep(500);
+        // Let ffmpeg take every frame, so that only its exit can tell.
         var id = which == "video" ? run.Recorder.EncoderProcessId : run.Recorder.AudioEncoderProcessId;
+        EncoderIdle.WaitFor(id!.Value);
         using (var ffmpeg = Process.GetProcessById(id!.Value))
         {
             ffmpeg.Kill();
@@ -126,7 +127,7 @@ public class Mp4RecorderFaultTests
         Assert.Matches("^(ffmpeg|the audio encoder) stopped during the recording: ffmpeg exited with code 255(: Conversion failed!)?$", reason);
 
         // The failure is reported first; the part files go right after it.
-        var until = DateTime.UtcNow.AddSeconds(5);
+        var until = DateTime.UtcNow + Patience.Seconds(5);
         while (output.Entries().Any() && DateTime.UtcNow < until)
         {
             Thread.Sleep(20);

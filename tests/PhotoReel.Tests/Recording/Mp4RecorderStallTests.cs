@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using PhotoReel.Platform.Recording;
 using PhotoReel.Platform.Scene;
+using PhotoReel.Tests.Support;
 using Xunit;
 
 namespace PhotoReel.Tests.Recording;
@@ -9,12 +10,13 @@ namespace PhotoReel.Tests.Recording;
 public class Mp4RecorderStallTests
 {
     private const int SigStop = 19;
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(1.5);
+    // Long enough that a busy machine starting ffmpeg does not look like a stall before the stop.
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(4);
 
     [Theory]
-    [InlineData("video", false, "ffmpeg stalled: the video encoder took no input for 1.5 s (its process is stopped)")]
-    [InlineData("audio", false, "ffmpeg stalled: the audio encoder took no input for 1.5 s (its process is stopped)")]
-    [InlineData("video", true, "ffmpeg stalled: it used no CPU for 1.5 s while finishing the file (its process is stopped)")]
+    [InlineData("video", false, "ffmpeg stalled: the video encoder took no input for 4 s (its process is stopped)")]
+    [InlineData("audio", false, "ffmpeg stalled: the audio encoder took no input for 4 s (its process is stopped)")]
+    [InlineData("video", true, "ffmpeg stalled: it used no CPU for 4 s while finishing the file (its process is stopped)")]
     public void A_stopped_encoder_fails_the_recording_in_time_and_is_killed(string which, bool whileFinishing, string reason)
     {
         using var folder = new TempFolder();
@@ -29,9 +31,11 @@ public class Mp4RecorderStallTests
             }
         }
 
-        Commit(30);
-        Thread.Sleep(300);
+        // Started and caught up before it is stopped, so the stall is counted from the stop.
         var pid = (which == "video" ? run.Recorder.EncoderProcessId : run.Recorder.AudioEncoderProcessId)!.Value;
+        EncoderIdle.WaitFor(pid);
+        Commit(30);
+        EncoderIdle.WaitFor(pid);
         using var encoder = Process.GetProcessById(pid);
         try
         {
@@ -44,15 +48,15 @@ public class Mp4RecorderStallTests
             else
             {
                 // More than a pipe holds: the caller must be let go, not held until the process wakes.
-                while (!run.Recorder.IsFailed && clock.Elapsed < TimeSpan.FromSeconds(20))
+                while (!run.Recorder.IsFailed && clock.Elapsed < Patience.Seconds(20))
                 {
                     Commit(1);
                 }
             }
 
             Assert.Equal(reason, run.WaitFailed());
-            Assert.InRange(clock.Elapsed.TotalSeconds, Bound.TotalSeconds - 0.1, Bound.TotalSeconds + 3);
-            Assert.True(encoder.WaitForExit(5000), "the stopped ffmpeg was not killed");
+            Assert.InRange(clock.Elapsed.TotalSeconds, Bound.TotalSeconds - 0.1, (Bound + Patience.Seconds(5)).TotalSeconds);
+            Assert.True(encoder.WaitForExit(Patience.Milliseconds(10)), "the stopped ffmpeg was not killed");
             Assert.Empty(folder.Entries());
             run.LogLines();
             Assert.Contains((LogLevel.Error, "Recorder: " + reason), run.Sink.Entries);

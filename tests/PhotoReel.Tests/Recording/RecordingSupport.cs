@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using PhotoReel.Platform.Recording;
 using PhotoReel.Platform.Scene;
+using PhotoReel.Tests.Support;
 using Xunit;
 
 namespace PhotoReel.Tests.Recording;
@@ -42,7 +43,7 @@ internal sealed class RecorderRun : IDisposable
     /// <summary>Waits for the outcome; throws with the failure reason when the recording failed instead.</summary>
     public (string Path, int Thread) WaitCompleted()
     {
-        var done = Task.WhenAny(Completed, FailedTask).Wait(TimeSpan.FromSeconds(60));
+        var done = Task.WhenAny(Completed, FailedTask).Wait(Patience.Seconds(60));
         Assert.True(done, "recorder neither completed nor failed");
         Assert.False(FailedTask.IsCompleted, "recording failed: " + (FailedTask.IsCompleted ? FailedTask.Result : string.Empty));
         return Completed.Result;
@@ -50,7 +51,7 @@ internal sealed class RecorderRun : IDisposable
 
     public string WaitFailed()
     {
-        var done = Task.WhenAny(Completed, FailedTask).Wait(TimeSpan.FromSeconds(60));
+        var done = Task.WhenAny(Completed, FailedTask).Wait(Patience.Seconds(60));
         Assert.True(done, "recorder neither completed nor failed");
         Assert.False(Completed.IsCompleted, "recording completed although it should have failed");
         return FailedTask.Result;

@@ -37,10 +37,10 @@ public sealed class LogFileTests
         var log = new Log(new FileLogSink(path));
         log.Write("first plain line");
         log.Warning("something went wrong");
-        Assert.True(Within(TimeSpan.FromSeconds(0.5), () => ReadShared(path).Contains("something went wrong\n", StringComparison.Ordinal)));
+        Assert.True(Within(Patience.Seconds(0.5), () => ReadShared(path).Contains("something went wrong\n", StringComparison.Ordinal)));
         Assert.StartsWith("first plain line\n", ReadShared(path), StringComparison.Ordinal);
         log.Write("a quiet line after it");
-        Assert.True(Within(TimeSpan.FromSeconds(1.6), () => ReadShared(path).EndsWith("a quiet line after it\n", StringComparison.Ordinal)));
+        Assert.True(Within(Patience.Seconds(1.6), () => ReadShared(path).EndsWith("a quiet line after it\n", StringComparison.Ordinal)));
         log.Dispose();
     }
 

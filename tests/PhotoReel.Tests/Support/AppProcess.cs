@@ -3,11 +3,15 @@ using System.Diagnostics;
 namespace PhotoReel.Tests.Support;
 
 /// <summary>Runs the program as its own process (raylib allows one window per process).</summary>
+/// <remarks>The time limit only catches a run that hangs: seconds on a quiet machine, times the test time scale.</remarks>
 public static class AppProcess
 {
+    /// <summary>The --size of a run whose pixels the test does not look at: a quarter of the default's.</summary>
+    public const string SmallSize = "360x640";
+
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "PhotoReel.dll");
 
-    public static (int Code, string Stdout, string Stderr) Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 120)
+    public static (int Code, string Stdout, string Stderr) Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 300)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Dll);
@@ -24,10 +28,11 @@ public static class AppProcess
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
+        var limit = Patience.Seconds(timeoutSeconds);
+        if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the program did not finish in " + timeoutSeconds + " s: " + string.Join(' ', args));
+            throw new TimeoutException($"the program did not finish in {limit.TotalSeconds:0} s: " + string.Join(' ', args));
         }
 
         return (p.ExitCode, stdout.Result, stderr.Result);

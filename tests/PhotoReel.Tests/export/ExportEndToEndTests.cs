@@ -4,6 +4,7 @@ using PhotoReel.Tests.Support;
 namespace PhotoReel.Tests.Export;
 
 /// <summary>The whole export as a user runs it: the launcher, the real recorder, ffprobe on the result.</summary>
+[LongRunning]
 public sealed class ExportEndToEndTests
 {
     private static string[] Photos(TempFolder dir, int count) => PhotoFiles.Make(dir, count, 800, 600);
@@ -44,7 +45,7 @@ public sealed class ExportEndToEndTests
     {
         using var dir = new TempFolder();
         var root = dir.File("root");
-        var args = new List<string> { "--fixed-clock", "--export", "--no-share", "--storage-root", root, "--log", dir.File("run.log") };
+        var args = new List<string> { "--fixed-clock", "--export", "--no-share", "--size", AppProcess.SmallSize, "--storage-root", root, "--log", dir.File("run.log") };
         args.AddRange(Photos(dir, 4));
         var dotnetDir = Path.GetDirectoryName(Environment.ProcessPath) ?? "/usr/bin";
         var (code, stdout, err) = AppProcess.Run(args, new Dictionary<string, string> { ["PATH"] = dotnetDir + ":" + dir.Path }, timeoutSeconds: 120);
@@ -59,7 +60,7 @@ public sealed class ExportEndToEndTests
     {
         using var dir = new TempFolder();
         var root = dir.Write("root", "a file where the folder should go");
-        var args = new List<string> { "--fixed-clock", "--export", "--no-share", "--storage-root", root, "--log", dir.File("run.log") };
+        var args = new List<string> { "--fixed-clock", "--export", "--no-share", "--size", AppProcess.SmallSize, "--storage-root", root, "--log", dir.File("run.log") };
         args.AddRange(Photos(dir, 4));
         var (code, stdout, _) = AppProcess.Run(args, timeoutSeconds: 120);
         Assert.Equal(3, code);
@@ -72,7 +73,7 @@ public sealed class ExportEndToEndTests
     {
         using var dir = new TempFolder();
         var root = dir.File("root");
-        var args = new List<string> { "--fixed-clock", "--export", "--no-share", "--storage-root", root, "--log", dir.File("run.log"), "--press", "back@6" };
+        var args = new List<string> { "--fixed-clock", "--export", "--no-share", "--size", AppProcess.SmallSize, "--storage-root", root, "--log", dir.File("run.log"), "--press", "back@6" };
         args.AddRange(Photos(dir, 4));
         var (code, stdout, _) = AppProcess.Run(args, timeoutSeconds: 120);
         Assert.Equal(3, code);

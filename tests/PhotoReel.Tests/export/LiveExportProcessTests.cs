@@ -3,11 +3,12 @@ using PhotoReel.Tests.Support;
 namespace PhotoReel.Tests.Export;
 
 /// <summary>Exports as the program makes them from a save press: in the live window, and scripted in a hidden run.</summary>
+[LongRunning]
 public sealed class LiveExportProcessTests
 {
-    private static readonly Dictionary<string, string> SmallWindow = new() { ["PHOTOREEL_WINDOW_SIZE"] = "360x640" };
+    internal static readonly Dictionary<string, string> SmallWindow = new() { ["PHOTOREEL_WINDOW_SIZE"] = "360x640" };
 
-    private static List<string> Args(TempFolder dir, string root, params string[] extra)
+    internal static List<string> Args(TempFolder dir, string root, params string[] extra)
     {
         var args = new List<string> { "--no-share", "--storage-root", root, "--log", dir.File("run.log") };
         args.AddRange(extra);
@@ -15,7 +16,7 @@ public sealed class LiveExportProcessTests
         return args;
     }
 
-    private static string[] VideosFolder(string root)
+    internal static string[] VideosFolder(string root)
     {
         var videos = Path.Combine(root, "Kestova", "Videos");
         return Directory.Exists(videos) ? Directory.GetFileSystemEntries(videos) : Array.Empty<string>();
@@ -27,7 +28,7 @@ public sealed class LiveExportProcessTests
         using var dir = new TempFolder();
         var root = dir.File("root");
         var track = Tracks.Tone(dir, "track.wav", 30);
-        var (code, stdout, err) = AppProcess.Run(Args(dir, root, "--press", "save@1", "--music", track), SmallWindow, timeoutSeconds: 240);
+        var (code, stdout, err) = AppProcess.Run(Args(dir, root, "--size", AppProcess.SmallSize, "--press", "save@1", "--music", track), SmallWindow, timeoutSeconds: 240);
         Assert.True(code == 0, err);
         var video = stdout.Trim()["Video saved: ".Length..];
         Assert.Equal(new[] { video }, VideosFolder(root));
@@ -42,39 +43,13 @@ public sealed class LiveExportProcessTests
     {
         using var dir = new TempFolder();
         var root = dir.File("root");
-        var (code, stdout, err) = AppProcess.Run(Args(dir, root, "--press", "save@1", "--press", "back@6"), SmallWindow, timeoutSeconds: 120);
+        var (code, stdout, err) = AppProcess.Run(Args(dir, root, "--size", AppProcess.SmallSize, "--press", "save@1", "--press", "back@6"), SmallWindow);
         Assert.True(code == 0, err);
         Assert.Empty(stdout);
         var log = File.ReadAllLines(dir.File("run.log"));
         Assert.Contains(log, l => l.StartsWith("Recorder: recording", StringComparison.Ordinal));
         Assert.Contains("press back", log);
         Assert.Empty(VideosFolder(root)); // neither the final name nor the hidden parts
-    }
-
-    /// <summary>The other size picked on the rendering screen two seconds into the recording.</summary>
-    [DisplayTheory]
-    [InlineData("sizeFullHd", 1080, 1920)]
-    [InlineData("size720p", 720, 1280, "--size", "1080x1920")]
-    public void Picking_the_other_size_while_the_live_window_renders_leaves_one_whole_video_at_that_size(string control, int width, int height, params string[] start)
-    {
-        using var dir = new TempFolder();
-        var root = dir.File("root");
-        var track = Tracks.Tone(dir, "track.wav", 30);
-        var args = Args(dir, root, [.. start, "--press", "save@1", "--press", control + "@4", "--music", track]);
-        var (code, stdout, err) = AppProcess.Run(args, SmallWindow, timeoutSeconds: 240);
-        Assert.True(code == 0, err);
-        var video = stdout.Trim()["Video saved: ".Length..];
-        Assert.Equal(new[] { video }, VideosFolder(root)); // the thrown-away render left neither its name nor its parts
-        var log = File.ReadAllLines(dir.File("run.log"));
-        var recordings = log.Where(l => l.StartsWith("Recorder: recording ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(2, recordings.Count);
-        Assert.DoesNotContain($" {width}x{height} ", recordings[0], StringComparison.Ordinal);
-        Assert.Contains($" {width}x{height} ", recordings[1], StringComparison.Ordinal);
-        Assert.Contains(log, l => l.StartsWith("Recorder: aborted after", StringComparison.Ordinal));
-        Assert.Contains("Recorder: 1020 frames written, 0 repeated, 0 dropped, 44.1 kHz audio 17.0 s", log);
-        var stream = Probe.Of(video).Stream("video");
-        Assert.Equal((width, height), (stream.GetProperty("width").GetInt32(), stream.GetProperty("height").GetInt32()));
-        Assert.InRange(Probe.Of(video).Duration, 16.95, 17.05);
     }
 
     [DisplayTheory]
@@ -86,7 +61,7 @@ public sealed class LiveExportProcessTests
         var root = folderUsable ? dir.File("root") : dir.Write("root", "a file where the folder should go");
         // A screenshot taken before the save does not end the run early.
         var shot = dir.File("shot.png");
-        var (code, stdout, err) = AppProcess.Run(Args(dir, root, "--fixed-clock", "--press", "save@2", "--screenshot", "1:" + shot), timeoutSeconds: 120);
+        var (code, stdout, err) = AppProcess.Run(Args(dir, root, "--fixed-clock", "--size", AppProcess.SmallSize, "--press", "save@2", "--screenshot", "1:" + shot));
         Assert.True(File.Exists(shot));
         if (folderUsable)
         {

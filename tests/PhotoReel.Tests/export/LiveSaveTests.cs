@@ -28,7 +28,7 @@ public sealed class LiveSaveTests
         var (h, s, c) = (screen.H, screen.S, screen.Composition);
         h.Frames(1);
         s.Audio.GetAudioClip(track + "?offline");
-        Assert.True(SpinWait.SpinUntil(() => c.Loads.AllDone, TimeSpan.FromSeconds(20)), "the track did not load");
+        Assert.True(SpinWait.SpinUntil(() => c.Loads.AllDone, Patience.Seconds(20)), "the track did not load");
         c.Script.Press("save", 2.0);
         var times = new List<double>();
         double? pressedAt = null, musicAtStart = null, savedAt = null;

@@ -98,7 +98,7 @@ public sealed class LaunchChecksTests
         using var dir = new TempFolder();
         var photos = PhotoFiles.Make(dir, 4, 320, 240);
         var root = dir.File("root");
-        var args = new List<string> { "--fixed-clock", "--export", "--no-share", "--storage-root", root, "--log", dir.File("run.log") };
+        var args = new List<string> { "--fixed-clock", "--export", "--no-share", "--size", AppProcess.SmallSize, "--storage-root", root, "--log", dir.File("run.log") };
         args.AddRange(input switch
         {
             "a truncated photo and a FIFO among four good ones" => [photos[0], Truncated(dir, photos[0]), photos[1], Fifo(dir, "pipe.jpg"), photos[2], photos[3]],
@@ -108,7 +108,7 @@ public sealed class LaunchChecksTests
             _ => ["--music", "http://127.0.0.1:9/a.mp3?token=x", .. photos],
         });
 
-        var (code, stdout, stderr) = AppProcess.Run(args, timeoutSeconds: 180);
+        var (code, stdout, stderr) = AppProcess.Run(args);
 
         Assert.True(code == exit, stderr);
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
