@@ -79,7 +79,7 @@ public static class TrackBeatFinder
             strengths[i] = strength;
         }
 
-        return new TrackBeats(60 / (period * hopSeconds), times, strengths);
+        return new TrackBeats(60 / (period * hopSeconds), times, strengths, envelope, hopSeconds, frameOffset);
     }
 
     /// <summary>Half-wave rectified rise of the log magnitude spectrum, frame to frame; frame i covers samples [i*hop, i*hop + window).</summary>

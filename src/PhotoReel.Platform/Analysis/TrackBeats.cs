@@ -9,7 +9,8 @@ public sealed class TrackBeats
     /// <summary>A beat at least this fraction of the median beat's strength counts as strong.</summary>
     public const double StrongFraction = 0.5;
 
-    public TrackBeats(double beatsPerMinute, IReadOnlyList<double> times, IReadOnlyList<double> strengths)
+    /// <param name="envelope">The onset envelope the beats were found on, one value per <paramref name="envelopeHopSeconds"/> from <paramref name="envelopeStartSeconds"/>.</param>
+    public TrackBeats(double beatsPerMinute, IReadOnlyList<double> times, IReadOnlyList<double> strengths, double[]? envelope = null, double envelopeHopSeconds = 0.005, double envelopeStartSeconds = 0)
     {
         ArgumentNullException.ThrowIfNull(times);
         ArgumentNullException.ThrowIfNull(strengths);
@@ -24,6 +25,9 @@ public sealed class TrackBeats
         var sorted = strengths.Order().ToArray();
         var median = sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
         StrongTimes = times.Where((_, i) => strengths[i] > 0 && strengths[i] >= StrongFraction * median).ToArray();
+        Envelope = envelope ?? Array.Empty<double>();
+        EnvelopeHopSeconds = envelopeHopSeconds;
+        EnvelopeStartSeconds = envelopeStartSeconds;
     }
 
     /// <summary>No beats: a silent track, or one too short to tell a tempo.</summary>
@@ -37,4 +41,77 @@ public sealed class TrackBeats
 
     /// <summary>The beats that carry a clear onset: not the ones the beat grid only carries through a quiet passage.</summary>
     public IReadOnlyList<double> StrongTimes { get; }
+
+    /// <summary>Onset strength over the track (in units of its own spread, 0 where nothing starts).</summary>
+    public IReadOnlyList<double> Envelope { get; }
+
+    public double EnvelopeHopSeconds { get; }
+
+    /// <summary>The track time of the envelope's first value.</summary>
+    public double EnvelopeStartSeconds { get; }
+
+    /// <summary>An envelope peak at least this high counts as an onset.</summary>
+    public const double OnsetThreshold = 1.5;
+
+    /// <summary>Onsets (peaks of the envelope above <see cref="OnsetThreshold"/>) whose time lies in [from, to).</summary>
+    public int OnsetsBetween(double from, double to)
+    {
+        var (a, b) = Indices(from, to);
+        var count = 0;
+        for (var i = Math.Max(1, a); i < Math.Min(b, Envelope.Count - 1); i++)
+        {
+            if (Envelope[i] >= OnsetThreshold && Envelope[i] >= Envelope[i - 1] && Envelope[i] > Envelope[i + 1])
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>
+    /// How clearly the music in [from, to) moves on its beats: the onset strength at the beats
+    /// against its mean over the whole stretch. Onsets that keep to the beat give several times the
+    /// mean; music whose onsets fall anywhere (or nowhere) gives about 1; no beats there give 0.
+    /// </summary>
+    public double ClarityBetween(double from, double to)
+    {
+        var (a, b) = Indices(from, to);
+        if (b - a < 2)
+        {
+            return 0;
+        }
+
+        var mean = 0.0;
+        for (var i = a; i < b; i++)
+        {
+            mean += Envelope[i];
+        }
+
+        mean /= b - a;
+        var reach = Math.Max(1, (int)Math.Round(0.015 / EnvelopeHopSeconds));
+        var onBeats = new List<double>();
+        foreach (var t in Times)
+        {
+            if (t < from || t >= to)
+            {
+                continue;
+            }
+
+            var i = (int)Math.Round((t - EnvelopeStartSeconds) / EnvelopeHopSeconds);
+            var top = 0.0;
+            for (var j = Math.Max(a, i - reach); j <= Math.Min(b - 1, i + reach); j++)
+            {
+                top = Math.Max(top, Envelope[j]);
+            }
+
+            onBeats.Add(top);
+        }
+
+        return onBeats.Count == 0 || mean <= 0 ? 0 : onBeats.Average() / mean;
+    }
+
+    private (int From, int To) Indices(double from, double to) =>
+        (Math.Clamp((int)Math.Ceiling((from - EnvelopeStartSeconds) / EnvelopeHopSeconds), 0, Envelope.Count),
+         Math.Clamp((int)Math.Ceiling((to - EnvelopeStartSeconds) / EnvelopeHopSeconds), 0, Envelope.Count));
 }

@@ -74,7 +74,48 @@ public static class LoudnessMeter
         return new LoudnessReading(Integrated(blocks), peakDb);
     }
 
-    private static double Lufs(double meanSquare) => -0.691 + (10 * Math.Log10(meanSquare));
+    /// <summary>
+    /// The K-weighted mean square of every 100 ms step, summed over the channels (what a block's
+    /// loudness is made of): the track's energy over time.
+    /// </summary>
+    public static double[] StepEnergies(float[] interleaved, int channels, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(interleaved);
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        var step = (int)Math.Round(sampleRate * BlockSeconds / StepsPerBlock);
+        var steps = interleaved.Length / channels / step;
+        var stepsPerChunk = Math.Max(1, (int)(ChunkSeconds * sampleRate / step));
+        var chunks = (steps + stepsPerChunk - 1) / stepsPerChunk;
+        var energy = new double[channels][];
+        for (var c = 0; c < channels; c++)
+        {
+            energy[c] = new double[steps];
+        }
+
+        Parallel.For(0, channels * chunks, job =>
+        {
+            var (c, chunk) = (job % channels, job / channels);
+            var first = chunk * stepsPerChunk;
+            StepEnergy(interleaved, channels, c, sampleRate, step, first, Math.Min(stepsPerChunk, steps - first), null, energy[c]);
+        });
+        var sum = new double[steps];
+        for (var k = 0; k < steps; k++)
+        {
+            for (var c = 0; c < channels; c++)
+            {
+                sum[k] += energy[c][k] / step;
+            }
+        }
+
+        return sum;
+    }
+
+    /// <summary>Seconds of one step of <see cref="StepEnergies"/>.</summary>
+    public const double StepSeconds = BlockSeconds / StepsPerBlock;
+
+    /// <summary>The loudness (LUFS) of a K-weighted mean square.</summary>
+    public static double Lufs(double meanSquare) => -0.691 + (10 * Math.Log10(meanSquare));
 
     private static double Integrated(List<double> blocks)
     {
@@ -166,13 +207,13 @@ public static class LoudnessMeter
     }).ToArray();
 
     /// <summary>
-    /// The true peak (linear, all channels) of each run of <paramref name="hop"/> frames; hops whose
-    /// samples stay below <paramref name="floor"/> get their sample peak only.
+    /// The true peak (linear, all channels) of <paramref name="hops"/> runs of <paramref name="hop"/>
+    /// frames from frame <paramref name="firstFrame"/> of the first <paramref name="frames"/>; hops
+    /// whose samples stay below <paramref name="floor"/> get their sample peak only. The frames
+    /// around the hops are read for the interpolation.
     /// </summary>
-    internal static double[] HopTruePeaks(float[] x, int channels, int hop, double floor)
+    internal static double[] HopTruePeaks(float[] x, int channels, int hop, double floor, long firstFrame, int hops, long frames)
     {
-        var frames = x.Length / channels;
-        var hops = (frames + hop - 1) / hop;
         var peaks = new double[hops];
         var chunks = Math.Max(1, Math.Min(Environment.ProcessorCount * 4, hops));
         Parallel.For(0, chunks, chunk =>
@@ -181,7 +222,7 @@ public static class LoudnessMeter
             var last = (int)((long)hops * (chunk + 1) / chunks);
             for (var h = first; h < last; h++)
             {
-                var from = (long)h * hop;
+                var from = firstFrame + ((long)h * hop);
                 var to = Math.Min(frames, from + hop);
                 var peak = 0.0;
                 for (var i = from * channels; i < to * channels; i++)
@@ -189,11 +230,11 @@ public static class LoudnessMeter
                     peak = Math.Max(peak, Math.Abs(x[i]));
                 }
 
-                if (peak >= floor)
+                if (peak >= floor && peak > 0)
                 {
                     for (var c = 0; c < channels; c++)
                     {
-                        peak = Math.Max(peak, TruePeak(x, channels, c, from, to, null));
+                        peak = Math.Max(peak, TruePeak(x, channels, c, from, to, null, frames));
                     }
                 }
 
@@ -204,9 +245,9 @@ public static class LoudnessMeter
     }
 
     /// <summary>The true peak of one channel (linear) between two frames, after the gain.</summary>
-    private static double TruePeak(float[] x, int channels, int channel, long from, long to, Func<long, float>? gain)
+    private static double TruePeak(float[] x, int channels, int channel, long from, long to, Func<long, float>? gain, long frames = -1)
     {
-        var frames = x.Length / channels;
+        frames = frames < 0 ? x.Length / channels : frames;
         double Sample(long f) => f < 0 || f >= frames ? 0 : x[(f * channels) + channel] * (gain?.Invoke(f) ?? 1f);
         var peak = 0.0;
         for (var f = from; f < to; f++)
