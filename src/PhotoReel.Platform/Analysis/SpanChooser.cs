@@ -86,7 +86,10 @@ public static class SpanChooser
                 .Select(b => (b.t, phase >= 0 && b.i % 4 == phase ? SpanStartKind.Downbeat : SpanStartKind.Beat))
             : Enumerable.Range(0, (int)Math.Floor(latest / Step) + 1).Select(k => (k * Step, SpanStartKind.NoBeat));
 
-    /// <summary>The beat of the bar that lands hardest, counted in fours; -1 with too few beats to tell.</summary>
+    /// <summary>
+    /// The beat of the bar that lands hardest, counted in fours: the one whose median onset is
+    /// strongest (a median, so one loud hit does not move the bar); -1 with too few beats to tell.
+    /// </summary>
     private static int DownbeatPhase(TrackBeats beats)
     {
         if (beats.Times.Count < 16)
@@ -94,13 +97,12 @@ public static class SpanChooser
             return -1;
         }
 
-        var sums = new double[4];
-        for (var i = 0; i < beats.Strengths.Count; i++)
+        var medians = Enumerable.Range(0, 4).Select(p =>
         {
-            sums[i % 4] += beats.Strengths[i];
-        }
-
-        return Array.IndexOf(sums, sums.Max());
+            var s = beats.Strengths.Where((_, i) => i % 4 == p).Order().ToArray();
+            return s[s.Length / 2];
+        }).ToArray();
+        return Array.IndexOf(medians, medians.Max());
     }
 
     /// <summary>Loudness over a second centred on each step, floored <see cref="FloorDb"/> under the loudest.</summary>

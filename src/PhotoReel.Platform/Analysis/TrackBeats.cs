@@ -50,6 +50,13 @@ public sealed class TrackBeats
     /// <summary>The track time of the envelope's first value.</summary>
     public double EnvelopeStartSeconds { get; }
 
+    /// <summary>
+    /// Music whose <see cref="ClarityBetween"/> is at least this moves on a beat clear enough to cut
+    /// on: drums on the beat measure 0.86 to 0.96, hits at random times 0.05 to 0.08, and 32 of 33
+    /// game soundtracks 0.20 to 0.91.
+    /// </summary>
+    public const double ClearFrom = 0.15;
+
     /// <summary>An envelope peak at least this high counts as an onset.</summary>
     public const double OnsetThreshold = 1.5;
 
@@ -70,45 +77,41 @@ public sealed class TrackBeats
     }
 
     /// <summary>
-    /// How clearly the music in [from, to) moves on its beats: the onset strength at the beats
-    /// against its mean over the whole stretch. Onsets that keep to the beat give several times the
-    /// mean; music whose onsets fall anywhere (or nowhere) gives about 1; no beats there give 0.
+    /// How clearly the music in [from, to) moves on its beat: the onset envelope's autocorrelation
+    /// at the beat's period (the best lag within 10 ms of it) against its value at lag 0. Onsets
+    /// that come back beat after beat give a half or more; hits at random times, a few hundredths;
+    /// no beat found gives 0.
     /// </summary>
     public double ClarityBetween(double from, double to)
     {
         var (a, b) = Indices(from, to);
-        if (b - a < 2)
+        if (BeatsPerMinute <= 0 || b - a < 4)
         {
             return 0;
         }
 
-        var mean = 0.0;
+        var zero = 0.0;
         for (var i = a; i < b; i++)
         {
-            mean += Envelope[i];
+            zero += Envelope[i] * Envelope[i];
         }
 
-        mean /= b - a;
-        var reach = Math.Max(1, (int)Math.Round(0.015 / EnvelopeHopSeconds));
-        var onBeats = new List<double>();
-        foreach (var t in Times)
+        var period = (int)Math.Round(60 / BeatsPerMinute / EnvelopeHopSeconds);
+        var reach = Math.Max(1, (int)Math.Round(0.01 / EnvelopeHopSeconds));
+        var best = 0.0;
+        for (var lag = Math.Max(1, period - reach); lag <= period + reach && lag < b - a; lag++)
         {
-            if (t < from || t >= to)
+            var sum = 0.0;
+            for (var i = a; i + lag < b; i++)
             {
-                continue;
+                sum += Envelope[i] * Envelope[i + lag];
             }
 
-            var i = (int)Math.Round((t - EnvelopeStartSeconds) / EnvelopeHopSeconds);
-            var top = 0.0;
-            for (var j = Math.Max(a, i - reach); j <= Math.Min(b - 1, i + reach); j++)
-            {
-                top = Math.Max(top, Envelope[j]);
-            }
-
-            onBeats.Add(top);
+            // Per pair of the lagged sum, against per value at lag 0.
+            best = Math.Max(best, sum / (b - a - lag) / (zero / (b - a)));
         }
 
-        return onBeats.Count == 0 || mean <= 0 ? 0 : onBeats.Average() / mean;
+        return zero <= 0 ? 0 : best;
     }
 
     private (int From, int To) Indices(double from, double to) =>

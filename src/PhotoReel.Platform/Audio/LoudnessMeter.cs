@@ -207,47 +207,62 @@ public static class LoudnessMeter
     }).ToArray();
 
     /// <summary>
-    /// The true peak (linear, all channels) of <paramref name="hops"/> runs of <paramref name="hop"/>
-    /// frames from frame <paramref name="firstFrame"/> of the first <paramref name="frames"/>; hops
-    /// whose samples stay below <paramref name="floor"/> get their sample peak only. The frames
-    /// around the hops are read for the interpolation.
+    /// The true peak (linear, all channels) of each run of <paramref name="hop"/> frames from frame
+    /// <paramref name="firstFrame"/> of the first <paramref name="frames"/> of <paramref name="x"/>,
+    /// one per entry of <paramref name="peaks"/>. The frames around the hops are read for the
+    /// interpolation, which is worked out only where a sample comes within 6 dB of its hop's peak.
     /// </summary>
-    internal static double[] HopTruePeaks(float[] x, int channels, int hop, double floor, long firstFrame, int hops, long frames)
+    internal static void HopTruePeaks(float[] x, int channels, int hop, long firstFrame, long frames, Span<double> peaks)
     {
-        var peaks = new double[hops];
-        var chunks = Math.Max(1, Math.Min(Environment.ProcessorCount * 4, hops));
-        Parallel.For(0, chunks, chunk =>
+        var q1 = Phases[0];
+        var q2 = Phases[1];
+        var q3 = Phases[2];
+        for (var h = 0; h < peaks.Length; h++)
         {
-            var first = (int)((long)hops * chunk / chunks);
-            var last = (int)((long)hops * (chunk + 1) / chunks);
-            for (var h = first; h < last; h++)
+            var from = firstFrame + ((long)h * hop);
+            var to = Math.Min(frames, from + hop);
+            var hopPeak = 0.0;
+            for (var c = 0; c < channels; c++)
             {
-                var from = firstFrame + ((long)h * hop);
-                var to = Math.Min(frames, from + hop);
                 var peak = 0.0;
-                for (var i = from * channels; i < to * channels; i++)
+                for (var f = from; f < to; f++)
                 {
-                    peak = Math.Max(peak, Math.Abs(x[i]));
+                    peak = Math.Max(peak, Math.Abs(x[(f * channels) + c]));
                 }
 
-                if (peak >= floor && peak > 0)
+                var near = peak / 2;
+                var truePeak = peak;
+                for (var f = Math.Max(from, HalfTaps - 1); f < to && f + HalfTaps < frames; f++)
                 {
-                    for (var c = 0; c < channels; c++)
+                    if (Math.Abs(x[(f * channels) + c]) < near && Math.Abs(x[((f + 1) * channels) + c]) < near)
                     {
-                        peak = Math.Max(peak, TruePeak(x, channels, c, from, to, null, frames));
+                        continue;
                     }
+
+                    double v1 = 0, v2 = 0, v3 = 0;
+                    var i = ((f - HalfTaps + 1) * channels) + c;
+                    for (var j = 0; j < 2 * HalfTaps; j++, i += channels)
+                    {
+                        double s = x[i];
+                        v1 += q1[j] * s;
+                        v2 += q2[j] * s;
+                        v3 += q3[j] * s;
+                    }
+
+                    truePeak = Math.Max(truePeak, Math.Max(Math.Abs(v1), Math.Max(Math.Abs(v2), Math.Abs(v3))));
                 }
 
-                peaks[h] = peak;
+                hopPeak = Math.Max(hopPeak, truePeak);
             }
-        });
-        return peaks;
+
+            peaks[h] = hopPeak;
+        }
     }
 
     /// <summary>The true peak of one channel (linear) between two frames, after the gain.</summary>
-    private static double TruePeak(float[] x, int channels, int channel, long from, long to, Func<long, float>? gain, long frames = -1)
+    private static double TruePeak(float[] x, int channels, int channel, long from, long to, Func<long, float>? gain)
     {
-        frames = frames < 0 ? x.Length / channels : frames;
+        var frames = x.Length / channels;
         double Sample(long f) => f < 0 || f >= frames ? 0 : x[(f * channels) + channel] * (gain?.Invoke(f) ?? 1f);
         var peak = 0.0;
         for (var f = from; f < to; f++)

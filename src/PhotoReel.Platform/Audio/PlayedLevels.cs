@@ -42,8 +42,7 @@ public sealed class PlayedLevels
         ArgumentNullException.ThrowIfNull(clip);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(outRate);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(outChannels);
-        var renderer = new ClipRenderer { LoopCrossfadeSeconds = loopCrossfadeSeconds };
-        var loopFrames = renderer.LoopFrames(clip);
+        var loopFrames = new ClipRenderer { LoopCrossfadeSeconds = loopCrossfadeSeconds }.LoopFrames(clip);
         var length = (double)clip.FrameCount / clip.SampleRate;
         var period = loopFrames > 0 ? (double)(clip.FrameCount - loopFrames) / clip.SampleRate : 0;
 
@@ -55,16 +54,22 @@ public sealed class PlayedLevels
         var peaks = new double[hops];
         const int margin = 8; // the true peak's interpolation reaches six frames either side
         var blockHops = PeakBlock / TrackLevel.Hop;
-        var buffer = new float[(PeakBlock + (2 * margin)) * outChannels];
-        for (var firstHop = 0; firstHop < hops; firstHop += blockHops)
-        {
-            var count = Math.Min(blockHops, hops - firstHop);
-            var from = ((long)firstHop * TrackLevel.Hop) - margin;
-            var blockFrames = (count * TrackLevel.Hop) + (2 * margin);
-            Render(renderer, clip, from, blockFrames, outRate, outChannels, buffer);
-            var blockPeaks = LoudnessMeter.HopTruePeaks(buffer, outChannels, TrackLevel.Hop, 0, margin, count, blockFrames);
-            blockPeaks.CopyTo(peaks, firstHop);
-        }
+        var blocks = (hops + blockHops - 1) / blockHops;
+        Parallel.For(
+            0,
+            blocks,
+            () => (Renderer: new ClipRenderer { LoopCrossfadeSeconds = loopCrossfadeSeconds }, Buffer: new float[(PeakBlock + (2 * margin)) * outChannels]),
+            (b, _, local) =>
+            {
+                var firstHop = b * blockHops;
+                var count = Math.Min(blockHops, hops - firstHop);
+                var from = ((long)firstHop * TrackLevel.Hop) - margin;
+                var blockFrames = (count * TrackLevel.Hop) + (2 * margin);
+                Render(local.Renderer, clip, from, blockFrames, outRate, outChannels, local.Buffer);
+                LoudnessMeter.HopTruePeaks(local.Buffer, outChannels, TrackLevel.Hop, margin, blockFrames, peaks.AsSpan(firstHop, count));
+                return local;
+            },
+            _ => { });
 
         return new PlayedLevels(clip, loopCrossfadeSeconds, outRate, outChannels, peaks, covered, period);
     }

@@ -26,9 +26,6 @@ public class TrackAnalysis : Behaviour
     /// <summary>The video's music runs on under the closing splash for this long after the video's length.</summary>
     private const double SplashSeconds = 2;
 
-    /// <summary>The music of a span moves on its beats clearly enough to cut on them from here.</summary>
-    public const double ClearBeatFrom = 2.2;
-
     public AudioController? audioController;
     public MusicSource? audioSource;
 
@@ -148,7 +145,7 @@ public class TrackAnalysis : Behaviour
             // The theme's timer restarts with the music: the beats in its seconds, those of the span that plays.
             var played = AsPlayed(last.Beats.StrongTimes, clip, source.LoopCrossfadeSeconds);
             cuts.StrongBeats = played.Where(b => b >= restartAt && b <= start + spanSeconds).Select(b => b - restartAt).ToArray();
-            cuts.ClearBeat = last.Beats.ClarityBetween(start, start + spanSeconds) >= ClearBeatFrom;
+            cuts.ClearBeat = last.Beats.ClarityBetween(start, start + spanSeconds) >= TrackBeats.ClearFrom;
         }
 
         if (span is { FollowsRestart: false } && source.IsPlaying)
