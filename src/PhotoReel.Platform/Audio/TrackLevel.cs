@@ -24,6 +24,12 @@ public sealed class TrackLevel
     private const double AttackSeconds = 0.005;
     private const double ReleaseSecondsPer6Db = 0.15;
 
+    // A peak this many times what sounded in the 20 ms before it is a hit out of quiet, which the
+    // AAC encoder overshoots by up to 2.5 dB more than it does elsewhere: it gets that much more room.
+    private const double OnsetSeconds = 0.02;
+    private const double OnsetRise = 4;
+    private static readonly double OnsetRoom = Math.Pow(10, 2.5 / 20);
+
     private readonly float[]? _curve;
     private readonly double _pointsPerSecond;
     private readonly double _coveredSeconds;
@@ -85,9 +91,23 @@ public sealed class TrackLevel
         var ceiling = Math.Pow(10, CeilingDb / 20);
         var allowed = new double[hops];
         var any = false;
+        var attackHops = Math.Max(1, AttackSeconds * rate / Hop);
+        var onsetHops = (int)Math.Ceiling(OnsetSeconds * rate / Hop);
         for (var h = 0; h < hops; h++)
         {
             var peak = hopPeaks[h] * gain;
+            var before = 0.0;
+            for (var b = Math.Max(0, h - onsetHops); b < h; b++)
+            {
+                before = Math.Max(before, hopPeaks[b] * gain);
+            }
+
+            if (peak > OnsetRise * before)
+            {
+                // The encoder rings most at a hit out of quiet: leave it more room.
+                peak *= OnsetRoom;
+            }
+
             allowed[h] = peak > ceiling ? ceiling / peak : 1;
             any |= peak > ceiling;
         }
@@ -103,7 +123,6 @@ public sealed class TrackLevel
             curve[p] = (float)Math.Min(p > 0 ? allowed[p - 1] : 1, p < hops ? allowed[p] : 1);
         }
 
-        var attackHops = Math.Max(1, AttackSeconds * rate / Hop);
         var releasePerHop = Math.Pow(2, Hop / (ReleaseSecondsPer6Db * rate));
         for (var pass = 0; pass < 2; pass++)
         {

@@ -56,8 +56,9 @@ public sealed class TransitionBeats
     /// <summary>
     /// The windows for a timetable restarted together with the music: each moved so that the slot
     /// is half gone on a beat (the middle of a fade, a wipe's edge across the middle, half a
-    /// dissolve's grain turned).
+    /// dissolve's grain turned). A window opens on the first step at or after its start, half a
+    /// step late on average: the extra half step centres the cut on the beat.
     /// </summary>
     public TransitionWindows WindowsFor(float fixedStep) =>
-        Enabled && StrongBeats.Count > 0 ? BeatSnap.Snap(TransitionWindows.Fixed, StrongBeats, StepsToCut * fixedStep) : TransitionWindows.Fixed;
+        Enabled && StrongBeats.Count > 0 ? BeatSnap.Snap(TransitionWindows.Fixed, StrongBeats, (StepsToCut + 0.5) * fixedStep) : TransitionWindows.Fixed;
 }
