@@ -5,8 +5,9 @@
 # For each track, a 17 s video (4 photos) and a 42 s one (10 photos) are exported; the table
 # gives where the music starts (the program's log line), the video's integrated loudness and
 # true peak (ffmpeg ebur128=peak=true; target -14 +- 1 LUFS, <= -1 dBTP), and where the video's
-# audio sits in the track by cross-correlation (av-offset at video time 2 s: it should read
-# the start + 2). Then the energy strip: every track's 1-second loudness with both spans marked.
+# audio starts in the track by cross-correlation (av-offset at video times 2 s and 10 s, less
+# those times: both should read the start; a track that repeats itself may match a repeat).
+# Then the energy strip: every track's 1-second loudness with both spans marked.
 # Usage: bench/music-fit/run.sh [OUT_DIR]   (OUT_DIR keeps the strip image; default bench/results)
 set -euo pipefail
 source "$(dirname "${BASH_SOURCE[0]}")/../lib.sh"
@@ -60,7 +61,7 @@ figure() { # $1 pattern in the ebur128 summary
     awk -v k="$1" '/Summary:/ {s=1} s && $1 == k {print $2; exit}'
 }
 
-echo "| track | kind | 17 s: start | LUFS | dBTP | audio at 2 s | 42 s: start | LUFS | dBTP | audio at 2 s |"
+echo "| track | kind | 17 s: start | LUFS | dBTP | audio from (2 s, 10 s) | 42 s: start | LUFS | dBTP | audio from (2 s, 10 s) |"
 echo "|---|---|---|---|---|---|---|---|---|---|"
 for entry in "${kinds[@]}"; do
     name="${entry%%|*}"
@@ -75,10 +76,10 @@ for entry in "${kinds[@]}"; do
             row="$row ${start:-?} | no video | | |"
             continue
         fi
-        summary="$(ffmpeg -hide_banner -nostats -i "$video" -af ebur128=peak=true -f null - 2>&1)"
+        summary="$(ffmpeg -hide_banner -nostats -i "$video" -af ebur128=peak=true -f null - 2>&1 || true)"
         lufs="$(figure I: <<<"$summary")"
         peak="$(figure Peak: <<<"$summary")"
-        at="$("$avoffset" "$video" "$t/$name" 2 2>/dev/null | awk '{printf "%.2f (r %.2f)", $2, $3}')"
+        at="$("$avoffset" "$video" "$t/$name" 2 10 2>/dev/null | awk '{printf "%s%.2f", (NR > 1 ? ", " : ""), $2 - $1}' || true)"
         row="$row ${start:-?} | $lufs | $peak | ${at:-?} |"
         rm -f "$video"
     done

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace PhotoReel.Platform.Audio;
 
 /// <summary>
@@ -21,6 +23,8 @@ internal sealed class ClipRenderer
     /// at the output's rate and channels, times <paramref name="volume"/> and the level's gain; a
     /// shortfall plays as silence. Also gives the clip's own samples the block covers.
     /// </summary>
+    // Measuring a track runs this over minutes of music before it has warmed up: optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<float> Render(AudioClip clip, double start, int outFrames, int outRate, int outChannels, float volume, TrackLevel level, out ReadOnlySpan<float> clipSamples)
     {
         var ratio = (double)clip.SampleRate / outRate;
@@ -76,6 +80,8 @@ internal sealed class ClipRenderer
     /// one pass and the start of the next add up, their weights falling and rising in straight
     /// lines. The level's gain is by play time, so it follows the loop's passes as they sound.
     /// </summary>
+    // Measuring a track runs this over minutes of music before it has warmed up: optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Read(AudioClip clip, long from, Span<float> destination, Span<float> gains, TrackLevel level)
     {
         var ch = clip.Channels;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace PhotoReel.Platform.Audio;
 
 /// <summary>
@@ -131,6 +133,8 @@ public static class LoudnessMeter
     }
 
     /// <summary>Sums of the K-weighted squares of one channel in <paramref name="count"/> 100 ms steps from step <paramref name="first"/>.</summary>
+    // Analysis runs once per track: optimised at once rather than after warming up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void StepEnergy(float[] x, int channels, int channel, int rate, int step, int first, int count, Func<long, float>? gain, double[] result)
     {
         // Shelf: +4 dB above about 1.7 kHz; high pass at about 38 Hz.
@@ -212,6 +216,8 @@ public static class LoudnessMeter
     /// one per entry of <paramref name="peaks"/>. The frames around the hops are read for the
     /// interpolation, which is worked out only where a sample comes within 6 dB of its hop's peak.
     /// </summary>
+    // Analysis runs once per track: optimised at once rather than after warming up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void HopTruePeaks(float[] x, int channels, int hop, long firstFrame, long frames, Span<double> peaks)
     {
         var q1 = Phases[0];
@@ -260,6 +266,8 @@ public static class LoudnessMeter
     }
 
     /// <summary>The true peak of one channel (linear) between two frames, after the gain.</summary>
+    // Analysis runs once per track: optimised at once rather than after warming up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double TruePeak(float[] x, int channels, int channel, long from, long to, Func<long, float>? gain)
     {
         var frames = x.Length / channels;

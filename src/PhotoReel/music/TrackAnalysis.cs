@@ -70,10 +70,11 @@ public class TrackAnalysis : Behaviour
         TrackBeats beats = TrackBeats.None;
         double[] energies = [];
         PlayedLevels? levels = null;
+        double beatsMs = 0, energyMs = 0, peaksMs = 0;
         Parallel.Invoke(
-            () => beats = TrackBeatFinder.Find(samples, clip.Channels, clip.SampleRate),
-            () => energies = LoudnessMeter.StepEnergies(samples, clip.Channels, clip.SampleRate),
-            () => levels = PlayedLevels.Measure(clip, audioSource!.LoopCrossfadeSeconds, engine?.SampleRate ?? clip.SampleRate, engine?.Channels ?? clip.Channels));
+            () => beatsMs = Timed(() => beats = TrackBeatFinder.Find(samples, clip.Channels, clip.SampleRate)),
+            () => energyMs = Timed(() => energies = LoudnessMeter.StepEnergies(samples, clip.Channels, clip.SampleRate)),
+            () => peaksMs = Timed(() => levels = PlayedLevels.Measure(clip, audioSource!.LoopCrossfadeSeconds, engine?.SampleRate ?? clip.SampleRate, engine?.Channels ?? clip.Channels)));
         _levels = levels;
         StepEnergies = energies;
         TrackSeconds = clip.LengthSeconds;
@@ -82,8 +83,8 @@ public class TrackAnalysis : Behaviour
         Context.GetService<MusicSpan>()?.MoveTo(start, reason);
         Apply(start);
         Last = (beats, audioSource!.Level, watch.Elapsed);
-        Log.Write(string.Format(CultureInfo.InvariantCulture, "Music starts at {0:F2} s of {1:F1} ({2}); span at {3:F1} LUFS, peaks {4:F1} dBTP before levelling; analysed in {5:F0} ms",
-            start, clip.LengthSeconds, reason, audioSource.Level.Before.IntegratedLufs, audioSource.Level.Before.TruePeakDb, watch.Elapsed.TotalMilliseconds));
+        Log.Write(string.Format(CultureInfo.InvariantCulture, "Music starts at {0:F2} s of {1:F1} ({2}); span at {3:F1} LUFS, peaks {4:F1} dBTP before levelling; analysed in {5:F0} ms (beats {6:F0}, energy {7:F0}, peaks {8:F0})",
+            start, clip.LengthSeconds, reason, audioSource.Level.Before.IntegratedLufs, audioSource.Level.Before.TruePeakDb, watch.Elapsed.TotalMilliseconds, beatsMs, energyMs, peaksMs));
     }
 
     /// <summary>
@@ -98,8 +99,10 @@ public class TrackAnalysis : Behaviour
         }
 
         seconds = Math.Clamp(seconds, 0, LatestStart(TrackSeconds));
+        span.Requested = new MusicStart(MusicStartMode.Seconds, seconds);
         span.MoveTo(seconds, reason);
         Apply(seconds);
+        Log.Write(string.Format(CultureInfo.InvariantCulture, "Music start moved to {0:F2} s ({1}); span at {2:F1} LUFS before levelling", seconds, reason, audioSource!.Level.Before.IntegratedLufs));
     }
 
     /// <summary>The last start that still fits the video's span into the track (0 for a track shorter than the span).</summary>
@@ -152,6 +155,13 @@ public class TrackAnalysis : Behaviour
         {
             source.PlayFrom(span.PreviewFrom);
         }
+    }
+
+    private static double Timed(Action work)
+    {
+        var watch = Stopwatch.StartNew();
+        work();
+        return watch.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>The clip's samples, without a copy when they are all in memory already.</summary>

@@ -48,6 +48,7 @@ public static class ScreenBuilder
         WireBeatCuts(scene, s);
         WireText(scene, root, s);
         WireMusic(scene, root, s);
+        s.MusicSpanStrip = MusicSpanStripBuilder.Build(scene, s);
         WireExport(scene, root, s);
         WireEffects(s);
         VisualsBuilder.Build(scene, s);
