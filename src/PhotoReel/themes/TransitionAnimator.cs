@@ -49,7 +49,8 @@ public abstract class TransitionAnimator : Behaviour
     protected override void OnActivate()
     {
         var beats = Context.GetService<TransitionBeats>();
-        _windows = beats?.WindowsFor(Time.FixedStepTime) ?? TransitionWindows.Fixed;
+        var top = Effect(Fields.Image(SlotCount));
+        _windows = beats?.WindowsFor(Time.FixedStepTime, TransitionBeats.StepsToCut(top.Style, top.Mask ?? MaskOf(SlotCount))) ?? TransitionWindows.Fixed;
         if (beats is not null)
         {
             // The slides' motion follows the cuts as they are.
