@@ -15,7 +15,7 @@ public sealed class PlayedLevels
 
     /// <summary>Frames rendered at a time for the peaks: a few hundred hops to spread over the cores.</summary>
     private const int PeakBlock = 1 << 16;
-    private const int MakeUpPasses = 2;
+    private const int MakeUpPasses = 4;
 
     private readonly AudioClip _clip;
     private readonly double _crossfadeSeconds;
@@ -98,7 +98,7 @@ public sealed class PlayedLevels
         }
 
         // The limiter takes some loudness with the peaks: measure what is left and make it up
-        // (twice: the second pass limits a little more for the gain the first made up).
+        // (again while it is off: each pass limits a little more for the gain the last made up).
         for (var pass = 0; pass < MakeUpPasses; pass++)
         {
             var limited = level;

@@ -24,11 +24,15 @@ public sealed class TrackLevel
     private const double AttackSeconds = 0.005;
     private const double ReleaseSecondsPer6Db = 0.15;
 
-    // A peak this many times what sounded in the 20 ms before it is a hit out of quiet, which the
-    // AAC encoder overshoots by up to 2.5 dB more than it does elsewhere: it gets that much more room.
+    // A peak more than 3 dB above what sounded in the 20 ms before it is a hit out of quiet, which
+    // the AAC encoder overshoots by more than it does elsewhere (by 2.5 to 3 dB for a clipped
+    // master's first hit and for a rise of 11 dB): it gets a third of a decibel more room for each
+    // decibel it rises, up to 3 dB.
     private const double OnsetSeconds = 0.02;
-    private const double OnsetRise = 4;
-    private static readonly double OnsetRoom = Math.Pow(10, 2.5 / 20);
+    private const double OnsetRiseDb = 3;
+    private const double OnsetRoomPerDb = 0.3;
+    private const double MaxOnsetRoomDb = 3;
+    private static readonly double OnsetRise = Math.Pow(10, OnsetRiseDb / 20);
 
     private readonly float[]? _curve;
     private readonly double _pointsPerSecond;
@@ -104,8 +108,9 @@ public sealed class TrackLevel
 
             if (peak > OnsetRise * before)
             {
-                // The encoder rings most at a hit out of quiet: leave it more room.
-                peak *= OnsetRoom;
+                // The encoder rings most at a hit out of quiet: leave it more room, the more the higher the hit rises.
+                var riseDb = before > 0 ? 20 * Math.Log10(peak / before) : MaxOnsetRoomDb / OnsetRoomPerDb;
+                peak *= Math.Pow(10, Math.Min(MaxOnsetRoomDb, OnsetRoomPerDb * (riseDb - OnsetRiseDb)) / 20);
             }
 
             allowed[h] = peak > ceiling ? ceiling / peak : 1;
