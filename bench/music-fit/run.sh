@@ -14,7 +14,7 @@ source "$(dirname "${BASH_SOURCE[0]}")/../lib.sh"
 out="${1:-$here/bench/results}"
 mkdir -p "$out"
 work="$(mktemp -d)"
-trap 'rm -rf "$work"; kill ${bench_xvfb:-} 2>/dev/null' EXIT
+trap 'rm -rf "$work"; [ -z "${bench_xvfb:-}" ] || kill "$bench_xvfb" 2>/dev/null; true' EXIT
 avoffset="${AV_OFFSET:-$here/../shared/tools/av-offset}"
 [ -x "$avoffset" ] || avoffset=/work/shared/tools/av-offset
 
