@@ -65,7 +65,7 @@ public sealed class TransitionBeats
     /// is half gone on a beat (the middle of a fade, a wipe's edge across the middle, half a
     /// dissolve's grain turned), <paramref name="stepsToCut"/> steps after its window opens.
     /// Measured on the videos of all ten themes over a click track, the half-way frame then comes
-    /// within -21 to +45 ms of its beat (a window opens on the first step at or after its start).
+    /// within -25 to +46 ms of its beat (a window opens on the first step at or after its start).
     /// </summary>
     public TransitionWindows WindowsFor(float fixedStep, double stepsToCut = FadeStepsToCut) =>
         Enabled && StrongBeats.Count > 0 ? BeatSnap.Snap(TransitionWindows.Fixed, StrongBeats, stepsToCut * fixedStep) : TransitionWindows.Fixed;
@@ -77,23 +77,26 @@ public sealed class TransitionBeats
     /// </summary>
     public static double StepsToCut(TransitionStyle style, Texture? mask)
     {
-        if (style == TransitionStyle.Fade || mask is not { Greyscale: true, Pixels: { Length: > 0 } pixels })
+        if (style == TransitionStyle.Fade || mask is not { Pixels: { Length: > 0 } pixels })
         {
             return FadeStepsToCut;
         }
 
+        // One byte a texel, or the high byte of a 16-bit value in red (to 1/256, a third of a step).
+        var stride = mask.Greyscale ? 1 : 4;
+        var count = pixels.Length / stride;
         var counts = new int[256];
-        foreach (var v in pixels)
+        for (var i = 0; i < count; i++)
         {
-            counts[v]++;
+            counts[pixels[i * stride]]++;
         }
 
         var median = 0;
-        for (var seen = 0; median < 255 && (seen += counts[median]) * 2 < pixels.Length; median++)
+        for (var seen = 0; median < 255 && (seen += counts[median]) * 2 < count; median++)
         {
         }
 
-        var factor = median / 255.0;
+        var factor = (median + 0.5) / 256.0;
         if (style == TransitionStyle.Dissolve)
         {
             factor = (factor + DissolveHalf) / DissolveWiden;
