@@ -79,7 +79,7 @@ public static class TrackBeatFinder
             strengths[i] = strength;
         }
 
-        return new TrackBeats(60 / (period * hopSeconds), times, strengths);
+        return new TrackBeats(60 / (period * hopSeconds), times, strengths, envelope, hopSeconds, frameOffset);
     }
 
     /// <summary>Half-wave rectified rise of the log magnitude spectrum, frame to frame; frame i covers samples [i*hop, i*hop + window).</summary>
@@ -89,45 +89,49 @@ public static class TrackBeatFinder
         var hann = new FftSharp.Windows.HanningPeriodic().Create(window);
 
         var chunks = Math.Max(1, Math.Min(Environment.ProcessorCount, frames / 256));
-        Parallel.For(0, chunks, chunk =>
-        {
-            var from = (int)((long)frames * chunk / chunks);
-            var to = (int)((long)frames * (chunk + 1) / chunks);
-            var fft = new RealFft(window);
-            var input = new double[window];
-            var re = new double[fft.BinCount];
-            var im = new double[fft.BinCount];
-            var previous = new double[fft.BinCount];
-            var current = new double[fft.BinCount];
-            for (var f = Math.Max(0, from - 1); f < to; f++)
-            {
-                var start = f * hop;
-                for (var i = 0; i < window; i++)
-                {
-                    input[i] = mono[start + i] * hann[i];
-                }
-
-                fft.Forward(input, re, im);
-                var rise = 0.0;
-                for (var k = 1; k < current.Length; k++)
-                {
-                    current[k] = Math.Log(1 + (100 * Math.Sqrt((re[k] * re[k]) + (im[k] * im[k]))));
-                    var d = current[k] - previous[k];
-                    if (d > 0)
-                    {
-                        rise += d;
-                    }
-                }
-
-                if (f >= from && f > 0)
-                {
-                    flux[f] = rise;
-                }
-
-                (previous, current) = (current, previous);
-            }
-        });
+        Parallel.For(0, chunks, chunk => FluxChunk(mono, window, hop, frames, chunk, chunks, hann, flux));
         return flux;
+    }
+
+    // Runs once per track over all of it, before it could warm up: optimised at once.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void FluxChunk(float[] mono, int window, int hop, int frames, int chunk, int chunks, double[] hann, double[] flux)
+    {
+        var from = (int)((long)frames * chunk / chunks);
+        var to = (int)((long)frames * (chunk + 1) / chunks);
+        var fft = new RealFft(window);
+        var input = new double[window];
+        var re = new double[fft.BinCount];
+        var im = new double[fft.BinCount];
+        var previous = new double[fft.BinCount];
+        var current = new double[fft.BinCount];
+        for (var f = Math.Max(0, from - 1); f < to; f++)
+        {
+            var start = f * hop;
+            for (var i = 0; i < window; i++)
+            {
+                input[i] = mono[start + i] * hann[i];
+            }
+
+            fft.Forward(input, re, im);
+            var rise = 0.0;
+            for (var k = 1; k < current.Length; k++)
+            {
+                current[k] = Math.Log(1 + (100 * Math.Sqrt((re[k] * re[k]) + (im[k] * im[k]))));
+                var d = current[k] - previous[k];
+                if (d > 0)
+                {
+                    rise += d;
+                }
+            }
+
+            if (f >= from && f > 0)
+            {
+                flux[f] = rise;
+            }
+
+            (previous, current) = (current, previous);
+        }
     }
 
     /// <summary>The flux less its moving mean, rectified, in units of its own standard deviation.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace PhotoReel.Platform.Audio;
 
 /// <summary>
@@ -74,7 +76,48 @@ public static class LoudnessMeter
         return new LoudnessReading(Integrated(blocks), peakDb);
     }
 
-    private static double Lufs(double meanSquare) => -0.691 + (10 * Math.Log10(meanSquare));
+    /// <summary>
+    /// The K-weighted mean square of every 100 ms step, summed over the channels (what a block's
+    /// loudness is made of): the track's energy over time.
+    /// </summary>
+    public static double[] StepEnergies(float[] interleaved, int channels, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(interleaved);
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        var step = (int)Math.Round(sampleRate * BlockSeconds / StepsPerBlock);
+        var steps = interleaved.Length / channels / step;
+        var stepsPerChunk = Math.Max(1, (int)(ChunkSeconds * sampleRate / step));
+        var chunks = (steps + stepsPerChunk - 1) / stepsPerChunk;
+        var energy = new double[channels][];
+        for (var c = 0; c < channels; c++)
+        {
+            energy[c] = new double[steps];
+        }
+
+        Parallel.For(0, channels * chunks, job =>
+        {
+            var (c, chunk) = (job % channels, job / channels);
+            var first = chunk * stepsPerChunk;
+            StepEnergy(interleaved, channels, c, sampleRate, step, first, Math.Min(stepsPerChunk, steps - first), null, energy[c]);
+        });
+        var sum = new double[steps];
+        for (var k = 0; k < steps; k++)
+        {
+            for (var c = 0; c < channels; c++)
+            {
+                sum[k] += energy[c][k] / step;
+            }
+        }
+
+        return sum;
+    }
+
+    /// <summary>Seconds of one step of <see cref="StepEnergies"/>.</summary>
+    public const double StepSeconds = BlockSeconds / StepsPerBlock;
+
+    /// <summary>The loudness (LUFS) of a K-weighted mean square.</summary>
+    public static double Lufs(double meanSquare) => -0.691 + (10 * Math.Log10(meanSquare));
 
     private static double Integrated(List<double> blocks)
     {
@@ -90,6 +133,8 @@ public static class LoudnessMeter
     }
 
     /// <summary>Sums of the K-weighted squares of one channel in <paramref name="count"/> 100 ms steps from step <paramref name="first"/>.</summary>
+    // Analysis runs once per track: optimised at once rather than after warming up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void StepEnergy(float[] x, int channels, int channel, int rate, int step, int first, int count, Func<long, float>? gain, double[] result)
     {
         // Shelf: +4 dB above about 1.7 kHz; high pass at about 38 Hz.
@@ -166,44 +211,63 @@ public static class LoudnessMeter
     }).ToArray();
 
     /// <summary>
-    /// The true peak (linear, all channels) of each run of <paramref name="hop"/> frames; hops whose
-    /// samples stay below <paramref name="floor"/> get their sample peak only.
+    /// The true peak (linear, all channels) of each run of <paramref name="hop"/> frames from frame
+    /// <paramref name="firstFrame"/> of the first <paramref name="frames"/> of <paramref name="x"/>,
+    /// one per entry of <paramref name="peaks"/>. The frames around the hops are read for the
+    /// interpolation, which is worked out only where a sample comes within 6 dB of its hop's peak.
     /// </summary>
-    internal static double[] HopTruePeaks(float[] x, int channels, int hop, double floor)
+    // Analysis runs once per track: optimised at once rather than after warming up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void HopTruePeaks(float[] x, int channels, int hop, long firstFrame, long frames, Span<double> peaks)
     {
-        var frames = x.Length / channels;
-        var hops = (frames + hop - 1) / hop;
-        var peaks = new double[hops];
-        var chunks = Math.Max(1, Math.Min(Environment.ProcessorCount * 4, hops));
-        Parallel.For(0, chunks, chunk =>
+        var q1 = Phases[0];
+        var q2 = Phases[1];
+        var q3 = Phases[2];
+        for (var h = 0; h < peaks.Length; h++)
         {
-            var first = (int)((long)hops * chunk / chunks);
-            var last = (int)((long)hops * (chunk + 1) / chunks);
-            for (var h = first; h < last; h++)
+            var from = firstFrame + ((long)h * hop);
+            var to = Math.Min(frames, from + hop);
+            var hopPeak = 0.0;
+            for (var c = 0; c < channels; c++)
             {
-                var from = (long)h * hop;
-                var to = Math.Min(frames, from + hop);
                 var peak = 0.0;
-                for (var i = from * channels; i < to * channels; i++)
+                for (var f = from; f < to; f++)
                 {
-                    peak = Math.Max(peak, Math.Abs(x[i]));
+                    peak = Math.Max(peak, Math.Abs(x[(f * channels) + c]));
                 }
 
-                if (peak >= floor)
+                var near = peak / 2;
+                var truePeak = peak;
+                for (var f = Math.Max(from, HalfTaps - 1); f < to && f + HalfTaps < frames; f++)
                 {
-                    for (var c = 0; c < channels; c++)
+                    if (Math.Abs(x[(f * channels) + c]) < near && Math.Abs(x[((f + 1) * channels) + c]) < near)
                     {
-                        peak = Math.Max(peak, TruePeak(x, channels, c, from, to, null));
+                        continue;
                     }
+
+                    double v1 = 0, v2 = 0, v3 = 0;
+                    var i = ((f - HalfTaps + 1) * channels) + c;
+                    for (var j = 0; j < 2 * HalfTaps; j++, i += channels)
+                    {
+                        double s = x[i];
+                        v1 += q1[j] * s;
+                        v2 += q2[j] * s;
+                        v3 += q3[j] * s;
+                    }
+
+                    truePeak = Math.Max(truePeak, Math.Max(Math.Abs(v1), Math.Max(Math.Abs(v2), Math.Abs(v3))));
                 }
 
-                peaks[h] = peak;
+                hopPeak = Math.Max(hopPeak, truePeak);
             }
-        });
-        return peaks;
+
+            peaks[h] = hopPeak;
+        }
     }
 
     /// <summary>The true peak of one channel (linear) between two frames, after the gain.</summary>
+    // Analysis runs once per track: optimised at once rather than after warming up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double TruePeak(float[] x, int channels, int channel, long from, long to, Func<long, float>? gain)
     {
         var frames = x.Length / channels;

@@ -11,11 +11,8 @@ namespace PhotoReel.Platform.Audio;
 /// </summary>
 public sealed class MusicSource : Component
 {
-    private float[] _clipBlock = Array.Empty<float>();
-    private float[] _outBlock = Array.Empty<float>();
+    private readonly ClipRenderer _renderer = new();
     private readonly Queue<FedSpan> _fed = new();
-    private float[] _passBlock = Array.Empty<float>();
-    private float[] _frameGain = Array.Empty<float>();
     private double _cursor;
     private double _heardCursor;
     private double _timeCursor;
@@ -29,11 +26,15 @@ public sealed class MusicSource : Component
 
     public float Volume { get; set; } = 1f;
 
-    /// <summary>The gain that brings the clip to the common loudness, by clip frame.</summary>
+    /// <summary>The gain that brings the clip to the common loudness, by play time.</summary>
     public TrackLevel Level { get; set; } = TrackLevel.Unity;
 
     /// <summary>When above 0: a complete clip plays on past its end, each pass crossfading into the next over this many seconds.</summary>
-    public double LoopCrossfadeSeconds { get; set; }
+    public double LoopCrossfadeSeconds
+    {
+        get => _renderer.LoopCrossfadeSeconds;
+        set => _renderer.LoopCrossfadeSeconds = value;
+    }
 
     /// <summary>
     /// Seconds into the clip, as far as the output has played it: what the listener hears now.
@@ -59,7 +60,7 @@ public sealed class MusicSource : Component
     /// <summary>Samples just played, at the output's rate and channels, before mixing.</summary>
     public event SamplesHandler? OutputSamplesPlayed;
 
-    /// <summary>Raised when a clip starts from its beginning (a new clip, or the same one restarted).</summary>
+    /// <summary>Raised when a clip starts from its beginning (a new clip, the same one restarted) or from a new place.</summary>
     public event Action? Restarted;
 
     /// <summary>Plays from the cursor; a stopped source starts from the beginning.</summary>
@@ -75,6 +76,27 @@ public sealed class MusicSource : Component
             Restarted?.Invoke();
         }
 
+        IsPlaying = true;
+    }
+
+    /// <summary>
+    /// Plays from <paramref name="seconds"/> into the clip at once, whatever was queued: a place
+    /// before 0 waits that long in silence before the clip's first sample.
+    /// </summary>
+    public void PlayFrom(double seconds)
+    {
+        if (Clip is null)
+        {
+            throw new InvalidOperationException("no clip to play");
+        }
+
+        DiscardQueuedOutput();
+        _cursor = seconds * Clip.SampleRate;
+        _heardCursor = _cursor;
+        _timeCursor = _cursor;
+        _fed.Clear();
+        _releasedInHead = 0;
+        Restarted?.Invoke();
         IsPlaying = true;
     }
 
@@ -144,7 +166,7 @@ public sealed class MusicSource : Component
         }
 
         var start = _cursor;
-        var outBlock = Render(clip, start, outFrames, outRate, outChannels, out _);
+        var outBlock = _renderer.Render(clip, start, outFrames, outRate, outChannels, Volume, Level, out _);
         for (var i = 0; i < outBlock.Length; i++)
         {
             mix[i] += outBlock[i];
@@ -152,7 +174,7 @@ public sealed class MusicSource : Component
 
         _cursor = start + (outFrames * ((double)clip.SampleRate / outRate));
         _fed.Enqueue(new FedSpan(mixStart, outFrames, start, clip));
-        if (clip.IsComplete && _cursor >= clip.FrameCount && LoopFrames(clip) == 0)
+        if (clip.IsComplete && _cursor >= clip.FrameCount && _renderer.LoopFrames(clip) == 0)
         {
             if (Loop)
             {
@@ -198,7 +220,7 @@ public sealed class MusicSource : Component
 
             var ratio = (double)span.Clip.SampleRate / outRate;
             var from = span.CursorStart + (_releasedInHead * ratio);
-            var outBlock = Render(span.Clip, from, upTo - _releasedInHead, outRate, outChannels, out var clipSamples);
+            var outBlock = _renderer.Render(span.Clip, from, upTo - _releasedInHead, outRate, outChannels, Volume, Level, out var clipSamples);
             BlockStart = from;
             _heardCursor = span.CursorStart + (upTo * ratio);
             ClipSamplesPlayed?.Invoke(clipSamples, span.Clip.Channels, span.Clip.SampleRate);
@@ -214,118 +236,6 @@ public sealed class MusicSource : Component
         }
     }
 
-    /// <summary>
-    /// The clip from <paramref name="start"/> at the output's rate and channels (linear interpolation);
-    /// a shortfall plays as silence. Also gives the clip's own samples the block covers.
-    /// </summary>
-    private ReadOnlySpan<float> Render(AudioClip clip, double start, int outFrames, int outRate, int outChannels, out ReadOnlySpan<float> clipSamples)
-    {
-        var ratio = (double)clip.SampleRate / outRate;
-        var clipFrames = (int)(Math.Floor(start + (outFrames * ratio)) - Math.Floor(start));
-        var ch = clip.Channels;
-        Ensure(ref _clipBlock, (clipFrames + 2) * ch);
-        var firstFrame = (long)Math.Floor(start);
-        Ensure(ref _frameGain, clipFrames + 2);
-        var got = Read(clip, firstFrame, _clipBlock.AsSpan(0, (clipFrames + 2) * ch), _frameGain.AsSpan(0, clipFrames + 2));
-        _clipBlock.AsSpan(got * ch, ((clipFrames + 2) - got) * ch).Clear(); // a shortfall plays as silence
-        Ensure(ref _outBlock, outFrames * outChannels);
-        var outBlock = _outBlock.AsSpan(0, outFrames * outChannels);
-        for (var i = 0; i < outFrames; i++)
-        {
-            var pos = (start + (i * ratio)) - firstFrame;
-            var i0 = (int)pos;
-            var frac = (float)(pos - i0);
-            var level = _frameGain[i0];
-            if (outChannels == 1 && ch == 2)
-            {
-                outBlock[i] = ((_clipBlock[i0 * ch] + _clipBlock[(i0 * ch) + 1]) * 0.5f) * Volume * level;
-                continue;
-            }
-
-            for (var c = 0; c < outChannels; c++)
-            {
-                var sc = Math.Min(c, ch - 1);
-                var a = _clipBlock[(i0 * ch) + sc];
-                var b = _clipBlock[((i0 + 1) * ch) + sc];
-                outBlock[(i * outChannels) + c] = (a + ((b - a) * frac)) * Volume * level;
-            }
-        }
-
-        clipSamples = _clipBlock.AsSpan(0, Math.Min(clipFrames, Math.Max(0, got)) * ch);
-        return outBlock;
-    }
-
     /// <summary>A stretch of the output's stream that this source filled from its clip.</summary>
     private readonly record struct FedSpan(long MixStart, int Frames, double CursorStart, AudioClip Clip);
-
-    /// <summary>Crossfade length in frames when this clip loops with one; 0 when it does not.</summary>
-    private long LoopFrames(AudioClip clip)
-    {
-        if (LoopCrossfadeSeconds <= 0 || !clip.IsComplete || clip.FrameCount < 4)
-        {
-            return 0;
-        }
-
-        // A very short clip crossfades over a quarter of itself at most.
-        return Math.Max(1, Math.Min((long)(LoopCrossfadeSeconds * clip.SampleRate), clip.FrameCount / 4));
-    }
-
-    /// <summary>
-    /// Frames from the play position <paramref name="from"/> and each frame's level gain. In a
-    /// crossfading loop, pass k starts at k * (length - crossfade): inside a crossfade the end of
-    /// one pass and the start of the next add up, their weights falling and rising in straight
-    /// lines (so the sum never peaks above either), under the lower of their two gains.
-    /// </summary>
-    private int Read(AudioClip clip, long from, Span<float> destination, Span<float> gains)
-    {
-        var ch = clip.Channels;
-        var frames = destination.Length / ch;
-        var crossfade = LoopFrames(clip);
-        if (crossfade == 0)
-        {
-            var got = clip.Read(from, destination);
-            for (var i = 0; i < frames; i++)
-            {
-                gains[i] = Level.GainAt(from + i);
-            }
-
-            return got;
-        }
-
-        var length = clip.FrameCount;
-        var period = length - crossfade;
-        Ensure(ref _passBlock, ch);
-        for (var i = 0; i < frames; i++)
-        {
-            var u = from + i;
-            var pass = u / period;
-            var p = u - (pass * period);
-            clip.Read(p, destination.Slice(i * ch, ch));
-            var gain = Level.GainAt(p);
-            if (pass > 0 && p < crossfade)
-            {
-                var rising = (float)p / crossfade;
-                var tail = _passBlock.AsSpan(0, ch);
-                clip.Read(p + period, tail);
-                for (var c = 0; c < ch; c++)
-                {
-                    destination[(i * ch) + c] = (destination[(i * ch) + c] * rising) + (tail[c] * (1 - rising));
-                }
-
-                gain = Math.Min(gain, Level.GainAt(p + period));
-            }
-
-            gains[i] = gain;
-        }
-
-        return frames;
-    }
-
-    private static void Ensure(ref float[] buffer, int length)
-    {
-        if (buffer.Length < length)
-        {
-            buffer = new float[Math.Max(length, buffer.Length * 2)];
-        }
-    }
 }

@@ -5,7 +5,7 @@ namespace PhotoReel.Platform.Ui;
 
 /// <summary>
 /// Turns this frame's pointer and keys into control actions: clicks, slider drags, text field
-/// focus and typing, strip scrolling. The topmost usable control under the pointer wins.
+/// focus and typing, strip scrolling, a span strip's drags and steps. The topmost usable control under the pointer wins.
 /// </summary>
 public sealed class UiEventSystem
 {
@@ -53,6 +53,11 @@ public sealed class UiEventSystem
                     {
                         wheelStrip.Scroll(e.Wheel);
                         input.ScrollWheel -= e.Wheel; // the strip took it; the camera zoom must not
+                    }
+                    else if (Hit(e.Position).Control is SpanStrip { IsUsable: true } span)
+                    {
+                        span.Wheel(e.Wheel);
+                        input.ScrollWheel -= e.Wheel;
                     }
 
                     break;
@@ -161,6 +166,12 @@ public sealed class UiEventSystem
     {
         if (KeyboardField() is not { } field)
         {
+            // Without a field to type into, the arrows step the span strip.
+            if (key is Key.Left or Key.Right && Controls().OfType<SpanStrip>().FirstOrDefault(c => c.IsUsable) is { } span)
+            {
+                span.Step(key == Key.Right ? 1 : -1);
+            }
+
             return;
         }
 

@@ -6,7 +6,7 @@ using PhotoReel.Themes;
 
 namespace PhotoReel.Export;
 
-/// <summary>Runs the export: the rendering screen, the theme and the music from the start, and the recording a second later.</summary>
+/// <summary>Runs the export: the rendering screen, the theme and the music from the start (the music from a second before the span the video carries), and the recording a second later.</summary>
 public class SavingController : Behaviour
 {
     public SceneObject? bottomUiAllPanel;
@@ -34,7 +34,16 @@ public class SavingController : Behaviour
         source.Stop();
         if (source.Clip is not null)
         {
-            source.Play();
+            // As laid down the track starts over from its beginning; otherwise a second before
+            // the span the video carries, so the recording starts on it.
+            if (Context.GetService<MusicSpan>() is { FollowsRestart: false } span)
+            {
+                source.PlayFrom(span.RestartAt);
+            }
+            else
+            {
+                source.Play();
+            }
         }
     }
 

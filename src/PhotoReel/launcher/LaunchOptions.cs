@@ -36,8 +36,11 @@ public sealed class LaunchOptions
     /// <summary>--framing: the photos cover the frame and move (the default), or fit whole and still.</summary>
     public Slides.SlideFraming Framing { get; set; } = Slides.SlideFraming.Cover;
 
-    /// <summary>Cut the transitions on the track's beats instead of the fixed timetable.</summary>
-    public bool BeatSync { get; set; }
+    /// <summary>Cut the transitions on the track's beats (true) or on the fixed timetable (false); null lets the track decide.</summary>
+    public bool? BeatSync { get; set; }
+
+    /// <summary>--music-start: where the video's music starts in the track.</summary>
+    public PhotoReel.Music.MusicStart MusicStart { get; set; } = PhotoReel.Music.MusicStart.Auto;
 
     public List<(string Name, double Seconds)> Presses { get; } = new();
 

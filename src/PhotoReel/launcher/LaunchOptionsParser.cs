@@ -61,7 +61,22 @@ public static class LaunchOptionsParser
                     case "--storage-root": o.StorageRoot = Next(); break;
                     case "--no-share": o.NoShare = true; break;
                     case "--framing": o.Framing = ParseFraming(Next()); break;
-                    case "--beat-sync": o.BeatSync = true; break;
+                    case "--beat-sync":
+                        {
+                            // A bare --beat-sync turns beat cuts on; "on" or "off" may follow.
+                            var value = i + 1 < args.Count && args[i + 1] is "on" or "off" ? args[++i] : "on";
+                            o.BeatSync = value == "on";
+                            break;
+                        }
+
+                    case "--music-start":
+                        {
+                            var value = Next();
+                            o.MusicStart = PhotoReel.Music.MusicStart.Parse(value)
+                                ?? throw new FormatException($"--music-start needs auto, spec or seconds into the track (0 or more), got \"{LaunchHelp.Echo(value)}\"");
+                            break;
+                        }
+
                     case "--size": o.Size = ParseSize(Next()); break;
                     case "--press":
                         {

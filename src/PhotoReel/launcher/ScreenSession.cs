@@ -45,7 +45,8 @@ public sealed class ScreenSession
             Script = script,
         }, hooks));
         Objects.SlideMotion.Framing = options.Framing;
-        Objects.TransitionBeats.Enabled = options.BeatSync;
+        Objects.TransitionBeats.Requested = options.BeatSync;
+        Objects.MusicSpan.Requested = options.MusicStart;
         Objects.BeatCutsShown();
         Objects.Audio.TrackLoadEnded += result =>
         {

@@ -48,6 +48,7 @@ public static class ScreenBuilder
         WireBeatCuts(scene, s);
         WireText(scene, root, s);
         WireMusic(scene, root, s);
+        s.MusicSpanStrip = MusicSpanStripBuilder.Build(scene, s);
         WireExport(scene, root, s);
         WireEffects(s);
         VisualsBuilder.Build(scene, s);
@@ -183,6 +184,7 @@ public static class ScreenBuilder
             Show();
         });
         s.BeatCutsShown = Show;
+        beats.Changed += Show;
         s.Buttons["beatSync"] = button;
     }
 
@@ -268,6 +270,8 @@ public static class ScreenBuilder
         s.MusicSourceObject = audio;
         s.Music = source;
         s.Audio = audio.AddComponent(new AudioController { audioSource = source });
+        s.MusicSpan = new MusicSpan();
+        scene.Context.SetService(s.MusicSpan);
         s.TrackAnalysis = audio.AddComponent(new TrackAnalysis { audioController = s.Audio, audioSource = source });
         scene.CreateObject("audioTemp", root).AddComponent(new AudioTemp { audioSource = source });
         s.Buttons["music"].OnClick(s.Data.OpenMusicActivity);

@@ -51,6 +51,12 @@ public sealed class ScreenObjects
     /// <summary>Whether cuts land on the beat, and the beats to land on.</summary>
     public TransitionBeats TransitionBeats { get; set; } = null!;
 
+    /// <summary>The span of the track the video carries.</summary>
+    public MusicSpan MusicSpan { get; set; } = null!;
+
+    /// <summary>The strip that shows the span on the track and moves it.</summary>
+    public MusicSpanStrip MusicSpanStrip { get; set; } = null!;
+
     /// <summary>Brings the "Beat cuts" toggle's label up to date after <see cref="TransitionBeats"/> changed from outside.</summary>
     public Action BeatCutsShown { get; set; } = () => { };
 

@@ -2,6 +2,7 @@ using PhotoReel.HostLink;
 using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Scene;
 using PhotoReel.Platform.Ui;
+using PhotoReel.Themes;
 
 namespace PhotoReel.Slides;
 
@@ -22,7 +23,7 @@ public class SlideMotion : Behaviour
     /// <summary>Shows the current framing on the editing panel's toggle; may be absent.</summary>
     public Label? caption;
 
-    private readonly Dictionary<SceneObject, (Sprite Sprite, FramingPath Path)> _paths = new();
+    private readonly Dictionary<SceneObject, (Sprite Sprite, float AloneFrom, float AloneTo, FramingPath Path)> _paths = new();
     private (SceneObject? Slot, int Photo)[]? _slots;
     private double _startedAt;
 
@@ -54,6 +55,7 @@ public class SlideMotion : Behaviour
         _slots ??= SlotsOf(images);
         var count = Math.Max(1, images.totalImage);
         var t = ShowTime;
+        var windows = Context.GetService<TransitionBeats>()?.Active ?? TransitionWindows.Fixed;
         foreach (var (slot, photo) in _slots)
         {
             if (slot is null || !slot.ActiveInHierarchy || slot.GetComponent<Image>() is not { OverrideSprite: { } sprite } image)
@@ -67,7 +69,7 @@ public class SlideMotion : Behaviour
                 continue;
             }
 
-            var (from, aloneFrom, aloneTo, to) = SlideSchedule.OnScreen(single ? 1 : photo, single ? 1 : count, data.videoSeconds, Time.FixedStepTime);
+            var (from, aloneFrom, aloneTo, to) = SlideSchedule.OnScreen(single ? 1 : photo, single ? 1 : count, data.videoSeconds, Time.FixedStepTime, windows);
             var path = PathFor(slot, sprite, photo, (aloneFrom - from) / (to - from), (aloneTo - from) / (to - from));
             if (Framing == SlideFraming.Fit || path.Kind == FramingKind.Fit)
             {
@@ -81,10 +83,10 @@ public class SlideMotion : Behaviour
         }
     }
 
-    /// <summary>One path per photo in its slot, planned when the photo arrives there.</summary>
+    /// <summary>One path per photo in its slot, planned when the photo arrives there, and again when the cuts move.</summary>
     private FramingPath PathFor(SceneObject slot, Sprite sprite, int photo, float aloneFrom, float aloneTo)
     {
-        if (_paths.TryGetValue(slot, out var known) && ReferenceEquals(known.Sprite, sprite))
+        if (_paths.TryGetValue(slot, out var known) && ReferenceEquals(known.Sprite, sprite) && known.AloneFrom == aloneFrom && known.AloneTo == aloneTo)
         {
             return known.Path;
         }
@@ -92,7 +94,7 @@ public class SlideMotion : Behaviour
         var rect = sprite.Rect;
         var subject = sprite.Texture.Subject ?? new System.Numerics.Vector2(0.5f, 0.5f);
         var path = FramingPath.Plan(rect.Width / rect.Height, SlotAspect, subject, aloneFrom, aloneTo, preferReverse: photo % 2 == 0);
-        _paths[slot] = (sprite, path);
+        _paths[slot] = (sprite, aloneFrom, aloneTo, path);
         return path;
     }
 

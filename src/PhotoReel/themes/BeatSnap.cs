@@ -1,8 +1,8 @@
 namespace PhotoReel.Themes;
 
 /// <summary>
-/// Moves each transition's start onto the nearest strong beat within reach of its place in the
-/// timetable. Only the starts move: the windows keep their order and the timetable its end, so
+/// Moves each transition so that its cut lands on the nearest strong beat within reach of its
+/// place in the timetable. Only the starts move: the windows keep their order and the timetable its end, so
 /// the video lasts as long as without it.
 /// </summary>
 public static class BeatSnap
@@ -12,8 +12,8 @@ public static class BeatSnap
 
     /// <param name="beats">Strong beat times, in seconds of the same timer, in order.</param>
     /// <param name="lead">
-    /// How long before its beat a window opens. A window's first step still shows the slot
-    /// whole; the picture changes one step later, so a lead of one fixed step puts that change on the beat.
+    /// How long after its window opens a transition reads as the cut: the window opens that long
+    /// before its beat, so that moment, not the first changed frame, lands on the beat.
     /// </param>
     public static TransitionWindows Snap(TransitionWindows windows, IReadOnlyList<double> beats, double lead)
     {

@@ -48,7 +48,15 @@ public abstract class TransitionAnimator : Behaviour
     /// </summary>
     protected override void OnActivate()
     {
-        _windows = Context.GetService<TransitionBeats>()?.WindowsFor(Time.FixedStepTime) ?? TransitionWindows.Fixed;
+        var beats = Context.GetService<TransitionBeats>();
+        var top = Effect(Fields.Image(SlotCount));
+        _windows = beats?.WindowsFor(Time.FixedStepTime, TransitionBeats.StepsToCut(top.Style, top.Mask ?? MaskOf(SlotCount))) ?? TransitionWindows.Fixed;
+        if (beats is not null)
+        {
+            // The slides' motion follows the cuts as they are.
+            beats.Active = _windows;
+        }
+
         var fields = Fields;
         for (var slot = SlotCount; slot >= 1; slot--)
         {

@@ -62,9 +62,10 @@ public class MusicSourceLoopTests
     public void The_level_gain_reaches_the_output_but_not_the_clip_tap_and_no_loop_stops_at_the_end()
     {
         var samples = Enumerable.Range(0, Rate).Select(i => 0.1f * MathF.Sin(2 * MathF.PI * 440 * i / Rate)).ToArray();
-        var quiet = TrackLevel.For(samples, 1, Rate);
+        var clip = new DecodedAudioClip(samples, Rate, 1);
+        var quiet = PlayedLevels.Measure(clip, 0, Rate, 1).LevelFor(0, 1);
         var source = new MusicSource { Level = quiet };
-        source.SetClip(new DecodedAudioClip(samples, Rate, 1));
+        source.SetClip(clip);
         source.Play();
 
         var (output, tapped) = Play(source, 2);

@@ -9,19 +9,18 @@ namespace PhotoReel.Tests.EndToEnd;
 
 /// <summary>
 /// Exports with drum tracks whose beats are known, taken apart from the outside: where each
-/// transition's first changed frame lies against the beats, and what the sound measures.
+/// transition's middle (the frame half way from one photo to the next) lies against the beats of
+/// the span the video carries, and what the sound measures.
 /// </summary>
 [LongRunning]
 public sealed partial class MusicVideoTests
 {
     private const int FrameRate = 60;
 
-    /// <summary>The recording starts a second into the restarted music.</summary>
-    private const double MusicAheadOfVideo = 1.0;
-
+    /// <summary>Beat cuts are on without being asked: drums on the beat are a clear beat.</summary>
     [DisplayTheory]
-    [InlineData(90.0, 1f, 24.0)]
-    [InlineData(118.0, 0.3f, 24.0)]
+    [InlineData(90.0, 1f, 60.0)]
+    [InlineData(118.0, 0.3f, 40.0)]
     [InlineData(128.0, 1.35f, 10.0)] // loud, clipped, and shorter than the video: it loops
     public void Beat_cuts_land_on_beats_and_the_music_is_levelled_and_faded(double bpm, float level, double seconds)
     {
@@ -35,21 +34,21 @@ public sealed partial class MusicVideoTests
         var track = dir.File("drums.wav");
         TempoDrumTrack.WriteWav(track, samples);
         using var clip = new DecodedAudioClip(samples, TempoDrumTrack.SampleRate, 2);
-        var played = TrackAnalysis.AsPlayed(beats, clip, 2).Select(b => b - MusicAheadOfVideo).ToArray();
 
-        var video = Export(dir, track, "--beat-sync");
+        var (video, start) = Export(dir, track);
+        var played = TrackAnalysis.AsPlayed(beats, clip, 2).Select(b => b - start).ToArray();
         var probe = Probe.Of(video);
         Assert.InRange(probe.Duration, 16.98, 17.02); // 15 s for four photos and the splash, as without beat cuts
 
         // Black, white, dark and light grey photos: each transition moves the mean a long way.
         var luma = FrameLuma(video);
-        var starts = TransitionStarts(luma);
-        Assert.Equal(3, starts.Count);
-        foreach (var frame in starts)
+        var middles = TransitionMiddles(luma);
+        Assert.Equal(3, middles.Count);
+        foreach (var frame in middles)
         {
-            var t = (double)frame / FrameRate;
+            var t = frame / FrameRate;
             var nearest = played.MinBy(b => Math.Abs(b - t));
-            Assert.True(Math.Abs(nearest - t) <= 1.0 / FrameRate, $"transition at {t:F4} s, nearest beat {nearest:F4} s");
+            Assert.True(Math.Abs(nearest - t) <= 1.0 / FrameRate, $"transition's middle at {t:F4} s, nearest beat {nearest:F4} s");
         }
 
         var (integrated, truePeak) = Loudness(video);
@@ -59,13 +58,14 @@ public sealed partial class MusicVideoTests
         Assert.True(PeakOfFirst(video, 0.002) < PeakOfFirst(video, 0.2) - 15, "the first frame starts at full level");
 
         // Silence only where the fade reaches it at the very end.
-        foreach (var start in SilenceStarts(video))
+        foreach (var silence in SilenceStarts(video))
         {
-            Assert.True(start > probe.Duration - 0.2, $"silence from {start} s");
+            Assert.True(silence > probe.Duration - 0.2, $"silence from {silence} s");
         }
     }
 
-    private static string Export(TempFolder dir, string track, params string[] extra)
+    /// <summary>The video and the track time its first frame plays (the program's log line).</summary>
+    private static (string Video, double Start) Export(TempFolder dir, string track, params string[] extra)
     {
         var photos = new[] { 0, 255, 60, 190 }.Select((v, i) =>
         {
@@ -80,7 +80,8 @@ public sealed partial class MusicVideoTests
         args.AddRange(photos);
         var (code, stdout, err) = AppProcess.Run(args, new Dictionary<string, string> { ["PHOTOREEL_NO_DECORATIONS"] = "1" }, timeoutSeconds: 600);
         Assert.True(code == 0, err);
-        return stdout.Trim()["Video saved: ".Length..];
+        var start = StartLine().Match(File.ReadAllText(dir.File("run.log")));
+        return (stdout.Trim()["Video saved: ".Length..], Number(start));
     }
 
     /// <summary>Mean brightness of every frame, from a small grey copy.</summary>
@@ -92,29 +93,38 @@ public sealed partial class MusicVideoTests
         return Enumerable.Range(0, output.Length / size).Select(f => output.AsSpan(f * size, size).ToArray().Average(b => (double)b)).ToArray();
     }
 
-    /// <summary>The first frame that changes after a second of stillness; the splash (from 15 s) is not a transition.</summary>
-    private static List<int> TransitionStarts(double[] luma)
+    /// <summary>
+    /// Each transition's middle, in frames: where the picture is half way from the still picture
+    /// before it to the one after it (between the two frames either side, on their straight line).
+    /// A still picture lasts a second; the splash (from 15 s) is not a transition.
+    /// </summary>
+    private static List<double> TransitionMiddles(double[] luma)
     {
-        var starts = new List<int>();
-        var still = 0;
-        for (var f = 1; f < luma.Length && f < 15 * FrameRate; f++)
+        var stills = new List<(int From, int To)>();
+        var runFrom = 0;
+        for (var f = 1; f <= luma.Length && f < 15 * FrameRate; f++)
         {
-            if (Math.Abs(luma[f] - luma[f - 1]) > 0.5)
+            if (f == luma.Length || f == (15 * FrameRate) - 1 || Math.Abs(luma[f] - luma[f - 1]) > 0.5)
             {
-                if (still >= FrameRate)
+                if (f - runFrom >= FrameRate)
                 {
-                    starts.Add(f);
+                    stills.Add((runFrom, f - 1));
                 }
 
-                still = 0;
-            }
-            else
-            {
-                still++;
+                runFrom = f;
             }
         }
 
-        return starts;
+        var middles = new List<double>();
+        for (var i = 1; i < stills.Count; i++)
+        {
+            var (before, after) = (luma[stills[i - 1].To], luma[stills[i].From]);
+            double Progress(int f) => (luma[f] - before) / (after - before);
+            var past = Enumerable.Range(stills[i - 1].To, stills[i].From - stills[i - 1].To + 1).First(f => Progress(f) >= 0.5);
+            middles.Add(past - 1 + ((0.5 - Progress(past - 1)) / (Progress(past) - Progress(past - 1))));
+        }
+
+        return middles;
     }
 
     private static (double Integrated, double TruePeak) Loudness(string video)
@@ -160,6 +170,9 @@ public sealed partial class MusicVideoTests
 
     [GeneratedRegex(@"Peak level dB: (-?[0-9.]+|-inf)")]
     private static partial Regex PeakLevelLine();
+
+    [GeneratedRegex(@"Music starts at ([0-9.]+) s")]
+    private static partial Regex StartLine();
 
     [GeneratedRegex(@"silence_start: (-?[0-9.]+)")]
     private static partial Regex SilenceLine();

@@ -13,7 +13,8 @@ public static class TempoDrumTrack
 
     /// <param name="level">Linear scale of the whole mix (1 is a loud master).</param>
     /// <param name="firstBeat">Seconds before the first beat.</param>
-    public static (float[] Interleaved, double[] BeatTimes) Make(double bpm, double seconds, float level = 1f, double firstBeat = 0.31, int seed = 1)
+    /// <param name="sparse">Only a kick on the first beat of each bar over the pad, as in an intro.</param>
+    public static (float[] Interleaved, double[] BeatTimes) Make(double bpm, double seconds, float level = 1f, double firstBeat = 0.31, int seed = 1, bool sparse = false)
     {
         var frames = (int)(seconds * SampleRate);
         var left = new float[frames];
@@ -27,6 +28,21 @@ public static class TempoDrumTrack
         {
             var onBeat = n % 2 == 0;
             var beatInBar = n / 2 % 4;
+            if (sparse)
+            {
+                if (onBeat)
+                {
+                    beats.Add(t);
+                }
+
+                if (onBeat && beatInBar == 0)
+                {
+                    Kick(left, right, t, 0.9f);
+                }
+
+                continue;
+            }
+
             if (onBeat)
             {
                 beats.Add(t);
@@ -44,8 +60,38 @@ public static class TempoDrumTrack
             Tone(left, right, t, beat / 2 * 0.9, bassNotes[n / 8 % bassNotes.Length], 0.22f);
         }
 
-        // The pad: a chord held all the way through, slowly swelling.
-        for (var i = 0; i < frames; i++)
+        Pad(left, right);
+        return (Interleave(left, right, level), beats.ToArray());
+    }
+
+    /// <summary>
+    /// Music without a beat: kicks, snares and hats at random times (about <paramref name="hitsPerSecond"/>
+    /// a second, no two closer than 80 ms) over the same pad.
+    /// </summary>
+    public static float[] FreeTime(double seconds, double hitsPerSecond, float level = 1f, int seed = 1)
+    {
+        var frames = (int)(seconds * SampleRate);
+        var left = new float[frames];
+        var right = new float[frames];
+        var random = new Random(seed);
+        for (var t = 0.3; t < seconds - 0.3; t += 0.08 - (Math.Log(1 - random.NextDouble()) / hitsPerSecond))
+        {
+            switch (random.Next(3))
+            {
+                case 0: Kick(left, right, t, 0.9f); break;
+                case 1: Snare(left, right, t, 0.55f, random); break;
+                default: Hat(left, right, t, 0.16f, random); break;
+            }
+        }
+
+        Pad(left, right);
+        return Interleave(left, right, level);
+    }
+
+    /// <summary>A chord held all the way through, slowly swelling.</summary>
+    private static void Pad(float[] left, float[] right)
+    {
+        for (var i = 0; i < left.Length; i++)
         {
             var time = (double)i / SampleRate;
             var swell = 0.6 + (0.4 * Math.Sin(2 * Math.PI * time / 7));
@@ -53,7 +99,11 @@ public static class TempoDrumTrack
             left[i] += v;
             right[i] += v * 0.9f;
         }
+    }
 
+    private static float[] Interleave(float[] left, float[] right, float level)
+    {
+        var frames = left.Length;
         var interleaved = new float[frames * 2];
         for (var i = 0; i < frames; i++)
         {
@@ -61,7 +111,7 @@ public static class TempoDrumTrack
             interleaved[(2 * i) + 1] = right[i] * level;
         }
 
-        return (interleaved, beats.ToArray());
+        return interleaved;
     }
 
     /// <summary>Writes 16-bit stereo PCM WAV.</summary>

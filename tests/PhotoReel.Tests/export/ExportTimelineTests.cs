@@ -1,4 +1,5 @@
 using PhotoReel.Export;
+using PhotoReel.Music;
 using PhotoReel.Platform.Host;
 using PhotoReel.Platform.Recording;
 using PhotoReel.Tests.Support;
@@ -8,9 +9,10 @@ namespace PhotoReel.Tests.Export;
 [Collection("Screen")]
 public sealed class ExportTimelineTests
 {
-    private static (ScreenHarness Screen, RecorderDoubleFactory Factory) Screen(int photos, string type = "transition", string? track = null)
+    private static (ScreenHarness Screen, RecorderDoubleFactory Factory) Screen(int photos, string type = "transition", string? track = null, MusicStart? start = null)
     {
         var screen = new ScreenHarness(Harness.Extras(Harness.Photos(photos), theme: "Simple Fade", type: type));
+        screen.S.MusicSpan.Requested = start ?? MusicStart.Auto;
         screen.H.Frames(1);
         if (track is not null)
         {
@@ -41,11 +43,16 @@ public sealed class ExportTimelineTests
         return seen;
     }
 
-    [Fact]
-    public void Five_photos_record_from_1_to_23_seconds_with_the_splash_at_21_then_share_3_seconds_after_completion()
+    /// <summary>As laid down the track starts over from its beginning; found or chosen, a second before the span the video carries.</summary>
+    [Theory]
+    [InlineData("spec", 0.0)]
+    [InlineData("auto", -1.0)]
+    [InlineData("0", -1.0)]
+    [InlineData("5.5", 4.5)]
+    public void Five_photos_record_from_1_to_23_seconds_with_the_splash_at_21_then_share_3_seconds_after_completion(string start, double restartAt)
     {
         using var dir = new TempFolder();
-        var (screen, factory) = Screen(5, track: Tracks.Tone(dir, "t.wav", 30));
+        var (screen, factory) = Screen(5, track: Tracks.Tone(dir, "t.wav", 30), start: MusicStart.Parse(start));
         using var disposing = screen;
         var (h, s) = (screen.H, screen.S);
         var pressed = h.SceneTime;
@@ -53,7 +60,7 @@ public sealed class ExportTimelineTests
         Assert.False(s.BottomUiAllPanel.ActiveSelf);
         Assert.All(new[] { "framing", "beatSync" }, name => Assert.False(s.Buttons[name].SceneObject.ActiveInHierarchy, name + " over the rendered frames"));
         Assert.True(s.RenderingScreen.ActiveSelf && s.WaterMark.ActiveSelf);
-        Assert.Equal(0, s.Music.Time, 3); // the track starts over
+        Assert.Equal(start == "auto" ? s.MusicSpan.StartSeconds - 1 : restartAt, s.Music.Time, 3);
         var timeline = Run(h, pressed + 40);
 
         var recorder = Assert.Single(factory.Made);

@@ -15,6 +15,7 @@ public sealed class LiveSaveTests
         List<double> FrameTimesAfterPress,
         double PressedAt,
         double MusicAtRecordingStart,
+        double MusicStart,
         RecorderDouble Recorder,
         long DeviceFramesAtPress,
         long DeviceFramesAtEnd,
@@ -63,7 +64,7 @@ public sealed class LiveSaveTests
         Assert.True(h.Host.QuitRequested, "the share step never came");
         var recorder = Assert.Single(screen.Recorders.Made);
         var lines = h.Lines.Skip(pressLine).Select(l => l.Replace(recorder.OutputPath, "VIDEO", StringComparison.Ordinal)).ToList();
-        return new Export(lines, times, pressedAt!.Value, musicAtStart!.Value, recorder, deviceAtPress, screen.Output.FramesTaken, c.Loop.Clock, savedAt!.Value, h.SceneTime);
+        return new Export(lines, times, pressedAt!.Value, musicAtStart!.Value, s.MusicSpan.StartSeconds, recorder, deviceAtPress, screen.Output.FramesTaken, c.Loop.Clock, savedAt!.Value, h.SceneTime);
     }
 
     [Fact]
@@ -83,7 +84,7 @@ public sealed class LiveSaveTests
         Assert.All(real.Recorder.FrameTimes.Select((t, i) => (t, i)), f => Assert.InRange(f.t - (f.i * 1e9 / 60), -1, 1));
         Assert.Equal(fixedClock.Recorder.SampleFrames, real.Recorder.SampleFrames);
         Assert.Equal(17 * 44100, real.Recorder.SampleFrames, 735.0); // 17 s of music, at most a frame's worth off
-        Assert.Equal(1 + Step, real.MusicAtRecordingStart, 9); // the first recorded frame plays the track from 1.000 s
+        Assert.Equal(real.MusicStart + Step, real.MusicAtRecordingStart, 9); // the first recorded frame plays the track from the span's start
         Assert.Equal(fixedClock.MusicAtRecordingStart, real.MusicAtRecordingStart, 9);
 
         // From the press to the saved file the scene clock steps exactly 1/60 s per frame.

@@ -56,6 +56,38 @@ public sealed class SlideMotionTests
         }
     }
 
+    /// <summary>A cut moved 0.4 s later onto a beat: the photo it takes away keeps moving until it has gone.</summary>
+    [Fact]
+    public void A_photo_moves_until_the_cut_on_the_beat_takes_it_away()
+    {
+        using var dir = new TempFolder();
+        using var screen = Screen(dir, 4);
+        var (h, s) = (screen.H, screen.S);
+        var step = h.Context.Time.FixedStepTime;
+        s.TransitionBeats.Requested = true;
+        s.TransitionBeats.StrongBeats = [3.4 + (PhotoReel.Themes.TransitionBeats.FadeStepsToCut * step)];
+        h.Frames(1);
+        Assert.Equal(3.4f, s.TransitionBeats.Active.Starts[0], 3);
+
+        var top = s.FadeSlots[9];
+        var previous = ImageOf(top).View;
+        var moving = 0;
+        while (top.GetComponent<TransitionEffect>()!.Factor > 0)
+        {
+            h.Frames(1);
+            if (h.SceneTime > 0.2 && top.GetComponent<TransitionEffect>()!.Factor > 0)
+            {
+                Assert.NotEqual(previous, ImageOf(top).View);
+                moving++;
+            }
+
+            previous = ImageOf(top).View;
+        }
+
+        Assert.InRange(h.SceneTime, 3.4 + (101 * step) - 0.05, 3.4 + (101 * step) + 0.05); // gone as the moved window closes
+        Assert.True(moving > 4.5 * 60, $"{moving} frames");
+    }
+
     [Fact]
     public void The_export_replays_every_view_and_the_views_change_every_frame_through_the_transitions()
     {

@@ -103,4 +103,30 @@ public sealed class BeatSnapTests
 
         Assert.Equal(1f, slots[0].GetComponent<TransitionEffect>()!.Factor);
     }
+
+    /// <summary>
+    /// The cut is where half the slot has gone: a fade half way; a cut-off at its mask's median (a
+    /// wipe's middle, or late for a mask mostly low, which goes last); a dissolve a little later.
+    /// </summary>
+    [Theory]
+    [InlineData("Simple Fade", 50, 50)]
+    [InlineData("RightLeft CutOff", 49, 51)]
+    [InlineData("Simple CutOff", 49, 51)]
+    [InlineData("Water Dissolve", 47, 50)]
+    public void A_transition_reads_as_cut_when_half_its_slot_has_gone(string theme, double from, double to)
+    {
+        var entry = ThemeTable.Find(theme)!;
+        var mask = PhotoReel.Screen.Masks.For(entry.Mask);
+
+        Assert.InRange(TransitionBeats.StepsToCut(entry.Family.Style, mask), from, to);
+    }
+
+    [Fact]
+    public void A_mask_mostly_low_cuts_late()
+    {
+        // Three quarters of the texels at 0.2 (they go last), a quarter at 0.9.
+        var values = Enumerable.Range(0, 400).Select(i => i % 4 == 0 ? (byte)230 : (byte)51).ToArray();
+
+        Assert.Equal(80, TransitionBeats.StepsToCut(TransitionStyle.CutOff, Platform.Graphics.Texture.Greyscale8(20, 20, values)), 0.5);
+    }
 }

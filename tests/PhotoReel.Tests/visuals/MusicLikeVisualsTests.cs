@@ -97,6 +97,7 @@ public sealed class MusicLikeVisualsTests(ITestOutputHelper output)
             s.BeatSlider.Value = value;
         }
 
+        s.MusicSpan.Requested = PhotoReel.Music.MusicStart.Spec; // the track plays from its start, not from its strongest part
         s.Music.SetClip(clip);
         s.Music.Play();
         var orb = h.Scene.Find("beatOrb")!;
