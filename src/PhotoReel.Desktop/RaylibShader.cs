@@ -7,11 +7,11 @@ namespace PhotoReel.Desktop;
 internal sealed unsafe class RaylibShader : IShader, IDisposable
 {
     private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
-    private readonly RaylibDrawContext _owner;
+    private readonly TextureUploads _textures;
 
-    public RaylibShader(RaylibDrawContext owner, Shader shader)
+    public RaylibShader(TextureUploads textures, Shader shader)
     {
-        _owner = owner;
+        _textures = textures;
         Shader = shader;
     }
 
@@ -64,7 +64,7 @@ internal sealed unsafe class RaylibShader : IShader, IDisposable
         var loc = Location(name);
         if (loc >= 0)
         {
-            Raylib.SetShaderValueTexture(Shader, loc, _owner.Upload(texture));
+            Raylib.SetShaderValueTexture(Shader, loc, _textures.Upload(texture));
         }
     }
 

@@ -8,8 +8,8 @@ namespace PhotoReel.Platform.Effects;
 /// <summary>
 /// Draws the picture's children: directly when no effect is attached (no offscreen pass), or
 /// through the attached effect's shader. The shader reads the photos themselves when the picture
-/// is only photos covering it (<see cref="CoverPhotoProbe"/>), and otherwise the picture drawn
-/// first into an offscreen target.
+/// is only photos covering it (as its objects tell, <see cref="PictureCover"/>), which saves the
+/// picture's whole pass, and otherwise the picture drawn first into an offscreen target.
 /// </summary>
 public sealed class PictureEffectRenderer : Component, ISubtreeRenderer
 {
@@ -32,16 +32,9 @@ public sealed class PictureEffectRenderer : Component, ISubtreeRenderer
         var size = context.TargetSize;
         // The field goes first: the rasteriser works on it while the picture is being laid out.
         var field = DrawField(context, effect, state, size);
-        var target = context.GetTarget("picture", (int)size.X, (int)size.Y);
-        // The effect reads the picture's alpha: layers that hide what is below must leave it opaque.
-        var probe = new CoverPhotoProbe(context, target, BlendMode.Over);
-        foreach (var child in children)
-        {
-            drawChild(child, probe);
-        }
-
         // Only photos covering it: the effect reads them straight from their textures.
-        var photos = probe.End();
+        var photos = PictureCover.Of(children, state, size);
+        var target = photos is null ? DrawFirst(context, children, drawChild, size) : null;
         var two = photos is { Count: 2 };
         var shader = ShaderFor(context, "effect:" + effect.Id, effect.Kind.ShaderFile, two);
         // Effects measure their details in the picture's own units, so the preview and the video match.
@@ -75,6 +68,23 @@ public sealed class PictureEffectRenderer : Component, ISubtreeRenderer
         }
     }
 
+    /// <summary>Draws the picture into a target of its own, for the effect to read.</summary>
+    private static IRenderTarget DrawFirst(IDrawContext context, IReadOnlyList<SceneObject> children, Action<SceneObject, IDrawContext> drawChild, Vector2 size)
+    {
+        var target = context.GetTarget("picture", (int)size.X, (int)size.Y);
+        context.BeginTarget(target);
+        // The effect reads the picture's alpha: layers that hide what is below must leave it opaque.
+        context.BeginBlend(BlendMode.Over);
+        foreach (var child in children)
+        {
+            drawChild(child, context);
+        }
+
+        context.EndBlend();
+        context.EndTarget();
+        return target;
+    }
+
     private static IShader ShaderFor(IDrawContext context, string key, string file, bool two) => two
         ? context.GetShader(key + ":two photos", () => TwoPhotos(ImageEffectCatalog.LoadShaderSource(file)))
         : context.GetShader(key, () => ImageEffectCatalog.LoadShaderSource(file));
@@ -87,12 +97,12 @@ public sealed class PictureEffectRenderer : Component, ISubtreeRenderer
     }
 
     /// <summary>
-    /// Draws rows of the picture through a shader: from the picture's target, or from the lower
-    /// photo's own texture (the second photo, if any, read by the shader as well). The textures a
-    /// shader reads besides the one drawn are handed over once it is begun: beginning it ends the
-    /// batch before, and with it the textures handed over until then.
+    /// Draws rows of the picture through a shader: from the picture's target when it was drawn
+    /// first, or else from the lower photo's own texture (the second photo, if any, read by the
+    /// shader as well). The textures a shader reads besides the one drawn are handed over once it
+    /// is begun: beginning it ends the batch before, and with it the textures handed over until then.
     /// </summary>
-    private static void DrawPicture(IDrawContext context, IShader shader, IRenderTarget target, IReadOnlyList<CoverPhoto>? photos, RectF rows, Vector2 size, Color? under, IRenderTarget? field)
+    private static void DrawPicture(IDrawContext context, IShader shader, IRenderTarget? target, IReadOnlyList<CoverPhoto>? photos, RectF rows, Vector2 size, Color? under, IRenderTarget? field)
     {
         shader.SetFloat("u_overUnder", under is null ? 0f : 1f);
         if (under is { } clear)
@@ -100,7 +110,7 @@ public sealed class PictureEffectRenderer : Component, ISubtreeRenderer
             shader.SetVector4("u_under", clear.R, clear.G, clear.B, clear.A);
         }
 
-        if (photos is null)
+        if (target is not null)
         {
             shader.SetVector4("u_photo", 0f, 0f, 0f, 0f);
             context.BeginShader(shader);
@@ -110,7 +120,7 @@ public sealed class PictureEffectRenderer : Component, ISubtreeRenderer
             return;
         }
 
-        var lower = photos[0];
+        var lower = photos![0];
         var (o, s) = CropIn(lower);
         // As the change from a target's mapping (origin (0, 1), size (1, -1)): see common.glsl.
         shader.SetVector4("u_photo", o.X, o.Y - 1f, s.X - 1f, s.Y + 1f);

@@ -30,6 +30,8 @@ public sealed class TransitionEffect : Component, IImageEffect
     /// </summary>
     private bool FadesByOpacity => Style == TransitionStyle.Fade || Mask is null;
 
+    public float? FadeOpacity => FadesByOpacity ? Math.Clamp(Factor, 0f, 1f) : null;
+
     private bool _fading;
 
     public void Begin(IDrawContext context, in UiDrawState state)

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace PhotoReel.Platform.Graphics;
 
 /// <summary>
-/// What components draw with. Coordinates are frame pixels (720 x 1280, origin top-left, y down)
-/// of the current target. The window's renderer implements it; nothing else draws.
+/// What components draw with. Coordinates are pixels of the current target (origin top-left, y
+/// down): the frame (720 x 1280, or 1080 x 1920 at Full HD), the layer, or an offscreen target of
+/// any size. The window's renderer implements it; nothing else draws.
 /// </summary>
 public interface IDrawContext
 {
@@ -55,7 +56,7 @@ public interface IDrawContext
 
     void EndShader();
 
-    /// <summary>An offscreen target of the frame's size, cached by key; cleared to transparent when begun.</summary>
+    /// <summary>An offscreen target of the size asked for, cached by key (made again when asked at another size); cleared to transparent when begun.</summary>
     IRenderTarget GetTarget(string key, int width, int height);
 
     void BeginTarget(IRenderTarget target);

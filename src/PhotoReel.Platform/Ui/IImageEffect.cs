@@ -11,6 +11,9 @@ public interface IImageEffect
     /// <summary>True when the image draws exactly as without the effect.</summary>
     bool IsPassThrough { get; }
 
+    /// <summary>The opacity it draws the image at when fading it is all it does; null when it draws it some other way.</summary>
+    float? FadeOpacity { get; }
+
     void Begin(IDrawContext context, in UiDrawState state);
 
     void End(IDrawContext context);

@@ -5,7 +5,7 @@ using PhotoReel.Platform.Scene;
 namespace PhotoReel.Platform.Ui;
 
 /// <summary>A UI image: a sprite (or the override sprite that replaces it) drawn with a colour, or a plain panel.</summary>
-public sealed class Image : Component, IUiDrawable
+public sealed class Image : Component, ICoverDrawable
 {
     public Sprite? Sprite { get; set; }
 
@@ -120,8 +120,84 @@ public sealed class Image : Component, IUiDrawable
         }
     }
 
+    /// <summary>
+    /// Reports what <see cref="Draw"/> would draw: the sprite as one texture, at the opacity its
+    /// effect fades it to, when that is all; otherwise something other than a photo.
+    /// </summary>
+    public void ReportCover(PictureCover cover, in UiDrawState state)
+    {
+        ArgumentNullException.ThrowIfNull(cover);
+        var alpha = Math.Clamp(Color.A, 0f, 1f) * state.Alpha;
+        if (alpha <= 0f)
+        {
+            return;
+        }
+
+        var sprite = ActiveSprite;
+        if (sprite is null)
+        {
+            if (DrawWhenEmpty)
+            {
+                cover.AddOther();
+            }
+
+            return;
+        }
+
+        var fx = SceneObject.GetComponent<IImageEffect>();
+        if (fx is not null && !fx.IsVisible)
+        {
+            return;
+        }
+
+        var opacity = fx is null || fx.IsPassThrough ? 1f : fx.FadeOpacity;
+        if (opacity is null || Blend == BlendMode.Additive || !OneQuad(sprite, state, out var source, out var size))
+        {
+            cover.AddOther();
+            return;
+        }
+
+        cover.AddTexture(sprite.Texture, source, state.Center, size, state.Rotation, Color with { A = alpha }, opacity.Value);
+    }
+
+    /// <summary>
+    /// The part of the sprite and the size it is drawn at when the image is drawn as that one
+    /// texture and nothing else (no border frame, no backdrop or panel around it).
+    /// </summary>
+    private bool OneQuad(Sprite sprite, in UiDrawState state, out RectF source, out Vector2 size)
+    {
+        size = state.Size;
+        source = sprite.Rect;
+        var aspect = source.Width / source.Height;
+        var rectAspect = size.X / size.Y;
+        switch (Fit)
+        {
+            case ImageFit.Stretch:
+                return BorderOnly <= 0 || Math.Abs(state.Rotation) >= 0.01f;
+            case ImageFit.Cover:
+                source = CropView(source, aspect, rectAspect, View);
+                return true;
+            case ImageFit.Contain:
+                size = ContainSize(size, aspect);
+                return true;
+            case ImageFit.ContainOverBackdrop:
+                var photo = ContainSize(size, aspect);
+                var bare = sprite.Texture.Backdrop is not null && Math.Abs(state.Rotation) < 0.01f && !LeavesBands(size, photo);
+                size = photo;
+                return bare;
+            default:
+                return false;
+        }
+    }
+
     private void DrawSprite(IDrawContext context, Sprite sprite, in UiDrawState state, Color tint)
     {
+        if (OneQuad(sprite, state, out var source, out var quad))
+        {
+            context.DrawTexture(sprite.Texture, source, state.Center, quad, state.Rotation, tint);
+            return;
+        }
+
         var size = state.Size;
         var center = state.Center;
         var src = sprite.Rect;
@@ -129,17 +205,8 @@ public sealed class Image : Component, IUiDrawable
         var rectAspect = size.X / size.Y;
         switch (Fit)
         {
-            case ImageFit.Stretch when BorderOnly > 0 && Math.Abs(state.Rotation) < 0.01f:
-                DrawBorder(context, sprite, state, tint);
-                break;
             case ImageFit.Stretch:
-                context.DrawTexture(sprite.Texture, src, center, size, state.Rotation, tint);
-                break;
-            case ImageFit.Cover:
-                context.DrawTexture(sprite.Texture, CropView(src, aspect, rectAspect, View), center, size, state.Rotation, tint);
-                break;
-            case ImageFit.Contain:
-                context.DrawTexture(sprite.Texture, src, center, ContainSize(size, aspect), state.Rotation, tint);
+                DrawBorder(context, sprite, state, tint);
                 break;
             case ImageFit.ContainOverBackdrop:
                 var backdrop = sprite.Texture.Backdrop;
@@ -158,6 +225,9 @@ public sealed class Image : Component, IUiDrawable
                 break;
         }
     }
+
+    /// <summary>The photo, contained, leaves the slot bands of backdrop above and below or at the sides.</summary>
+    private static bool LeavesBands(Vector2 slot, Vector2 photo) => photo.Y < slot.Y - 0.5f || photo.X < slot.X - 0.5f;
 
     /// <summary>
     /// The backdrop only where the photo leaves the slot uncovered (two bands), unless the slot is

@@ -10,27 +10,14 @@ namespace PhotoReel.Platform.Ui;
 /// freshly cleared target; when it hides everything below it, it is drawn with blending off, which
 /// gives the same pixels and saves the renderer reading back each pixel it blends.
 /// </summary>
-public sealed class OccludingStack : Component, ISubtreeRenderer
+public sealed class OccludingStack : Component, ICoverSubtree
 {
-    public int LastDrawnCount { get; private set; }
-
     public void RenderChildren(IDrawContext context, in UiDrawState state, IReadOnlyList<SceneObject> children, Action<SceneObject, IDrawContext> drawChild)
     {
         ArgumentNullException.ThrowIfNull(children);
         ArgumentNullException.ThrowIfNull(drawChild);
-        var first = 0;
-        for (var i = children.Count - 1; i >= 0; i--)
-        {
-            var c = children[i];
-            if (c.ActiveSelf && Covers(c, state) && c.GetComponent<Image>() is { IsOpaqueCover: true })
-            {
-                first = i;
-                break;
-            }
-        }
-
         var drawn = 0;
-        for (var i = first; i < children.Count; i++)
+        for (var i = FirstShown(children, state); i < children.Count; i++)
         {
             if (!children[i].ActiveSelf)
             {
@@ -50,8 +37,35 @@ public sealed class OccludingStack : Component, ISubtreeRenderer
                 context.EndBlend();
             }
         }
+    }
 
-        LastDrawnCount = drawn;
+    /// <summary>
+    /// The children drawn, from the lowest shown up. Blending off around the lowest leaves its
+    /// pixels as they are, so it makes no difference to what covers the picture.
+    /// </summary>
+    public void ReportCover(in UiDrawState state, IReadOnlyList<SceneObject> children, Action<SceneObject> reportChild)
+    {
+        ArgumentNullException.ThrowIfNull(children);
+        ArgumentNullException.ThrowIfNull(reportChild);
+        for (var i = FirstShown(children, state); i < children.Count; i++)
+        {
+            reportChild(children[i]);
+        }
+    }
+
+    /// <summary>The topmost child that is shown, covers the stack and is opaque: nothing below it can be seen.</summary>
+    private static int FirstShown(IReadOnlyList<SceneObject> children, in UiDrawState state)
+    {
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var c = children[i];
+            if (c.ActiveSelf && Covers(c, state) && c.GetComponent<Image>() is { IsOpaqueCover: true })
+            {
+                return i;
+            }
+        }
+
+        return 0;
     }
 
     /// <summary>Drawn with blending off, the child would still give its own pixels: nothing of it lets the clear show through.</summary>

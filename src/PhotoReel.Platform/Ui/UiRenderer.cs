@@ -22,21 +22,33 @@ public static class UiRenderer
 
     private static void DrawObject(IDrawContext context, SceneObject obj, in UiDrawState parent, IDrawProbe? probe, int depth)
     {
-        if (!obj.ActiveSelf)
+        if (!TryStateOf(obj, parent, out var state))
         {
             return;
+        }
+
+        probe?.Enter(obj, depth);
+        DrawContents(context, obj, state, probe, depth);
+        probe?.Leave(obj, depth);
+    }
+
+    /// <summary>Where a child of <paramref name="parent"/> draws; false when it is not drawn at all (inactive, or faded out).</summary>
+    internal static bool TryStateOf(SceneObject obj, in UiDrawState parent, out UiDrawState state)
+    {
+        state = default;
+        if (!obj.ActiveSelf)
+        {
+            return false;
         }
 
         var alpha = parent.Alpha * FadeAlpha(obj);
         if (alpha <= 0f)
         {
-            return;
+            return false;
         }
 
-        var state = new UiDrawState(UiGeometry.Local(obj) * parent.World, obj.Rect.Width, obj.Rect.Height, alpha);
-        probe?.Enter(obj, depth);
-        DrawContents(context, obj, state, probe, depth);
-        probe?.Leave(obj, depth);
+        state = new UiDrawState(UiGeometry.Local(obj) * parent.World, obj.Rect.Width, obj.Rect.Height, alpha);
+        return true;
     }
 
     /// <summary>The opacity an object's fade-ins give it (and so everything it holds).</summary>

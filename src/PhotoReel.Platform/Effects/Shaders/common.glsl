@@ -1,7 +1,7 @@
 // Shared prelude of the image effects, pulled in by #include (ImageEffectCatalog.LoadShaderSource).
-// Picture coordinates: p = (0,0) at the picture's top-left, (1,1) at its bottom-right. The picture
-// is a render texture (stored bottom-up) drawn with the usual flipped source rectangle, so the
-// texture row for p.y is 1 - p.y.
+// Picture coordinates: p = (0,0) at the picture's top-left, (1,1) at its bottom-right, whatever
+// the picture is read from (see u_photo below): pictureUv() gives p for this pixel and pic(p) the
+// picture there. Read the picture only through them, never texture0 or fragTexCoord as they are.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 
@@ -16,10 +16,11 @@ const vec3 LUMA = vec3(0.2126, 0.7152, 0.0722);
 const float PI = 3.14159265;
 
 // Where the picture is read from. By default texture0 is the picture drawn into a target of its
-// own. When the picture is only photos covering it, texture0 is the lower photo itself, and
-// u_photo gives where its crop lies in it: the change to the origin and the size of the target's
-// own mapping, (0,1) and (1,-1), so that zero keeps the target. With TWO_PHOTOS a second photo
-// fades over the first at u_photo2Alpha, its crop at u_photo2Rect (origin and size).
+// own (stored bottom-up, so the texture row for p.y is 1 - p.y). When the picture is only photos
+// covering it, texture0 is the lower photo itself, and u_photo gives where its crop lies in it:
+// the change to the origin and the size of the target's own mapping, (0,1) and (1,-1), so that
+// zero keeps the target. With TWO_PHOTOS a second photo fades over the first at u_photo2Alpha,
+// its crop at u_photo2Rect (origin and size).
 uniform vec4 u_photo;
 #ifdef TWO_PHOTOS
 uniform sampler2D u_photo2;
