@@ -14,6 +14,9 @@ public sealed class WindowInputTests(PrivateDisplayFixture display) : IClassFixt
 {
     private readonly Dictionary<string, string> _display = new() { ["DISPLAY"] = display.Display ?? string.Empty };
 
+    /// <summary>What each started program wrote on standard error, for the message when its window never shows.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, System.Text.StringBuilder> _errors = new();
+
     [DisplayTheory]
     [InlineData("click", "1")]
     [InlineData("mousedown", "1", "mouseup", "1")] // no pause at all between press and release
@@ -196,8 +199,15 @@ public sealed class WindowInputTests(PrivateDisplayFixture display) : IClassFixt
             start.Environment[k] = v;
         }
         var p = Process.Start(start)!;
+        var errors = _errors.GetOrAdd(p.Id, _ => new System.Text.StringBuilder());
         p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors)
+            {
+                errors.AppendLine(e.Data);
+            }
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
@@ -219,7 +229,8 @@ public sealed class WindowInputTests(PrivateDisplayFixture display) : IClassFixt
             Thread.Sleep(100);
         }
 
-        throw new InvalidOperationException("the program's window did not appear");
+        var said = _errors.TryGetValue(app.Id, out var errors) ? errors.ToString().Trim() : string.Empty;
+        throw new InvalidOperationException($"the program's window did not appear (exit {(app.HasExited ? app.ExitCode.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}): {said}");
     }
 
     private void Xdotool(params string[] args)
