@@ -38,17 +38,6 @@ public sealed class EffectsControllerTests
         ["teleportation"] = "amount=0.3",
     };
 
-    public static TheoryData<string> Effects()
-    {
-        var data = new TheoryData<string>();
-        foreach (var kind in ImageEffectCatalog.All)
-        {
-            data.Add(kind.Id);
-        }
-
-        return data;
-    }
-
     [Fact]
     public void Strip_offers_every_effect_of_the_pack_in_its_order_then_none()
     {
@@ -58,7 +47,7 @@ public sealed class EffectsControllerTests
 
     /// <summary>Through the strip's own button: its method attaches its kind with exactly its parameters and lights its own frame.</summary>
     [Theory]
-    [MemberData(nameof(Effects))]
+    [MemberData(nameof(ImageEffectCatalogTests.EffectIds), MemberType = typeof(ImageEffectCatalogTests))]
     public void Each_button_attaches_its_kind_with_exactly_its_parameters_and_lights_its_border(string id)
     {
         using var s = Screen();
