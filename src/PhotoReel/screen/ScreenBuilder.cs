@@ -195,7 +195,7 @@ public static class ScreenBuilder
         return family == ThemeFamily.Fade ? s.FadeSlots : family == ThemeFamily.Dissolve ? s.DissolveSlots : s.CutOffSlots;
     }
 
-    /// <summary>The effects controller sits on the picture itself; each strip button lights its border and calls its method.</summary>
+    /// <summary>The effects controller sits on the picture itself, its borders the strip tiles' frames; each button calls its method and scrolls its tile into view.</summary>
     private static void WireEffects(ScreenObjects s)
     {
         s.Picture.AddComponent(new PictureEffectRenderer());
