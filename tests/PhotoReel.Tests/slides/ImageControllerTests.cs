@@ -10,8 +10,8 @@ namespace PhotoReel.Tests.Slides;
 public sealed class ImageControllerTests
 {
     // An empty theme name chooses nothing, so the tests enable the sets themselves.
-    private static ScreenHarness Screen(string[] photos, string type = "transition") =>
-        new(Harness.Extras(photos, theme: string.Empty, type: type));
+    private static ScreenHarness Screen(string[] photos, string type = "transition", IScreenWindow? window = null) =>
+        new(Harness.Extras(photos, theme: string.Empty, type: type), window: window);
 
     private static int? PhotoOn(Platform.Scene.SceneObject slot, ImageController images)
     {
@@ -126,7 +126,7 @@ public sealed class ImageControllerTests
     private static readonly (bool Readable, bool Mipmaps, bool Srgb, Vector2 Pivot, float PixelsPerUnit) EverySlide = (false, true, true, new(0.5f, 0.5f), 100f);
 
     /// <summary>
-    /// The size cap, one case a row: the texture a photo of that size gets on a frame that wide
+    /// The size cap, one case a row: the texture a photo of that size gets on a 9:16 frame that wide
     /// (720 the usual one, 1080 Full HD, which decodes the photos 1.5 times larger).
     /// </summary>
     [Theory]
@@ -138,9 +138,10 @@ public sealed class ImageControllerTests
     public void Slide_decode_caps_the_long_edge_by_the_frames_width_and_makes_every_sprite_alike(int frameWidth, int width, int height, int textureWidth, int textureHeight)
     {
         using var dir = new TempFolder();
-        using var screen = Screen(PhotoFiles.Make(dir, 1, width, height));
+        var window = new RecordingWindow(visible: false);
+        window.SetFrameSize((frameWidth, frameWidth * 16 / 9));
+        using var screen = Screen(PhotoFiles.Make(dir, 1, width, height), window: window);
         var (h, s) = (screen.H, screen.S);
-        h.Context.GetService<SlideDecoding>()!.DetailScale = frameWidth / 720f;
         h.Frames(1);
         s.Images.EnableSetFadeImages();
         h.RunUntil(0.2);
