@@ -4,9 +4,9 @@ namespace PhotoReel.Platform.Effects;
 
 /// <summary>
 /// The 26 image effects, in button order, and access to their shader sources.
-/// Every effect shader sees <c>texture0</c> (the picture, a render texture drawn with the usual
-/// flipped source rectangle), <c>uTime</c> (seconds), <c>uResolution</c> (picture size in pixels)
-/// and one float uniform <c>u_&lt;name&gt;</c> per parameter.
+/// Every effect shader reads the picture through common.glsl (<c>pictureUv()</c>, <c>pic(p)</c>:
+/// its own render target, or the photos that cover it) and sees <c>uTime</c> (seconds),
+/// <c>uResolution</c> (picture size in pixels) and one float uniform <c>u_&lt;name&gt;</c> per parameter.
 /// </summary>
 public static class ImageEffectCatalog
 {

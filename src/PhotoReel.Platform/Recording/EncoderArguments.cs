@@ -5,12 +5,14 @@ namespace PhotoReel.Platform.Recording;
 /// <summary>The ffmpeg command lines of a recording: the video encoder, the audio encoder and the final copy mux.</summary>
 internal static class EncoderArguments
 {
+    private static readonly RecordingProfile Profile = RecordingProfile.Mp4;
+
     private static readonly string[] Quiet = ["-hide_banner", "-nostdin", "-nostats", "-loglevel", "error", "-y"];
 
     // Raw inputs need no probing; by default ffmpeg probes each input for 5 MB/5 s before it starts.
     private static readonly string[] NoProbe = ["-probesize", "32", "-analyzeduration", "0"];
 
-    /// <summary>Raw RGBA frames on stdin to H.264 in <see cref="RecordingFiles.VideoPart"/>.</summary>
+    /// <summary>Raw frames on stdin to the profile's video codec in <see cref="RecordingFiles.VideoPart"/>.</summary>
     public static List<string> Video(RecordingFormat format, Mp4RecorderOptions options, RecordingFiles files)
     {
         var args = new List<string>(Quiet);
@@ -26,7 +28,7 @@ internal static class EncoderArguments
 
         // The frames come as BT.601 planes in limited range (or RGBA that swscale converts the same way);
         // say so, so players do not guess BT.709.
-        args.AddRange(["-c:v", "libx264", "-preset", options.Preset, "-pix_fmt", "yuv420p",
+        args.AddRange(["-c:v", Profile.Video.Encoder, "-preset", options.Preset, "-pix_fmt", Profile.Video.PixelFormat!,
             "-b:v", Invariant(format.Bitrate), "-g", Invariant(format.KeyFrameInterval),
             "-colorspace", "smpte170m", "-color_primaries", "bt709", "-color_trc", "bt709", "-color_range", "tv"]);
         var lookahead = options.LookaheadThreads ?? (Environment.ProcessorCount > 8 ? 2 : null);
@@ -35,17 +37,17 @@ internal static class EncoderArguments
             args.AddRange(["-x264-params", "lookahead-threads=" + Invariant(threads)]);
         }
 
-        args.AddRange(["-f", "mp4", files.VideoPart]);
+        args.AddRange(["-f", Profile.Container, files.VideoPart]);
         return args;
     }
 
-    /// <summary>Raw float PCM from the FIFO to AAC in <see cref="RecordingFiles.AudioPart"/>.</summary>
+    /// <summary>Raw float PCM from the FIFO to the profile's audio codec in <see cref="RecordingFiles.AudioPart"/>.</summary>
     public static List<string> Audio(RecordingFormat format, Mp4RecorderOptions options, RecordingFiles files)
     {
         var args = new List<string>(Quiet);
         args.AddRange(NoProbe);
         args.AddRange(["-f", "f32le", "-ar", Invariant(format.SampleRate), "-ac", Invariant(format.Channels), "-i", files.AudioFifo,
-            "-c:a", "aac", "-b:a", Invariant(options.AudioBitrate), "-f", "mp4", files.AudioPart]);
+            "-c:a", Profile.Audio.Encoder, "-b:a", Invariant(options.AudioBitrate), "-f", Profile.Container, files.AudioPart]);
         return args;
     }
 
@@ -53,8 +55,9 @@ internal static class EncoderArguments
     public static List<string> Mux(RecordingFiles files)
     {
         var args = new List<string>(Quiet);
-        args.AddRange(["-i", files.VideoPart, "-i", files.AudioPart, "-map", "0:v:0", "-map", "1:a:0", "-c", "copy",
-            "-movflags", "+faststart", "-shortest", "-f", "mp4", files.MuxPart]);
+        args.AddRange(["-i", files.VideoPart, "-i", files.AudioPart, "-map", "0:v:0", "-map", "1:a:0", "-c", "copy"]);
+        args.AddRange(Profile.FinalMuxFlags);
+        args.AddRange(["-shortest", "-f", Profile.Container, files.MuxPart]);
         return args;
     }
 

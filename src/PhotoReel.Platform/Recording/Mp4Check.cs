@@ -57,12 +57,13 @@ internal sealed record Mp4Check(
             videoDuration, videoFrames, audioCodec, sampleRate, channels, audioDuration);
     }
 
-    /// <summary>Null when the file is what was recorded, else the first thing that is wrong.</summary>
-    public string? Problem(int width, int height, int frameRate, long frames)
+    /// <summary>Null when the file is what was recorded in the profile, else the first thing that is wrong.</summary>
+    public string? Problem(RecordingProfile profile, int width, int height, int frameRate, long frames)
     {
-        if (VideoStreams != 1 || VideoCodec != "h264")
+        ArgumentNullException.ThrowIfNull(profile);
+        if (VideoStreams != 1 || VideoCodec != profile.Video.Codec)
         {
-            return $"expected one h264 video stream, found {VideoStreams} ({VideoCodec ?? "none"})";
+            return $"expected one {profile.Video.Codec} video stream, found {VideoStreams} ({VideoCodec ?? "none"})";
         }
 
         if (Width != width || Height != height)
@@ -75,9 +76,9 @@ internal sealed record Mp4Check(
             return $"video runs at {FrameRate:0.##} fps, expected {frameRate}";
         }
 
-        if (AudioStreams != 1 || AudioCodec != "aac")
+        if (AudioStreams != 1 || AudioCodec != profile.Audio.Codec)
         {
-            return $"expected one aac audio stream, found {AudioStreams} ({AudioCodec ?? "none"})";
+            return $"expected one {profile.Audio.Codec} audio stream, found {AudioStreams} ({AudioCodec ?? "none"})";
         }
 
         var expected = (double)frames / frameRate;

@@ -7,7 +7,7 @@ namespace PhotoReel.Platform.Recording;
 internal static class RecorderPreflight
 {
     /// <summary>
-    /// ffmpeg and ffprobe present, libx264 and aac available, the folder creatable and writable, and
+    /// ffmpeg and ffprobe present, the profile's encoders available, the folder creatable and writable, and
     /// enough free space. Creates the folder when missing. Returns null when fine, else a reason to show the user.
     /// </summary>
     public static string? Check(string outputFolder, Mp4RecorderOptions options)
@@ -26,14 +26,12 @@ internal static class RecorderPreflight
                 return $"ffmpeg does not run ({ToolExit.Describe("ffmpeg", code)}): reinstall ffmpeg";
             }
 
-            if (!HasEncoder(output, "libx264"))
+            foreach (var stream in RecordingProfile.Mp4.Streams)
             {
-                return "ffmpeg has no libx264 encoder: install an ffmpeg built with libx264";
-            }
-
-            if (!HasEncoder(output, "aac"))
-            {
-                return "ffmpeg has no aac encoder: install a complete ffmpeg";
+                if (!HasEncoder(output, stream.Encoder))
+                {
+                    return $"ffmpeg has no {stream.Encoder} encoder: {stream.MissingEncoderAdvice}";
+                }
             }
         }
         catch (Exception ex) when (ex is Win32Exception or FileNotFoundException)

@@ -40,10 +40,10 @@ internal sealed class RecordingFiles
 
     public string Folder { get; }
 
-    /// <summary>The video ffmpeg's output: H.264 only. Created first and removed last, it marks the reservation.</summary>
+    /// <summary>The video ffmpeg's output: the video stream only. Created first and removed last, it marks the reservation.</summary>
     public string VideoPart { get; private set; } = string.Empty;
 
-    /// <summary>The audio ffmpeg's output: AAC only.</summary>
+    /// <summary>The audio ffmpeg's output: the audio stream only.</summary>
     public string AudioPart { get; private set; } = string.Empty;
 
     /// <summary>The two muxed: what is checked and renamed to <see cref="OutputPath"/>.</summary>

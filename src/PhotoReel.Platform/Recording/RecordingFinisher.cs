@@ -85,7 +85,7 @@ internal sealed class RecordingFinisher
         }
 
         var check = Mp4Check.Parse(json);
-        var problem = check.Problem(_format.Width, _format.Height, _format.FrameRate, frames);
+        var problem = check.Problem(RecordingProfile.Mp4, _format.Width, _format.Height, _format.FrameRate, frames);
         if (problem is not null)
         {
             return "self-check failed: " + problem;

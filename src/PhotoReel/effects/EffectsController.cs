@@ -39,9 +39,6 @@ public class EffectsController : Behaviour
     public SceneObject? woodBorder;
     public SceneObject? noneBorder;
 
-    /// <summary>The borders in their order: the 26 effects, then the button that removes the effect.</summary>
-    private SceneObject?[] Borders => new[] { dGradientBorder, colorBorder, compressionBorder, distortionBorder, fireBorder, frozenBorder, ghostBorder, goldBorder, grassBorder, heatBorder, iceBorder, lighteningBorder, lighteningBoltBorder, liquidBorder, negativeBorder, noiseBorder, offsetBorder, rainbowBorder, sandBorder, sepiaBorder, shinyBorder, stoneBorder, teleportrationBorder, waterBorder, waterfallBorder, woodBorder, noneBorder };
-
     public void Start4DGradient() => Select("fourGradients", dGradientBorder, e => { e.Set("color1Alpha", 0.5f); e.Set("color2Alpha", 0.5f); e.Set("color3Alpha", 0.5f); e.Set("color4Alpha", 0.5f); });
 
     public void StartColor() => Select("colorRgb", colorBorder, null);
@@ -97,13 +94,7 @@ public class EffectsController : Behaviour
     public void SelectNone()
     {
         RemoveRemembered();
-        var borders = Borders;
-        for (var i = 0; i < borders.Length - 1; i++)
-        {
-            borders[i]!.SetActive(false);
-        }
-
-        noneBorder!.SetActive(true);
+        Light(noneBorder);
     }
 
     /// <summary>The step every effect method shares: remove the remembered effect, mark the border, attach, set the parameters.</summary>
@@ -119,14 +110,19 @@ public class EffectsController : Behaviour
             RemoveRemembered();
         }
 
-        foreach (var b in Borders)
-        {
-            b!.SetActive(b == border);
-        }
-
+        Light(border);
         enabledEffectName = id;
         var effect = ImageEffect.Attach(SceneObject, id);
         setParameters?.Invoke(effect);
+    }
+
+    /// <summary>Walks the border order: activates this one, deactivates each of the others.</summary>
+    private void Light(SceneObject? border)
+    {
+        foreach (var b in EffectStripEntry.All.Select(e => e.Border(this)))
+        {
+            b!.SetActive(b == border);
+        }
     }
 
     private void RemoveRemembered()

@@ -195,40 +195,22 @@ public static class ScreenBuilder
         return family == ThemeFamily.Fade ? s.FadeSlots : family == ThemeFamily.Dissolve ? s.DissolveSlots : s.CutOffSlots;
     }
 
-    /// <summary>The effects controller sits on the picture itself; each strip button calls its method.</summary>
+    /// <summary>The effects controller sits on the picture itself, its borders the strip tiles' frames; each button calls its method and scrolls its tile into view.</summary>
     private static void WireEffects(ScreenObjects s)
     {
         s.Picture.AddComponent(new PictureEffectRenderer());
-        var b = s.Borders;
-        var fx = s.Picture.AddComponent(new EffectsController
+        var fx = new EffectsController();
+        foreach (var e in EffectStripEntry.All)
         {
-            dGradientBorder = b["dGradientBorder"], colorBorder = b["colorBorder"], compressionBorder = b["compressionBorder"],
-            distortionBorder = b["distortionBorder"], fireBorder = b["fireBorder"], frozenBorder = b["frozenBorder"],
-            ghostBorder = b["ghostBorder"], goldBorder = b["goldBorder"], grassBorder = b["grassBorder"], heatBorder = b["heatBorder"],
-            iceBorder = b["iceBorder"], lighteningBorder = b["lighteningBorder"], lighteningBoltBorder = b["lighteningBoltBorder"],
-            liquidBorder = b["liquidBorder"], negativeBorder = b["negativeBorder"], noiseBorder = b["noiseBorder"],
-            offsetBorder = b["offsetBorder"], rainbowBorder = b["rainbowBorder"], sandBorder = b["sandBorder"],
-            sepiaBorder = b["sepiaBorder"], shinyBorder = b["shinyBorder"], stoneBorder = b["stoneBorder"],
-            teleportrationBorder = b["teleportrationBorder"], waterBorder = b["waterBorder"], waterfallBorder = b["waterfallBorder"],
-            woodBorder = b["woodBorder"], noneBorder = b["noneBorder"],
-        });
-        s.Effects = fx;
-        var methods = new Dictionary<string, Action>
+            e.Border(fx) = s.Borders[e.Id];
+        }
+
+        s.Effects = s.Picture.AddComponent(fx);
+        foreach (var e in EffectStripEntry.All)
         {
-            ["fourGradients"] = fx.Start4DGradient, ["colorRgb"] = fx.StartColor, ["compression"] = fx.StartCompressionFx,
-            ["distortion"] = fx.StartFxDistortion, ["fire"] = fx.StartFire, ["frozen"] = fx.StartFrozen, ["ghost"] = fx.StartGhost,
-            ["gold"] = fx.StartGoldFx, ["grass"] = fx.StartGrassFx, ["heat"] = fx.StartHeatFx, ["ice"] = fx.StartFxIce,
-            ["lightning"] = fx.StartLightning, ["lightningBolt"] = fx.StartLightningBolt, ["liquid"] = fx.StartLiquid,
-            ["negative"] = fx.StartNegative, ["noiseAnimated"] = fx.StartNoiseAnimated, ["offset"] = fx.StartFxOffset,
-            ["plasmaRainbowColor"] = fx.StartPlasmaRainbow, ["sand"] = fx.StartSandFx, ["sepia"] = fx.StartSepia,
-            ["shinyReflect"] = fx.StartShinyReflect, ["stone"] = fx.StartStoneFx, ["teleportation"] = fx.StartTeleportation,
-            ["waterAndBackground"] = fx.StartWaterAndBackground, ["waterfall"] = fx.StartWaterfall, ["wood"] = fx.StartWoodFx,
-            ["none"] = fx.SelectNone,
-        };
-        foreach (var (id, method) in methods)
-        {
-            s.Buttons[id].OnClick(method);
-            s.Buttons[id].OnClick(() => s.EffectStrip.Reveal(s.Buttons[id].SceneObject));
+            var button = s.Buttons[e.Id];
+            button.OnClick(() => e.Press(fx));
+            button.OnClick(() => s.EffectStrip.Reveal(button.SceneObject));
         }
     }
 
@@ -389,11 +371,11 @@ public static class ScreenBuilder
             tile.AddComponent(new ButtonLook(button, Style.Tile, 16));
             Widgets.Panel(scene, "swatch", tile, new RectLayout(22, 12, 56, 56), e.Swatch, radius: 28);
             Widgets.Text(scene, "caption", tile, new RectLayout(0, 76, 100, 36), e.Caption, 21, Style.Text);
-            var border = scene.CreateObject(e.BorderName, tile, active: e.Id == "none");
+            var border = scene.CreateObject("border", tile, active: e.Id == "none");
             border.Rect = new RectLayout(0, 0, 100, 120);
             border.AddComponent(new OutlineLook());
             s.Buttons[e.Id] = button;
-            s.Borders[e.BorderName] = border;
+            s.Borders[e.Id] = border;
             x += 108;
         }
 

@@ -110,6 +110,7 @@ public sealed class ScreenObjects
 
     public Dictionary<string, Button> Buttons { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The effect strip's highlight frames, by effect identifier ("none" included).</summary>
     public Dictionary<string, SceneObject> Borders { get; } = new(StringComparer.Ordinal);
 
     public Slider BeatSlider { get; set; } = null!;

@@ -1,3 +1,5 @@
+using System.Numerics;
+using PhotoReel.Platform.Graphics;
 using PhotoReel.Platform.Ui;
 using PhotoReel.Slides;
 using PhotoReel.Tests.Support;
@@ -8,8 +10,8 @@ namespace PhotoReel.Tests.Slides;
 public sealed class ImageControllerTests
 {
     // An empty theme name chooses nothing, so the tests enable the sets themselves.
-    private static ScreenHarness Screen(string[] photos, string type = "transition") =>
-        new(Harness.Extras(photos, theme: string.Empty, type: type));
+    private static ScreenHarness Screen(string[] photos, string type = "transition", IScreenWindow? window = null) =>
+        new(Harness.Extras(photos, theme: string.Empty, type: type), window: window);
 
     private static int? PhotoOn(Platform.Scene.SceneObject slot, ImageController images)
     {
@@ -118,6 +120,37 @@ public sealed class ImageControllerTests
         var placeholder = s.Images.LoadedSprites[1].Texture;
         Assert.Equal((64, 48), (good.Width, good.Height));
         Assert.NotEqual((64, 48), (placeholder.Width, placeholder.Height));
+    }
+
+    /// <summary>What the slide decoding makes of every photo, whatever its size: kept for the GPU only, mipmapped, sRGB, centred, 100 pixels a unit.</summary>
+    private static readonly (bool Readable, bool Mipmaps, bool Srgb, Vector2 Pivot, float PixelsPerUnit) EverySlide = (false, true, true, new(0.5f, 0.5f), 100f);
+
+    /// <summary>
+    /// The size cap, one case a row: the texture a photo of that size gets on a 9:16 frame that wide
+    /// (720 the usual one, 1080 Full HD, which decodes the photos 1.5 times larger).
+    /// </summary>
+    [Theory]
+    [InlineData(720, 4000, 3000, 1080, 810)]    // the longest edge capped at 1080
+    [InlineData(720, 3000, 4000, 810, 1080)]
+    [InlineData(720, 800, 600, 800, 600)]       // a photo inside the cap keeps its size
+    [InlineData(1080, 4000, 3000, 1620, 1215)]  // Full HD: capped at 1620
+    [InlineData(1080, 1200, 1600, 1200, 1600)]
+    public void Slide_decode_caps_the_long_edge_by_the_frames_width_and_makes_every_sprite_alike(int frameWidth, int width, int height, int textureWidth, int textureHeight)
+    {
+        using var dir = new TempFolder();
+        var window = new RecordingWindow(visible: false);
+        window.SetFrameSize((frameWidth, frameWidth * 16 / 9));
+        using var screen = Screen(PhotoFiles.Make(dir, 1, width, height), window: window);
+        var (h, s) = (screen.H, screen.S);
+        h.Frames(1);
+        s.Images.EnableSetFadeImages();
+        h.RunUntil(0.2);
+
+        var sprite = Assert.Single(s.Images.LoadedSprites);
+        var texture = sprite.Texture;
+        Assert.Equal((textureWidth, textureHeight), (texture.Width, texture.Height));
+        Assert.Equal(EverySlide, (texture.Readable, texture.Mipmaps, texture.Srgb, sprite.Pivot, sprite.PixelsPerUnit));
+        Assert.Equal(new RectF(0, 0, textureWidth, textureHeight), sprite.Rect);
     }
 
     [Theory]

@@ -31,7 +31,7 @@ public sealed class AnimatorTests
         return data;
     }
 
-    /// <summary>Every theme, since each animator hands its own numbered fields to the shared timetable.</summary>
+    /// <summary>Every theme, since each animator runs the shared timetable on the slots of its own family.</summary>
     [Theory]
     [MemberData(nameof(Themes))]
     public void Windows_start_strictly_after_3_and_later_windows_own_their_lower_bound(string theme)
