@@ -180,6 +180,7 @@ public class TrackAnalysis : Behaviour
                 return;
             }
 
+            source.Audible = found.Audible;
             _levels = found.Levels;
             StepEnergies = found.StepEnergies;
             TrackSeconds = found.Clip.LengthSeconds;
@@ -209,7 +210,7 @@ public class TrackAnalysis : Behaviour
         if (Context.GetService<TransitionBeats>() is { } cuts && Last is { } last)
         {
             // The theme's timer restarts with the music: the beats in its seconds, those of the span that plays.
-            var played = AsPlayed(last.Beats.StrongTimes, clip, source.LoopCrossfadeSeconds);
+            var played = AsPlayed(last.Beats.StrongTimes, clip, source.LoopCrossfadeSeconds, source.Audible);
             cuts.StrongBeats = played.Where(b => b >= restartAt && b <= start + spanSeconds).Select(b => b - restartAt).ToArray();
             cuts.ClearBeat = last.Beats.ClarityBetween(start, start + spanSeconds) >= TrackBeats.ClearFrom;
         }
@@ -229,10 +230,11 @@ public class TrackAnalysis : Behaviour
     }
 
     /// <summary>
-    /// The beats as the source plays them: a track that loops with a crossfade repeats every
-    /// (length - crossfade) seconds, and inside a crossfade the outgoing pass's beats are the ones kept.
+    /// The beats as the source plays them: a track that loops with a crossfade runs through its
+    /// music (<paramref name="audible"/>, null for the whole clip) every (music - crossfade)
+    /// seconds after its first pass, and inside a crossfade the outgoing pass's beats are the ones kept.
     /// </summary>
-    public static IReadOnlyList<double> AsPlayed(IReadOnlyList<double> beats, AudioClip clip, double crossfadeSeconds)
+    public static IReadOnlyList<double> AsPlayed(IReadOnlyList<double> beats, AudioClip clip, double crossfadeSeconds, AudibleRange? audible = null)
     {
         ArgumentNullException.ThrowIfNull(beats);
         ArgumentNullException.ThrowIfNull(clip);
@@ -241,15 +243,15 @@ public class TrackAnalysis : Behaviour
             return beats;
         }
 
-        var length = clip.LengthSeconds;
-        var crossfade = Math.Min(crossfadeSeconds, length / 4);
-        var period = length - crossfade;
+        var (from, length) = audible is { } music ? ((double)music.FromFrame / clip.SampleRate, (double)music.ToFrame / clip.SampleRate) : (0, clip.LengthSeconds);
+        var crossfade = Math.Min(crossfadeSeconds, (length - from) / 4);
+        var period = length - from - crossfade;
         var played = new List<double>();
         for (var pass = 0; pass * period < BeatsUntilSeconds; pass++)
         {
             foreach (var b in beats)
             {
-                if ((pass == 0 || b >= crossfade) && b < length)
+                if ((pass == 0 || b >= from + crossfade) && b < length)
                 {
                     played.Add(b + (pass * period));
                 }

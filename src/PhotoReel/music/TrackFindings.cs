@@ -8,15 +8,17 @@ using PhotoReel.Platform.Recording;
 namespace PhotoReel.Music;
 
 /// <summary>
-/// What the analysis of one complete track finds: its beats, its energy every 100 ms, its peaks
-/// as the music source plays it, where the video's span starts and why, and the level for that
-/// span. Worked out away from the main thread: it reads only the clip and what it is handed.
+/// What the analysis of one complete track finds: its music without long silent ends, its beats,
+/// its energy every 100 ms, its peaks as the music source plays it (its loop through that music),
+/// where the video's span starts and why, and the level for that span. Worked out away from the
+/// main thread: it reads only the clip and what it is handed.
 /// </summary>
 public sealed class TrackFindings
 {
-    private TrackFindings(AudioClip clip, TrackBeats beats, double[] stepEnergies, PlayedLevels levels, double start, string reason, TrackLevel level, TimeSpan took, (double Beats, double Energy, double Peaks) partsMs)
+    private TrackFindings(AudioClip clip, AudibleRange? audible, TrackBeats beats, double[] stepEnergies, PlayedLevels levels, double start, string reason, TrackLevel level, TimeSpan took, (double Beats, double Energy, double Peaks) partsMs)
     {
         Clip = clip;
+        Audible = audible;
         Beats = beats;
         StepEnergies = stepEnergies;
         Levels = levels;
@@ -28,6 +30,9 @@ public sealed class TrackFindings
     }
 
     public AudioClip Clip { get; }
+
+    /// <summary>The clip's music, when long silent ends are left out: the frames a loop runs through, which the span is chosen from.</summary>
+    public AudibleRange? Audible { get; }
 
     public TrackBeats Beats { get; }
 
@@ -63,6 +68,7 @@ public sealed class TrackFindings
         ArgumentNullException.ThrowIfNull(requested);
         var samples = AllSamples(clip);
         var watch = Stopwatch.StartNew();
+        var audible = AudibleRange.Find(clip);
         TrackBeats beats = TrackBeats.None;
         double[] energies = [];
         PlayedLevels? levels = null;
@@ -71,11 +77,12 @@ public sealed class TrackFindings
             new ParallelOptions { CancellationToken = cancel },
             () => beatsMs = Timed(() => beats = TrackBeatFinder.Find(samples, clip.Channels, clip.SampleRate)),
             () => energyMs = Timed(() => energies = LoudnessMeter.StepEnergies(samples, clip.Channels, clip.SampleRate)),
-            () => peaksMs = Timed(() => levels = PlayedLevels.Measure(clip, loopCrossfadeSeconds, outRate, outChannels)));
+            () => peaksMs = Timed(() => levels = PlayedLevels.Measure(clip, loopCrossfadeSeconds, outRate, outChannels, audible)));
         cancel.ThrowIfCancellationRequested();
-        var (start, reason) = ChooseStart(requested, beats, energies, clip.LengthSeconds, spanSeconds);
+        var music = (From: (double)audible.FromFrame / clip.SampleRate, To: (double)audible.ToFrame / clip.SampleRate, Trimmed: audible != AudibleRange.Whole(clip));
+        var (start, reason) = ChooseStart(requested, beats, energies, clip.LengthSeconds, music, spanSeconds);
         var level = LevelFor(levels!, start, spanSeconds);
-        return new TrackFindings(clip, beats, energies, levels!, start, reason, level, watch.Elapsed, (beatsMs, energyMs, peaksMs));
+        return new TrackFindings(clip, music.Trimmed ? audible : null, beats, energies, levels!, start, reason, level, watch.Elapsed, (beatsMs, energyMs, peaksMs));
     }
 
     /// <summary>The level for the video's span from <paramref name="start"/>, weighted by the video's fades.</summary>
@@ -89,7 +96,11 @@ public sealed class TrackFindings
     /// <summary>The last start that still fits the span into the track (0 for a track shorter than the span).</summary>
     public static double LatestStart(double trackSeconds, double spanSeconds) => Math.Max(0, trackSeconds - spanSeconds);
 
-    private static (double Start, string Reason) ChooseStart(MusicStart requested, TrackBeats beats, double[] energies, double trackSeconds, double spanSeconds)
+    /// <summary>
+    /// Where the span starts: as asked, or the auto choice among the music (a silent tail is not
+    /// worth a start, and a start in a silent head waits for the music).
+    /// </summary>
+    private static (double Start, string Reason) ChooseStart(MusicStart requested, TrackBeats beats, double[] energies, double trackSeconds, (double From, double To, bool Trimmed) music, double spanSeconds)
     {
         switch (requested.Mode)
         {
@@ -101,15 +112,20 @@ public sealed class TrackFindings
                     ? (requested.Seconds, "as asked")
                     : (latest, string.Format(CultureInfo.InvariantCulture, "asked for {0:F2} s, the last start that fits the video", requested.Seconds));
             default:
-                var choice = SpanChooser.Choose(energies, beats, spanSeconds);
+                var steps = Math.Min(energies.Length, (int)Math.Ceiling(music.To / LoudnessMeter.StepSeconds));
+                var choice = SpanChooser.Choose(energies.AsSpan(0, steps).ToArray(), beats, spanSeconds);
+                var start = Math.Max(choice.StartSeconds, music.From);
                 var on = choice.StartsOn switch
                 {
                     SpanStartKind.Downbeat => "on a downbeat",
                     SpanStartKind.Beat => "on a beat",
                     _ => "no beat found",
                 };
-                return (choice.StartSeconds, string.Format(CultureInfo.InvariantCulture, "auto: the loudest, busiest {0:F0} s in the first {1:F0} s, {2:F1} LUFS a second on average, {3:F1} onsets a second, {4}",
-                    spanSeconds, Math.Min(trackSeconds, SpanChooser.LatestStartSeconds + spanSeconds), choice.Loudness, choice.OnsetsPerSecond, on));
+                var silence = music.Trimmed
+                    ? string.Format(CultureInfo.InvariantCulture, "; the music runs {0:F1}-{1:F1} s, silence around it left out", music.From, music.To)
+                    : string.Empty;
+                return (start, string.Format(CultureInfo.InvariantCulture, "auto: the loudest, busiest {0:F0} s in the first {1:F0} s, {2:F1} LUFS a second on average, {3:F1} onsets a second, {4}{5}",
+                    spanSeconds, Math.Min(music.Trimmed ? music.To : trackSeconds, SpanChooser.LatestStartSeconds + spanSeconds), choice.Loudness, choice.OnsetsPerSecond, on, silence));
         }
     }
 
