@@ -11,3 +11,16 @@ if [ -z "${DISPLAY:-}" ]; then
     export DISPLAY=":$(head -1 "$bench_numfile" | tr -d '[:space:]')"
     rm -f "$bench_numfile"
 fi
+
+# A PulseAudio server with a null sink for the live window to play into, under $1 (its runtime
+# folder), kept awake by a silent stream: sets bench_pulse and bench_pulse_keep (kill them after).
+bench_pulse() {
+    export XDG_RUNTIME_DIR="$1/run"
+    mkdir -p "$XDG_RUNTIME_DIR"
+    pulseaudio -n --daemonize=no --exit-idle-time=-1 --disallow-exit --use-pid-file=no \
+        -L module-null-sink -L module-native-protocol-unix >/dev/null 2>&1 &
+    bench_pulse=$!
+    for _ in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
+    pacat -p --latency-msec=20 --raw --format=s16le --rate=44100 --channels=2 < /dev/zero >/dev/null 2>&1 &
+    bench_pulse_keep=$!
+}

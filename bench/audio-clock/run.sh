@@ -10,22 +10,15 @@ set -euo pipefail
 source "$(dirname "${BASH_SOURCE[0]}")/../lib.sh"
 seconds="${SECONDS_TO_PLAY:-21}"
 work="$(mktemp -d)"
-export XDG_RUNTIME_DIR="$work/run"
-mkdir -p "$XDG_RUNTIME_DIR"
 busy=()
 cleanup() {
     [ ${#busy[@]} -gt 0 ] && kill "${busy[@]}" 2>/dev/null
-    kill ${rec:-} ${pulse:-} ${keep:-} 2>/dev/null
+    kill ${rec:-} ${bench_pulse:-} ${bench_pulse_keep:-} 2>/dev/null
     kill ${bench_xvfb:-} 2>/dev/null
     rm -rf "$work"
 }
 trap cleanup EXIT
-pulseaudio -n --daemonize=no --exit-idle-time=-1 --disallow-exit --use-pid-file=no \
-    -L module-null-sink -L module-native-protocol-unix >/dev/null 2>&1 &
-pulse=$!
-for _ in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
-pacat -p --latency-msec=20 --raw --format=s16le --rate=44100 --channels=2 < /dev/zero >/dev/null 2>&1 &
-keep=$!
+bench_pulse "$work"
 track="${TRACK:-$work/track.flac}"
 [ -n "${TRACK:-}" ] || ffmpeg -loglevel error -y -f lavfi -i "sine=frequency=440:sample_rate=44100:duration=$((seconds + 20))" -ac 2 "$track"
 if [ -n "${RECORD:-}" ]; then

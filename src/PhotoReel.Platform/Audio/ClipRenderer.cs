@@ -18,6 +18,9 @@ internal sealed class ClipRenderer
     /// <summary>When above 0: a complete clip plays on past its end, each pass crossfading into the next over this many seconds.</summary>
     public double LoopCrossfadeSeconds { get; set; }
 
+    /// <summary>The part of the clip a loop runs through (the first pass plays from the clip's beginning to its end); null for the whole clip.</summary>
+    public AudibleRange? Audible { get; set; }
+
     /// <summary>
     /// The clip from play position <paramref name="start"/> (in clip frames; before 0 is silence)
     /// at the output's rate and channels, times <paramref name="volume"/> and the level's gain; a
@@ -65,20 +68,35 @@ internal sealed class ClipRenderer
     /// <summary>Crossfade length in frames when this clip loops with one; 0 when it does not.</summary>
     public long LoopFrames(AudioClip clip)
     {
-        if (LoopCrossfadeSeconds <= 0 || !clip.IsComplete || clip.FrameCount < 4)
+        var (from, to) = LoopRange(clip);
+        if (LoopCrossfadeSeconds <= 0 || !clip.IsComplete || to - from < 4)
         {
             return 0;
         }
 
         // A very short clip crossfades over a quarter of itself at most.
-        return Math.Max(1, Math.Min((long)(LoopCrossfadeSeconds * clip.SampleRate), clip.FrameCount / 4));
+        return Math.Max(1, Math.Min((long)(LoopCrossfadeSeconds * clip.SampleRate), (to - from) / 4));
+    }
+
+    /// <summary>The frames a loop runs through: the audible part, inside the clip.</summary>
+    public (long From, long To) LoopRange(AudioClip clip)
+    {
+        var length = clip.FrameCount;
+        if (Audible is not { } audible)
+        {
+            return (0, length);
+        }
+
+        var to = Math.Clamp(audible.ToFrame, 0, length);
+        return (Math.Clamp(audible.FromFrame, 0, to), to);
     }
 
     /// <summary>
     /// Frames from the play position <paramref name="from"/> and each frame's level gain. In a
-    /// crossfading loop, pass k starts at k * (length - crossfade): inside a crossfade the end of
-    /// one pass and the start of the next add up, their weights falling and rising in straight
-    /// lines. The level's gain is by play time, so it follows the loop's passes as they sound.
+    /// crossfading loop the first pass plays the clip up to the loop range's end; each later pass
+    /// runs through the range, starting one crossfade before the last one ends: inside a crossfade
+    /// the end of one pass and the start of the next add up, their weights falling and rising in
+    /// straight lines. The level's gain is by play time, so it follows the loop's passes as they sound.
     /// </summary>
     // Measuring a track runs this over minutes of music before it has warmed up: optimised at once.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -109,18 +127,25 @@ internal sealed class ClipRenderer
             return lead + got;
         }
 
-        var length = clip.FrameCount;
-        var period = length - crossfade;
+        var (loopFrom, loopTo) = LoopRange(clip);
+        var period = loopTo - loopFrom - crossfade;
+        var firstEnds = loopTo - crossfade; // where the second pass starts
         Ensure(ref _passBlock, ch);
         for (var i = 0; i < frames - lead; i++)
         {
             var u = from + i;
-            var pass = u / period;
-            var p = u - (pass * period);
-            clip.Read(p, rest.Slice(i * ch, ch));
-            if (pass > 0 && p < crossfade)
+            if (u < firstEnds)
             {
-                var rising = (float)p / crossfade;
+                clip.Read(u, rest.Slice(i * ch, ch));
+                continue;
+            }
+
+            var into = (u - firstEnds) % period;
+            var p = loopFrom + into;
+            clip.Read(p, rest.Slice(i * ch, ch));
+            if (into < crossfade)
+            {
+                var rising = (float)into / crossfade;
                 var tail = _passBlock.AsSpan(0, ch);
                 clip.Read(p + period, tail);
                 for (var c = 0; c < ch; c++)

@@ -36,6 +36,13 @@ public sealed class MusicSource : Component
         set => _renderer.LoopCrossfadeSeconds = value;
     }
 
+    /// <summary>The clip's music without its long silent ends: what a crossfading loop runs through (null: the whole clip).</summary>
+    public AudibleRange? Audible
+    {
+        get => _renderer.Audible;
+        set => _renderer.Audible = value;
+    }
+
     /// <summary>
     /// Seconds into the clip, as far as the output has played it: what the listener hears now.
     /// </summary>
@@ -139,10 +146,11 @@ public sealed class MusicSource : Component
         _releasedInHead = 0;
     }
 
-    /// <summary>Changes the clip: playback stops and rewinds, as on the device.</summary>
+    /// <summary>Changes the clip: playback stops and rewinds, as on the device; the whole new clip is music until told otherwise.</summary>
     public void SetClip(AudioClip? clip)
     {
         Clip = clip;
+        Audible = null;
         Stop();
     }
 

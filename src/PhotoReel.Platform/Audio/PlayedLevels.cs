@@ -19,16 +19,18 @@ public sealed class PlayedLevels
 
     private readonly AudioClip _clip;
     private readonly double _crossfadeSeconds;
+    private readonly AudibleRange? _audible;
     private readonly int _rate;
     private readonly int _channels;
     private readonly double[] _hopPeaks;
     private readonly double _coveredSeconds;
     private readonly double _periodSeconds;
 
-    private PlayedLevels(AudioClip clip, double crossfadeSeconds, int rate, int channels, double[] hopPeaks, double coveredSeconds, double periodSeconds)
+    private PlayedLevels(AudioClip clip, double crossfadeSeconds, AudibleRange? audible, int rate, int channels, double[] hopPeaks, double coveredSeconds, double periodSeconds)
     {
         _clip = clip;
         _crossfadeSeconds = crossfadeSeconds;
+        _audible = audible;
         _rate = rate;
         _channels = channels;
         _hopPeaks = hopPeaks;
@@ -36,15 +38,20 @@ public sealed class PlayedLevels
         _periodSeconds = periodSeconds;
     }
 
-    /// <summary>Measures a complete clip as a source with that loop crossfade plays it into an output of that rate and channel count.</summary>
-    public static PlayedLevels Measure(AudioClip clip, double loopCrossfadeSeconds, int outRate, int outChannels)
+    /// <summary>
+    /// Measures a complete clip as a source with that loop crossfade (through the clip's
+    /// <paramref name="audible"/> part, null for all of it) plays it into an output of that rate and channel count.
+    /// </summary>
+    public static PlayedLevels Measure(AudioClip clip, double loopCrossfadeSeconds, int outRate, int outChannels, AudibleRange? audible = null)
     {
         ArgumentNullException.ThrowIfNull(clip);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(outRate);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(outChannels);
-        var loopFrames = new ClipRenderer { LoopCrossfadeSeconds = loopCrossfadeSeconds }.LoopFrames(clip);
-        var length = (double)clip.FrameCount / clip.SampleRate;
-        var period = loopFrames > 0 ? (double)(clip.FrameCount - loopFrames) / clip.SampleRate : 0;
+        var probe = new ClipRenderer { LoopCrossfadeSeconds = loopCrossfadeSeconds, Audible = audible };
+        var loopFrames = probe.LoopFrames(clip);
+        var (loopFrom, loopTo) = probe.LoopRange(clip);
+        var length = (double)(loopFrames > 0 ? loopTo : clip.FrameCount) / clip.SampleRate;
+        var period = loopFrames > 0 ? (double)(loopTo - loopFrom - loopFrames) / clip.SampleRate : 0;
 
         // A loop repeats every period from its first pass on: what follows the covered stretch is
         // what followed one period before.
@@ -58,7 +65,7 @@ public sealed class PlayedLevels
         Parallel.For(
             0,
             blocks,
-            () => (Renderer: new ClipRenderer { LoopCrossfadeSeconds = loopCrossfadeSeconds }, Buffer: new float[(PeakBlock + (2 * margin)) * outChannels]),
+            () => (Renderer: new ClipRenderer { LoopCrossfadeSeconds = loopCrossfadeSeconds, Audible = audible }, Buffer: new float[(PeakBlock + (2 * margin)) * outChannels]),
             (b, _, local) =>
             {
                 var firstHop = b * blockHops;
@@ -71,7 +78,7 @@ public sealed class PlayedLevels
             },
             _ => { });
 
-        return new PlayedLevels(clip, loopCrossfadeSeconds, outRate, outChannels, peaks, covered, period);
+        return new PlayedLevels(clip, loopCrossfadeSeconds, audible, outRate, outChannels, peaks, covered, period);
     }
 
     /// <summary>
@@ -82,7 +89,7 @@ public sealed class PlayedLevels
     /// </summary>
     public TrackLevel LevelFor(double start, double seconds, Func<double, float>? weight = null)
     {
-        var renderer = new ClipRenderer { LoopCrossfadeSeconds = _crossfadeSeconds };
+        var renderer = new ClipRenderer { LoopCrossfadeSeconds = _crossfadeSeconds, Audible = _audible };
         var frames = Math.Max(1, (int)Math.Ceiling(seconds * _rate));
         var span = new float[frames * _channels];
         var startFrame = (long)Math.Round(start * _rate);

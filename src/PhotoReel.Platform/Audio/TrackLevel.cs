@@ -24,11 +24,14 @@ public sealed class TrackLevel
     private const double AttackSeconds = 0.005;
     private const double ReleaseSecondsPer6Db = 0.15;
 
-    // A peak more than 3 dB above what sounded in the 20 ms before it is a hit out of quiet, which
-    // the AAC encoder overshoots by more than it does elsewhere (by 2.5 to 3 dB for a clipped
-    // master's first hit and for a rise of 11 dB): it gets a third of a decibel more room for each
-    // decibel it rises, up to 3 dB.
+    // A peak more than 3 dB above what sounded in the 20 ms before its hit began is a hit out of
+    // quiet, which the AAC encoder overshoots by more than it does elsewhere (by 2.5 to 3 dB for a
+    // clipped master's first hit and for a rise of 11 dB): it gets a third of a decibel more room
+    // for each decibel it rises, up to 3 dB. The hit's own attack, the 10 ms before its peak, is
+    // not what it rises from: counted in, a drum that peaks 2 ms after it starts got no room and
+    // came out of the encoder 2 dB over the ceiling.
     private const double OnsetSeconds = 0.02;
+    private const double AttackOfHitSeconds = 0.01;
     private const double OnsetRiseDb = 3;
     private const double OnsetRoomPerDb = 0.3;
     private const double MaxOnsetRoomDb = 3;
@@ -97,11 +100,12 @@ public sealed class TrackLevel
         var any = false;
         var attackHops = Math.Max(1, AttackSeconds * rate / Hop);
         var onsetHops = (int)Math.Ceiling(OnsetSeconds * rate / Hop);
+        var hitHops = (int)Math.Ceiling(AttackOfHitSeconds * rate / Hop);
         for (var h = 0; h < hops; h++)
         {
             var peak = hopPeaks[h] * gain;
             var before = 0.0;
-            for (var b = Math.Max(0, h - onsetHops); b < h; b++)
+            for (var b = Math.Max(0, h - hitHops - onsetHops); b < h - hitHops; b++)
             {
                 before = Math.Max(before, hopPeaks[b] * gain);
             }

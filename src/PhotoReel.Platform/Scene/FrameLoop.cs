@@ -44,6 +44,7 @@ public sealed class FrameLoop
         ArgumentNullException.ThrowIfNull(clock);
         _clock = clock;
         _lastNow = clock.Now;
+        _scene.Context.Time.ManualClock = clock.IsManual;
         if (clock is ManualClock manual && _started)
         {
             _scene.Context.Time.FrameTime = (float)manual.Step;
@@ -83,6 +84,7 @@ public sealed class FrameLoop
         }
 
         _clock.BeginFrame();
+        time.ManualClock = _clock.IsManual;
         var now = _clock.Now;
         if (!_started)
         {

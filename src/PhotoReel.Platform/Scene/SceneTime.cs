@@ -21,4 +21,10 @@ public sealed class SceneTime
     public long FrameCount { get; internal set; }
 
     public bool InFixedStep { get; internal set; }
+
+    /// <summary>
+    /// True while the scene clock steps exactly one frame's length whatever the frame's work takes
+    /// (a fixed-clock run, an export): what happens must not depend on how long work takes.
+    /// </summary>
+    public bool ManualClock { get; internal set; }
 }

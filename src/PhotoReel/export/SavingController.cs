@@ -30,7 +30,9 @@ public class SavingController : Behaviour
         }
 
         StartRoutine(StartRecordingCoroutine(1f));
-        var source = AudioController.Instance!.audioSource!;
+        var audio = AudioController.Instance!;
+        audio.SceneObject.GetComponent<TrackAnalysis>()?.CompleteNow();
+        var source = audio.audioSource!;
         source.Stop();
         if (source.Clip is not null)
         {

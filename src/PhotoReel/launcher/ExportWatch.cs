@@ -48,7 +48,8 @@ internal sealed class ExportWatch(LaunchOptions options, string? musicMessage, E
             _musicSettledAt ??= now;
         }
 
-        var musicReady = wantsMusic ? _musicSettledAt is { } t && now > t : now >= 1.0;
+        // A load's analysis, which follows it, is waited for too: the save restarts the music at the span it finds.
+        var musicReady = wantsMusic ? _musicSettledAt is { } t && now > t && composition.Loads.AllDone : now >= 1.0;
         if (photosReady && musicReady && wantsMusic && composition.Objects.Music.Clip is null)
         {
             // A video without the track the user gave would be a silent surprise: make none.

@@ -5,7 +5,7 @@ namespace PhotoReel.Launcher;
 
 /// <summary>
 /// Frame times of a run, for the benchmarks (the frame stats hook): frames per second over
-/// the run and the median and 99th percentile of the frame's work, written at the end.
+/// the run and the median, 99th percentile and longest of the frame's work, written at the end.
 /// </summary>
 public sealed class FrameStats
 {
@@ -92,7 +92,7 @@ public sealed class FrameStats
 
         var fps = 1000.0 / intervals.Average();
         var gc = GC.GetGCMemoryInfo();
-        var text = string.Create(CultureInfo.InvariantCulture, $"gc_heap_mb {gc.HeapSizeBytes / 1048576}\ngc_committed_mb {gc.TotalCommittedBytes / 1048576}\ngc_peak_committed_mb {_peakCommitted / 1048576}\nwall_ms {_watch.Elapsed.TotalMilliseconds:0}\nwork_total_ms {_work.Sum():0}\nframes {work.Count}\nfps {fps:0.0}\nwork_p50_ms {Pct(work, 0.5):0.00}\nwork_p99_ms {Pct(work, 0.99):0.00}\ninterval_p99_ms {Pct(intervals, 0.99):0.00}\n");
+        var text = string.Create(CultureInfo.InvariantCulture, $"gc_heap_mb {gc.HeapSizeBytes / 1048576}\ngc_committed_mb {gc.TotalCommittedBytes / 1048576}\ngc_peak_committed_mb {_peakCommitted / 1048576}\nwall_ms {_watch.Elapsed.TotalMilliseconds:0}\nwork_total_ms {_work.Sum():0}\nframes {work.Count}\nfps {fps:0.0}\nwork_p50_ms {Pct(work, 0.5):0.00}\nwork_p99_ms {Pct(work, 0.99):0.00}\ninterval_p99_ms {Pct(intervals, 0.99):0.00}\nwork_max_ms {work[^1]:0.00}\ninterval_max_ms {intervals[^1]:0.00}\n");
         if (!double.IsNaN(_musicStartWall))
         {
             var wallSpan = _musicLastWall - _musicStartWall;

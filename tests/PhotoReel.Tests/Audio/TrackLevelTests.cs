@@ -66,6 +66,25 @@ public class TrackLevelTests(ITestOutputHelper output)
         Assert.False(level.Limits);
     }
 
+    /// <summary>
+    /// The encoder overshoots a hit out of quiet most: it gets room under the ceiling by how far it
+    /// rises over what came before the hit, its own few milliseconds of attack not counted; a loud
+    /// passage gets none.
+    /// </summary>
+    [Theory]
+    [InlineData("a hit out of quiet, 3 ms of attack", 0.05, -3 - 3)]
+    [InlineData("a hit in a loud passage", 0.9, -3)]
+    public void A_hit_out_of_quiet_is_kept_further_under_the_ceiling(string name, double before, double expectedDb)
+    {
+        // Hops of 64 frames at 44.1 kHz: 90 ms at `before` (the limiter settled from the stream's start), the hit's attack over two hops, its peak, then its decay.
+        var peaks = Enumerable.Repeat(before, 60).Concat([0.5, 0.9, 1.0, 0.8, 0.6]).Concat(Enumerable.Repeat(before, 20)).ToArray();
+
+        var curve = TrackLevel.LimiterCurve(peaks, OutRate, 1f)!;
+
+        var atPeak = 20 * Math.Log10(Math.Max(curve[62], curve[63]));
+        Assert.True(Math.Abs(atPeak - expectedDb) < 0.05, $"{name}: the peak plays at {atPeak:F2} dB");
+    }
+
     private static (AudioClip Clip, double Start) Clip(string name)
     {
         const int rate = TempoDrumTrack.SampleRate;

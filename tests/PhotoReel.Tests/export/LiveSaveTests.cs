@@ -30,6 +30,11 @@ public sealed class LiveSaveTests
         h.Frames(1);
         s.Audio.GetAudioClip(track + "?offline");
         Assert.True(SpinWait.SpinUntil(() => c.Loads.AllDone, Patience.Seconds(20)), "the track did not load");
+
+        // The load ends in the next frame, and the live window analyses the track beside its frames:
+        // waited for between two frames, so that both runs have the same frames up to the press.
+        h.Frames(1);
+        Assert.True(SpinWait.SpinUntil(() => c.Context.MainThread.Pending > 0 || s.TrackAnalysis.Last is not null, Patience.Seconds(20)), "the track was not analysed");
         c.Script.Press("save", 2.0);
         var times = new List<double>();
         double? pressedAt = null, musicAtStart = null, savedAt = null;
