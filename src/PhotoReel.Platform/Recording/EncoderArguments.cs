@@ -37,6 +37,7 @@ internal static class EncoderArguments
             args.AddRange(["-x264-params", "lookahead-threads=" + Invariant(threads)]);
         }
 
+        args.AddRange(options.ExtraVideoOptions);
         args.AddRange(["-f", Profile.Container, files.VideoPart]);
         return args;
     }

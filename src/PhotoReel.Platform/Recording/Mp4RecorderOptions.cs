@@ -8,6 +8,9 @@ public sealed class Mp4RecorderOptions
     /// <summary>libx264 preset.</summary>
     public string Preset { get; init; } = "superfast";
 
+    /// <summary>ffmpeg options for the video encoder after the usual ones, which they override (benchmarks).</summary>
+    public IReadOnlyList<string> ExtraVideoOptions { get; init; } = Array.Empty<string>();
+
     /// <summary>How far a sample block's timestamp may stray from where the stream has got to and still continue it.</summary>
     public TimeSpan AudioJitterTolerance { get; init; } = TimeSpan.Zero;
 
