@@ -48,8 +48,9 @@ public static class SlideDetail
                 return (width, height);
             }
 
-            // Rounded up: a pixel short would have the closest crop drawn a hair enlarged.
-            return (Math.Min(width, (int)Math.Ceiling((width * cover) - 1e-6)), Math.Min(height, (int)Math.Ceiling((height * cover) - 1e-6)));
+            // Rounded up (a pixel short would have the closest crop drawn a hair enlarged), past
+            // the float error of the zoom.
+            return (Math.Min(width, (int)Math.Ceiling((width * cover) - 0.01)), Math.Min(height, (int)Math.Ceiling((height * cover) - 0.01)));
         };
     }
 }
