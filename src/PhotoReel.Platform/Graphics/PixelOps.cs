@@ -85,7 +85,7 @@ internal static class PixelOps
         double ratio = Math.Min((double)target.Width / source.Width, (double)target.Height / source.Height);
         var sampling = ratio < 0.5
             ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear)
-            : new SKSamplingOptions(SKCubicResampler.Mitchell);
+            : new SKSamplingOptions(SKCubicResampler.CatmullRom);
         return source.ScalePixels(target, sampling);
     }
 

@@ -9,6 +9,13 @@ namespace PhotoReel.Platform.Graphics.Formats.Skia;
 /// </summary>
 internal static class SkiaPhotoDecoder
 {
+    /// <summary>
+    /// How much larger than the result a reduced JPEG decode is at least: the resample after it then
+    /// reduces by a quarter or more. A resample close to 1:1 blurs like a shift by half a pixel (measured
+    /// on a slide: 0.72 of the fine detail kept after a 0.98 reduction, 0.96 after a 0.64 one).
+    /// </summary>
+    private const double Headroom = 1.25;
+
     /// <summary>Decodes pinned encoded bytes to the size and memory <paramref name="target"/> says.</summary>
     public static unsafe DecodedImage? Decode(ReadOnlySpan<byte> encoded, FileKind kind, DecodeTarget target, out string? error)
     {
@@ -71,9 +78,9 @@ internal static class SkiaPhotoDecoder
 
     /// <summary>
     /// The size the codec should decode at: the full stored size, or for JPEG the smallest DCT scale
-    /// (in eighths) that is still at least <paramref name="targetWidth"/> x <paramref name="targetHeight"/>.
-    /// Skia rounds a requested scale to the nearest eighth, which can land below the target, so round up
-    /// and check what the codec actually offers.
+    /// (in eighths) that is still at least <see cref="Headroom"/> times <paramref name="targetWidth"/> x
+    /// <paramref name="targetHeight"/>. Skia rounds a requested scale to the nearest eighth, which can
+    /// land below the target, so round up and check what the codec actually offers.
     /// </summary>
     internal static SKSizeI ChooseDecodeSize(SKCodec codec, int targetWidth, int targetHeight)
     {
@@ -83,6 +90,8 @@ internal static class SkiaPhotoDecoder
             return full;
         }
 
+        targetWidth = Math.Min(full.Width, (int)Math.Ceiling(targetWidth * Headroom));
+        targetHeight = Math.Min(full.Height, (int)Math.Ceiling(targetHeight * Headroom));
         double scale = Math.Max((double)targetWidth / full.Width, (double)targetHeight / full.Height);
         for (int eighths = Math.Max(1, (int)Math.Ceiling((scale * 8) - 1e-9)); eighths < 8; eighths++)
         {
