@@ -5,6 +5,7 @@ using PhotoReel.Slides;
 
 // photos DIR                 write the ten camera-sized photos (kept when already there)
 // measure VIDEO WxH PHOTO... the detail kept of each photo in its time alone, the pan's evenness, the key-frame pulse
+// motion VIDEO WxH PHOTO...  the pan's evenness and the key-frame pulse alone
 var invariant = CultureInfo.InvariantCulture;
 switch (args.FirstOrDefault())
 {
@@ -26,7 +27,9 @@ switch (args.FirstOrDefault())
 
         return 0;
     case "measure":
-        return Measure(args[1], args[2], args[3..]);
+        return Measure(args[1], args[2], args[3..], detail: true);
+    case "motion":
+        return Measure(args[1], args[2], args[3..], detail: false);
     case "differences":
         {
             // differences VIDEO WxH FROM TO: each frame's mean difference from the one before, key frames marked.
@@ -49,7 +52,7 @@ switch (args.FirstOrDefault())
         return 2;
 }
 
-int Measure(string video, string size, string[] photos)
+int Measure(string video, string size, string[] photos, bool detail)
 {
     var parts = size.Split('x');
     var (width, height) = (int.Parse(parts[0], invariant), int.Parse(parts[1], invariant));
@@ -66,9 +69,13 @@ int Measure(string video, string size, string[] photos)
     // Detail: each photo's middle moment alone against the same crop of the photo itself.
     var middles = Enumerable.Range(1, count).Select(k => { var (a, b) = Alone(k); return Math.Max(0, (a + b) / 2); }).ToList();
     var frames = new Dictionary<int, Luma>();
-    VideoFrames.Read(video, width, height, middles.Distinct().Order().ToList(), (i, luma) => frames[i] = luma);
+    if (detail)
+    {
+        VideoFrames.Read(video, width, height, middles.Distinct().Order().ToList(), (i, luma) => frames[i] = luma);
+    }
+
     var kept = new List<double>();
-    for (var k = 1; k <= count; k++)
+    for (var k = 1; k <= (detail ? count : 0); k++)
     {
         var photo = Luma.FromPhoto(photos[k - 1]);
         var frame = frames[middles[k - 1]];
@@ -120,8 +127,10 @@ int Measure(string video, string size, string[] photos)
     var speed = moves.Count > 0 ? moves.Average(Math.Abs) : 0;
     var spread = Motion.Spread(moves);
     Console.WriteLine(string.Format(invariant, "  pan (photo {0}): {1} moves, {2:0.00} px a frame on average, spread {3:0.000} px", pan, moves.Count, speed, spread));
-    Console.WriteLine(string.Format(invariant, "  key frames: {0} in {1} frames; largest pulse over the push-ins {2:0.00}x", keys.Count, frames.Count > 0 ? keys.Count : 0, pulse));
-    Console.WriteLine(string.Format(invariant, "summary {0} kept_min {1:0.000} kept_mean {2:0.000} pan_spread {3:0.000} pulse {4:0.00}", size, kept.Min(), kept.Average(), spread, pulse));
+    Console.WriteLine(string.Format(invariant, "  key frames: {0}; largest pulse over the push-ins {1:0.00}x", keys.Count, pulse));
+    Console.WriteLine(detail
+        ? string.Format(invariant, "summary {0} kept_min {1:0.000} kept_mean {2:0.000} pan_spread {3:0.000} pulse {4:0.00}", size, kept.Min(), kept.Average(), spread, pulse)
+        : string.Format(invariant, "summary {0} pan_spread {1:0.000} pulse {2:0.00}", size, spread, pulse));
     return 0;
 }
 

@@ -54,7 +54,7 @@ for size in $sizes; do
     echo "== $size: $(grep -h "frames written" "$work/test-$size.log" | sed 's/^Recorder: //')"
     dotnet "$measure" measure "$video" "$size" "${photos[@]}"
     echo "  reference encode:"
-    dotnet "$measure" measure "$work/ref-$size.mp4" "$size" "${photos[@]}" | grep -E "pan|pulse|summary" | sed 's/^/  /'
+    dotnet "$measure" motion "$work/ref-$size.mp4" "$size" "${photos[@]}" | sed 's/^/  /'
     quality=$(ffmpeg -hide_banner -i "$video" -i "$work/ref-$size.mp4" -lavfi "[0:v][1:v]ssim;[0:v][1:v]psnr" -f null - 2>&1 | grep -E "SSIM|PSNR" | sed 's/.*\] //' | tr '\n' ' ')
     printf "  file %.1f MB (%.2f Mb/s), export %.1f s for %.1f s of video (%.3f), %s\n" \
         "$(echo "$bytes / 1048576" | bc -l)" "$(echo "$bytes * 8 / $length / 1000000" | bc -l)" "$wall" "$length" "$(echo "$wall / $length" | bc -l)" "$quality"
