@@ -165,7 +165,7 @@ public sealed class ScreenComposition
         return new Mp4RecorderFactory(log, new Mp4RecorderOptions
         {
             AudioJitterTolerance = TimeSpan.FromMilliseconds(120),
-            Preset = preset ?? "ultrafast",
+            Preset = preset,
             ExtraVideoOptions = videoOptions ?? Array.Empty<string>(),
         });
     }

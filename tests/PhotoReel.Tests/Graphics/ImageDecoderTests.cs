@@ -308,6 +308,10 @@ public sealed class ImageDecoderTests : IDisposable
         Assert.True(slide is not null, error);
         Assert.True(slide.Opaque);
         Assert.Equal([255, 0, 0, 255, 255, 255, 255, 255], slide.NativePixels!.Span.ToArray());
+
+        // Once on the GPU a slide keeps no pixels of its own.
+        slide.MarkUploaded();
+        Assert.Equal((null, null), (slide.NativePixels, slide.Pixels));
     }
 
     [FilePermissionsFact]
