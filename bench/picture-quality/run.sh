@@ -10,7 +10,7 @@
 #   pulse         a key frame's difference from the frame before, over the median of its neighbours,
 #                 the largest over the push-ins (target < 1.5)
 #   size, speed   the file's size and bitrate; the export's wall time against the video's length
-#   SSIM, PSNR    against a near-lossless encode of the same frames (the program's own, x264 CRF 6)
+#   SSIM, PSNR    against a lossless encode of the same frames (the program's own, x264 -qp 0)
 # OPTIONS="..." gives the encoder options to try (PHOTOREEL_X264_OPTIONS), APP=... another build,
 # KEEP=DIR keeps the videos there.
 set -euo pipefail
@@ -47,7 +47,7 @@ echo "photos: ${photos[*]##*/}"
 echo "encoder options: ${OPTIONS:-as the program sets them}; load $(cut -d' ' -f1-3 /proc/loadavg)"
 for size in $sizes; do
     wall=$(PHOTOREEL_X264_OPTIONS="${OPTIONS:-}" export_video "test-$size" "$size")
-    PHOTOREEL_X264_OPTIONS="-preset ultrafast -crf 6" export_video "ref-$size" "$size" >/dev/null
+    PHOTOREEL_X264_OPTIONS="-preset ultrafast -qp 0 -profile:v high444" export_video "ref-$size" "$size" >/dev/null
     video="$work/test-$size.mp4"
     length=$(ffprobe -v error -show_entries format=duration -of csv=p=0 "$video")
     bytes=$(stat -c %s "$video")

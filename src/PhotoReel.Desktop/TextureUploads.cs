@@ -53,6 +53,13 @@ internal sealed unsafe class TextureUploads : IDisposable
         {
             Raylib.GenTextureMipmaps(ref t);
             Raylib.SetTextureFilter(t, texture.Trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            if (!texture.Trilinear)
+            {
+                // One level picked by the nearest LOD takes the half-size level from 1.41x on and draws
+                // it enlarged (a photo shown whole at 2/3 of its texels looks soft); biased by half a
+                // level, the full level serves down to 2x, the next one from there, never enlarged.
+                Rlgl.TextureParameters(t.Id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, SharpLodBias);
+            }
         }
         else
         {
@@ -87,6 +94,9 @@ internal sealed unsafe class TextureUploads : IDisposable
             GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         }
     }
+
+    // Hundredths of a level.
+    private const int SharpLodBias = -50;
 
     private const long ReleasedBeforeCollect = 2L << 20;
     private long _releasedSinceCollect;

@@ -33,8 +33,11 @@ public sealed class SlideDecoding
     /// </summary>
     public int Decoders { get; }
 
-    /// <summary>Each photo at the size <paramref name="size"/> gives it (see <see cref="SlideSize"/>), in photo order.</summary>
-    public (Texture? Texture, string? Error)[] DecodeAll(IReadOnlyList<string?> paths, SlideSize size)
+    /// <summary>
+    /// Each photo at the size <paramref name="size"/> gives it (see <see cref="SlideSize"/>), in photo
+    /// order, sharpened where <paramref name="sharpen"/> says (see <see cref="TextureLoader.LoadSlide"/>).
+    /// </summary>
+    public (Texture? Texture, string? Error)[] DecodeAll(IReadOnlyList<string?> paths, SlideSize size, Func<int, int, bool>? sharpen = null)
     {
         ArgumentNullException.ThrowIfNull(paths);
         ArgumentNullException.ThrowIfNull(size);
@@ -53,7 +56,7 @@ public sealed class SlideDecoding
                 return;
             }
 
-            var texture = TextureLoader.LoadSlide(path, size, out var error);
+            var texture = TextureLoader.LoadSlide(path, size, out var error, sharpen);
             results[i] = (texture, error);
         });
 

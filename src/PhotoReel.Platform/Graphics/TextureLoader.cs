@@ -7,12 +7,23 @@ public static class TextureLoader
     /// The slide decoding: at the size the rule gives (never enlarged), non-readable once uploaded
     /// (its native pixels freed then), mipmapped, sRGB, with a tiny blurred backdrop for the parts
     /// of a 9:16 slot the photo does not cover and the place of its subject for the framing that
-    /// moves across it.
+    /// moves across it. <paramref name="sharpen"/> says of a decoded size whether the slide is drawn
+    /// at a scale that keeps changing, which <see cref="ResampleSharpening"/> makes up for.
     /// </summary>
-    public static Texture? LoadSlide(string path, SlideSize size, out string? error)
+    public static Texture? LoadSlide(string path, SlideSize size, out string? error, Func<int, int, bool>? sharpen = null)
     {
         var image = ImageDecoder.DecodeSlide(path, size, out error);
-        return image is null ? null : SlideTexture(image);
+        if (image is null)
+        {
+            return null;
+        }
+
+        if (sharpen?.Invoke(image.Width, image.Height) == true)
+        {
+            ResampleSharpening.Apply(image);
+        }
+
+        return SlideTexture(image);
     }
 
     /// <summary>

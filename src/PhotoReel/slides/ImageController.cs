@@ -63,6 +63,9 @@ public class ImageController : Behaviour
     public SlideSize CurrentSlideSize() =>
         SlideDetail.For(Motion?.Framing ?? SlideFraming.Cover, Context.GetService<SlideDecoding>()?.DetailScale ?? 1f);
 
+    /// <summary>Which of the next decode's slides are drawn at a scale that keeps changing, for the framing shown now.</summary>
+    public Func<int, int, bool> CurrentSharpening() => SlideDetail.DrawnAtChangingScale(Motion?.Framing ?? SlideFraming.Cover);
+
     protected override void OnCreate() => Instance = this;
 
     protected override void OnFirstFrame() => totalImage = DataController.Instance!.imagesArray!.Length;
@@ -222,7 +225,7 @@ public class ImageController : Behaviour
             slot!.GetComponent<Image>()!.OverrideSprite = null;
         }
 
-        var decoded = Context.GetService<SlideDecoding>()!.DecodeAll(paths.Take(count).ToArray(), CurrentSlideSize());
+        var decoded = Context.GetService<SlideDecoding>()!.DecodeAll(paths.Take(count).ToArray(), CurrentSlideSize(), CurrentSharpening());
         for (var i = 0; i < count; i++)
         {
             var (texture, _) = i < decoded.Length ? decoded[i] : (null, null);

@@ -53,4 +53,12 @@ public static class SlideDetail
             return (Math.Min(width, (int)Math.Ceiling((width * cover) - 0.01)), Math.Min(height, (int)Math.Ceiling((height * cover) - 0.01)));
         };
     }
+
+    /// <summary>
+    /// Whether a slide decoded at <c>width</c> x <c>height</c> is drawn at a scale that keeps changing
+    /// (a push-in under <paramref name="framing"/>), so that bilinear filtering softens it all along
+    /// and its pixels are sharpened for that; a pan is drawn at its texels' size and needs none.
+    /// </summary>
+    public static Func<int, int, bool> DrawnAtChangingScale(SlideFraming framing) =>
+        (width, height) => framing != SlideFraming.Fit && FramingPath.KindFor(width / (float)height, SlotAspect) == FramingKind.PushIn;
 }
