@@ -37,7 +37,10 @@ settings=(
     "veryfast vbv 1s ip 1.1|-preset veryfast $(vbv 1) -x264-params ipratio=1.1"
     "veryfast vbv 1s nombtree|-preset veryfast $(vbv 1) -x264-params mbtree=0"
     "veryfast vbv 1s ip1.1 nm|-preset veryfast $(vbv 1) -x264-params ipratio=1.1:mbtree=0"
+    "veryfast vbv 1s grain|-preset veryfast $(vbv 1) -tune grain"
+    "veryfast vbv 1s qcomp .8|-preset veryfast $(vbv 1) -x264-params qcomp=0.8"
     "faster high vbv 1s|-preset faster $(vbv 1)"
+    "faster vbv 1s grain|-preset faster $(vbv 1) -tune grain"
     "fast high vbv 1s|-preset fast $(vbv 1)"
     "medium high vbv 1s|-preset medium $(vbv 1)"
 )

@@ -7,7 +7,10 @@ namespace PhotoReel.Platform.Recording;
 /// control. The bitrate is held over a buffer of <see cref="BufferSeconds"/> (VBV), so a key frame
 /// cannot take a much larger share than the frames around it and the picture does not pulse once
 /// a second; key frames come exactly every key-frame interval, never also at a cut the encoder
-/// thinks it sees (a crossfade's middle), so the spacing of the format holds.
+/// thinks it sees (a crossfade's middle), so the spacing of the format holds. Veryfast with High
+/// profile: on the same frames it takes ultrafast's SSIM from 0.940 to 0.976 and halves the
+/// unevenness of a pan; the slower presets add under 0.005 SSIM for much more encoder time, which
+/// the export shares with drawing (bench/picture-quality/settings.sh).
 /// </summary>
 internal sealed record VideoEncoding(string Preset, string Profile, double BufferSeconds)
 {
