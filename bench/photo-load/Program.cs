@@ -25,7 +25,7 @@ try
     {
         var clock = Stopwatch.StartNew();
         // The load frame as the slides make it: the same decoding, concurrency and textures.
-        var slides = new SlideDecoding().DecodeAll(paths, Cap);
+        var slides = new SlideDecoding().DecodeAll(paths, SlideSizes.LongEdgeAtMost(Cap));
         double ms = clock.Elapsed.TotalMilliseconds;
         if (slides.Any(s => s.Texture is null || Math.Max(s.Texture.Width, s.Texture.Height) != Cap))
         {

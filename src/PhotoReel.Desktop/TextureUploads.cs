@@ -21,7 +21,14 @@ internal sealed unsafe class TextureUploads : IDisposable
             return existing;
         }
 
-        var pixels = texture.Pixels ?? throw new InvalidOperationException("texture has no pixels to upload");
+        var native = texture.NativePixels;
+        var pixels = texture.Pixels;
+        if (native is null && pixels is null)
+        {
+            throw new InvalidOperationException("texture has no pixels to upload");
+        }
+
+        var bytes = native?.Length ?? pixels!.Length;
         if (texture.GpuHandle is Texture2D old)
         {
             Raylib.UnloadTexture(old);
@@ -29,11 +36,11 @@ internal sealed unsafe class TextureUploads : IDisposable
         }
 
         Texture2D t;
-        fixed (byte* p = pixels)
+        fixed (byte* managed = pixels)
         {
             var image = new Raylib_cs.Image
             {
-                Data = p,
+                Data = native is not null ? (void*)native.Address : managed,
                 Width = texture.Width,
                 Height = texture.Height,
                 Mipmaps = 1,
@@ -46,6 +53,13 @@ internal sealed unsafe class TextureUploads : IDisposable
         {
             Raylib.GenTextureMipmaps(ref t);
             Raylib.SetTextureFilter(t, texture.Trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            if (!texture.Trilinear)
+            {
+                // One level picked by the nearest LOD takes the half-size level from 1.41x on and draws
+                // it enlarged (a photo shown whole at 2/3 of its texels looks soft); biased by half a
+                // level, the full level serves down to 2x, the next one from there, never enlarged.
+                Rlgl.TextureParameters(t.Id, Rlgl.TEXTURE_MIPMAP_BIAS_RATIO, SharpLodBias);
+            }
         }
         else
         {
@@ -57,18 +71,19 @@ internal sealed unsafe class TextureUploads : IDisposable
         texture.MarkUploaded();
         if (!texture.Readable)
         {
-            CollectReleasedPixels(pixels.Length);
+            CollectReleasedPixels(bytes);
         }
         _uploaded.Add((new WeakReference<Texture>(texture), t));
         return t;
     }
 
     /// <summary>
-    /// A photo's pixels, dropped once uploaded, are large-object garbage: only a full collection
-    /// reclaims them, and none may come for the length of an export, so the photos would sit in
-    /// memory twice. Every 2 MB dropped (each photo, in practice) asks for one, in the background.
-    /// Measured on ten photos of 24 MP: an export's peak 392-414 MB without, 350-367 with; asking
-    /// only every 16 MB left it at 389-400.
+    /// Managed pixels dropped once uploaded (a card's) are large-object garbage that only a full
+    /// collection reclaims, and none may come for the length of an export; the slides that a newer
+    /// load replaced wait for one too, their GPU copies for the sweep and the native pixels of those
+    /// never shown for their finalisers. Every 2 MB uploaded (each photo, in practice) asks for one,
+    /// in the background. Measured when the slides' pixels were managed, on ten photos of 24 MP: an
+    /// export's peak 392-414 MB without, 350-367 with; asking only every 16 MB left it at 389-400.
     /// </summary>
     private void CollectReleasedPixels(int bytes)
     {
@@ -79,6 +94,9 @@ internal sealed unsafe class TextureUploads : IDisposable
             GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         }
     }
+
+    // Hundredths of a level.
+    private const int SharpLodBias = -50;
 
     private const long ReleasedBeforeCollect = 2L << 20;
     private long _releasedSinceCollect;

@@ -1,3 +1,5 @@
 using PhotoReel.Launcher;
+using PhotoReel.Platform.Graphics;
 
+NativeHeap.GiveBackLargeBlocks();
 return AppLauncher.Run(args, Console.Out, Console.Error);

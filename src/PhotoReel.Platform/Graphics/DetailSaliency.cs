@@ -24,7 +24,7 @@ public static class DetailSaliency
         var w = image.Width >= image.Height ? MeasureEdge : Math.Max(3, MeasureEdge * image.Width / image.Height);
         var h = image.Height > image.Width ? MeasureEdge : Math.Max(3, MeasureEdge * image.Height / image.Width);
         var small = image.Width <= w && image.Height <= h ? image : ImageDecoder.Resize(image, Math.Min(w, image.Width), Math.Min(h, image.Height));
-        return Find(small.Width, small.Height, small.Rgba);
+        return Find(small.Width, small.Height, small.Native is null ? small.Rgba : small.Pixels.ToArray());
     }
 
     /// <summary>The same on RGBA pixels already small enough.</summary>

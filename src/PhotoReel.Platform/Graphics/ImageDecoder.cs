@@ -24,18 +24,18 @@ public static class ImageDecoder
     public static DecodedImage? DecodeFull(byte[] bytes, out string? error)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        return Decode(bytes, 0, out error);
+        return Decode(bytes, DecodeTarget.Full, out error);
     }
 
     /// <summary>Full-size decode of a file, orientation applied.</summary>
     public static DecodedImage? DecodeFile(string path, out string? error)
     {
         using var file = EncodedFile.Read(path, out error);
-        return file is null ? null : Decode(file.Bytes, 0, out error);
+        return file is null ? null : Decode(file.Bytes, DecodeTarget.Full, out error);
     }
 
     /// <summary>
-    /// The slide decode: the upright image scaled so its longest edge is at most <paramref name="maxLongEdge"/>
+    /// The upright image scaled so its longest edge is at most <paramref name="maxLongEdge"/>
     /// (aspect kept, never enlarged). JPEGs are decoded at a reduced DCT scale first, so a 12 MP photo
     /// never takes a full-size bitmap.
     /// </summary>
@@ -43,7 +43,19 @@ public static class ImageDecoder
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxLongEdge, 1);
         using var file = EncodedFile.Read(path, out error);
-        return file is null ? null : Decode(file.Bytes, maxLongEdge, out error);
+        return file is null ? null : Decode(file.Bytes, new DecodeTarget(SlideSizes.LongEdgeAtMost(maxLongEdge), IntoNative: false), out error);
+    }
+
+    /// <summary>
+    /// A slide: the upright image at the size <paramref name="size"/> gives for it (never enlarged),
+    /// its pixels in native memory for the texture to free once uploaded. A JPEG is decoded at the
+    /// smallest reduced DCT scale that still reaches that size.
+    /// </summary>
+    public static DecodedImage? DecodeSlide(string path, SlideSize size, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(size);
+        using var file = EncodedFile.Read(path, out error);
+        return file is null ? null : Decode(file.Bytes, new DecodeTarget(size, IntoNative: true), out error);
     }
 
     /// <summary>
@@ -85,13 +97,13 @@ public static class ImageDecoder
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         if (width == image.Width && height == image.Height)
         {
-            return new DecodedImage(width, height, (byte[])image.Rgba.Clone());
+            return new DecodedImage(width, height, image.Pixels.ToArray());
         }
 
-        bool opaque = PixelOps.IsOpaque(image.Rgba);
+        bool opaque = PixelOps.IsOpaque(image.Pixels);
         var info = new SKImageInfo(
             image.Width, image.Height, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul, SKColorSpace.CreateSrgb());
-        fixed (byte* pixels = image.Rgba)
+        fixed (byte* pixels = image.Pixels)
         {
             using var source = new SKPixmap(info, (IntPtr)pixels, info.RowBytes);
             using var premultiplied = opaque ? null : PixelOps.Premultiply(source) ?? throw new OutOfMemoryException();
@@ -107,7 +119,7 @@ public static class ImageDecoder
         ArgumentNullException.ThrowIfNull(image);
         ArgumentNullException.ThrowIfNull(path);
         var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul, SKColorSpace.CreateSrgb());
-        fixed (byte* pixels = image.Rgba)
+        fixed (byte* pixels = image.Pixels)
         {
             using var pixmap = new SKPixmap(info, (IntPtr)pixels, info.RowBytes);
             using var png = pixmap.Encode(SKPngEncoderOptions.Default) ?? throw new InvalidOperationException("PNG encoding failed.");
@@ -116,8 +128,8 @@ public static class ImageDecoder
         }
     }
 
-    /// <summary>Decodes bytes with the decoder their first bytes call for; <paramref name="maxLongEdge"/> 0 keeps the full size.</summary>
-    private static DecodedImage? Decode(ReadOnlySpan<byte> bytes, int maxLongEdge, out string? error)
+    /// <summary>Decodes bytes with the decoder their first bytes call for, to the size and memory <paramref name="target"/> says.</summary>
+    private static DecodedImage? Decode(ReadOnlySpan<byte> bytes, DecodeTarget target, out string? error)
     {
         if (bytes.Length == 0)
         {
@@ -132,11 +144,11 @@ public static class ImageDecoder
                 error = kind.WhyNotShown();
                 return null;
             case PhotoFormat.Heic or PhotoFormat.Avif:
-                return HeifDecoder.Decode(bytes, kind, maxLongEdge, out error);
+                return HeifDecoder.Decode(bytes, kind, target, out error);
             case PhotoFormat.Tiff:
-                return TiffDecoder.Decode(bytes, maxLongEdge, out error);
+                return TiffDecoder.Decode(bytes, target, out error);
             default:
-                return SkiaPhotoDecoder.Decode(bytes, kind, maxLongEdge, out error);
+                return SkiaPhotoDecoder.Decode(bytes, kind, target, out error);
         }
     }
 }

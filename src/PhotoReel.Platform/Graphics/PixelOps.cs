@@ -70,12 +70,8 @@ internal static class PixelOps
             return null;
         }
 
-        double ratio = Math.Min((double)width / source.Width, (double)height / source.Height);
-        var sampling = ratio < 0.5
-            ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear)
-            : new SKSamplingOptions(SKCubicResampler.Mitchell);
         using var targetPixels = target.PeekPixels();
-        if (!source.ScalePixels(targetPixels, sampling))
+        if (!ScaleInto(source, targetPixels))
         {
             target.Dispose();
             return null;
@@ -84,12 +80,46 @@ internal static class PixelOps
         return target;
     }
 
+    private static bool ScaleInto(SKPixmap source, SKPixmap target)
+    {
+        double ratio = Math.Min((double)target.Width / source.Width, (double)target.Height / source.Height);
+        var sampling = ratio < 0.5
+            ? new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear)
+            : new SKSamplingOptions(SKCubicResampler.CatmullRom);
+        return source.ScalePixels(target, sampling);
+    }
+
+    /// <summary>
+    /// Opaque sRGB RGBA that only needs scaling is scaled straight into the result: a slide then
+    /// holds no scaled copy beside it (22 MB for a Full HD slide, times the decodes running at once).
+    /// </summary>
+    private static unsafe DecodedImage? ScaledResult(SKPixmap source, int width, int height, bool intoNative)
+    {
+        var image = NewImage(width, height, intoNative);
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque, source.ColorSpace);
+        bool scaled;
+        fixed (byte* target = image.Pixels)
+        {
+            using var pixmap = new SKPixmap(info, (IntPtr)target, info.RowBytes);
+            scaled = ScaleInto(source, pixmap);
+        }
+
+        if (!scaled)
+        {
+            image.Native?.Dispose();
+            return null;
+        }
+
+        return image;
+    }
+
     /// <summary>
     /// The last steps of every decode: the stored pixels scaled to the upright size asked
     /// (<paramref name="width"/> x <paramref name="height"/>), turned upright, and handed out as
-    /// straight-alpha sRGB, converted from the colour space the pixmap carries.
+    /// straight-alpha sRGB, converted from the colour space the pixmap carries, in native memory
+    /// when <paramref name="intoNative"/>.
     /// </summary>
-    public static DecodedImage? Finish(SKPixmap stored, SKEncodedOrigin origin, int width, int height, out string? error)
+    public static DecodedImage? Finish(SKPixmap stored, SKEncodedOrigin origin, int width, int height, bool intoNative, out string? error)
     {
         ArgumentNullException.ThrowIfNull(stored);
         bool transposed = IsTransposed(origin);
@@ -115,6 +145,14 @@ internal static class PixelOps
         try
         {
             var scale = pixels.Width != scaledWidth || pixels.Height != scaledHeight;
+            if (scale && origin == SKEncodedOrigin.TopLeft && pixels.AlphaType == SKAlphaType.Opaque
+                && pixels.ColorType == SKColorType.Rgba8888 && (pixels.ColorSpace?.IsSrgb ?? true))
+            {
+                var scaled = ScaledResult(pixels, width, height, intoNative);
+                error = scaled is null ? "Not enough memory to resize the image." : null;
+                return scaled;
+            }
+
             if (scale && pixels.AlphaType == SKAlphaType.Unpremul && !Took(Premultiply(pixels)))
             {
                 error = "Not enough memory to resize the image.";
@@ -133,7 +171,7 @@ internal static class PixelOps
                 return null;
             }
 
-            var image = ToDecodedImage(pixels);
+            var image = ToDecodedImage(pixels, intoNative);
             error = image is null ? "Could not convert the decoded pixels." : null;
             return image;
         }
@@ -188,35 +226,44 @@ internal static class PixelOps
     {
         ArgumentNullException.ThrowIfNull(bitmap);
         using var pixels = bitmap.PeekPixels();
-        return ToDecodedImage(pixels);
+        return ToDecodedImage(pixels, intoNative: false);
     }
 
     /// <summary>Copies pixels out as straight-alpha sRGB RGBA rows (un-premultiplying and converting colours if needed).</summary>
-    public static unsafe DecodedImage? ToDecodedImage(SKPixmap pixels)
+    public static unsafe DecodedImage? ToDecodedImage(SKPixmap pixels, bool intoNative)
     {
         ArgumentNullException.ThrowIfNull(pixels);
-        var rgba = GC.AllocateUninitializedArray<byte>(checked(pixels.Width * pixels.Height * 4));
+        var image = NewImage(pixels.Width, pixels.Height, intoNative);
         var info = new SKImageInfo(
             pixels.Width,
             pixels.Height,
             SKColorType.Rgba8888,
             pixels.AlphaType == SKAlphaType.Opaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul,
             SKColorSpace.CreateSrgb());
-        fixed (byte* target = rgba)
+        fixed (byte* target = image.Pixels)
         {
             if (!pixels.ReadPixels(info, (IntPtr)target, info.RowBytes))
             {
+                image.Native?.Dispose();
                 return null;
             }
         }
 
-        return new DecodedImage(pixels.Width, pixels.Height, rgba);
+        return image;
+    }
+
+    /// <summary>An image of uninitialised pixels, in a managed array or in native memory.</summary>
+    public static DecodedImage NewImage(int width, int height, bool intoNative)
+    {
+        var length = checked(width * height * 4);
+        return intoNative
+            ? new DecodedImage(width, height, new NativePixels(length))
+            : new DecodedImage(width, height, GC.AllocateUninitializedArray<byte>(length));
     }
 
     /// <summary>Lays straight-alpha pixels on white, in place: every pixel comes out opaque.</summary>
-    public static void FlattenOnWhite(byte[] rgba)
+    public static void FlattenOnWhite(Span<byte> rgba)
     {
-        ArgumentNullException.ThrowIfNull(rgba);
         for (var i = 0; i < rgba.Length; i += 4)
         {
             int alpha = rgba[i + 3];
@@ -229,7 +276,7 @@ internal static class PixelOps
     }
 
     /// <summary>True when every pixel has alpha 255, so the pixels need no premultiplying before filtering.</summary>
-    public static bool IsOpaque(byte[] rgba)
+    public static bool IsOpaque(ReadOnlySpan<byte> rgba)
     {
         var pixels = MemoryMarshal.Cast<byte, uint>(rgba);
         uint alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;

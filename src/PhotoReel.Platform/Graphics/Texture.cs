@@ -8,6 +8,7 @@ namespace PhotoReel.Platform.Graphics;
 public sealed class Texture
 {
     private byte[]? _pixels;
+    private NativePixels? _native;
 
     public Texture(int width, int height, byte[]? rgba = null, bool mipmaps = false)
     {
@@ -19,6 +20,17 @@ public sealed class Texture
         Width = width;
         Height = height;
         _pixels = rgba ?? new byte[width * height * 4];
+        Mipmaps = mipmaps;
+    }
+
+    /// <summary>A texture over decoded pixels in native memory, which it owns: a non-readable one frees them once uploaded.</summary>
+    public Texture(DecodedImage image, bool mipmaps)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        Width = image.Width;
+        Height = image.Height;
+        _native = image.Native;
+        _pixels = _native is null ? image.Rgba : null;
         Mipmaps = mipmaps;
     }
 
@@ -60,8 +72,11 @@ public sealed class Texture
 
     public int GpuVersion { get; set; } = -1;
 
-    /// <summary>The pixels (RGBA, or one byte per pixel for greyscale), or null after a non-readable upload.</summary>
+    /// <summary>The pixels in a managed array (RGBA, or one byte per pixel for greyscale), or null after a non-readable upload or when they are native.</summary>
     public byte[]? Pixels => _pixels;
+
+    /// <summary>The pixels in native memory (a slide's), or null after a non-readable upload or when they are managed.</summary>
+    public NativePixels? NativePixels => _native;
 
     public static Texture Greyscale8(int width, int height, byte[] values)
     {
@@ -83,6 +98,8 @@ public sealed class Texture
         Width = width;
         Height = height;
         _pixels = rgba;
+        _native?.Dispose();
+        _native = null;
         Greyscale = false;
         Version++;
     }
@@ -94,6 +111,8 @@ public sealed class Texture
         if (!Readable)
         {
             _pixels = null;
+            _native?.Dispose();
+            _native = null;
         }
     }
 }

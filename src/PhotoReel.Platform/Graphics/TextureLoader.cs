@@ -1,17 +1,29 @@
 namespace PhotoReel.Platform.Graphics;
 
-/// <summary>Turns image files and bytes into textures: the plain full-size loader and the capped slide loader.</summary>
+/// <summary>Turns image files and bytes into textures: the plain full-size loader and the slide loader.</summary>
 public static class TextureLoader
 {
     /// <summary>
-    /// The slide decoding: longest edge capped, non-readable once uploaded, mipmapped, sRGB,
-    /// with a tiny blurred backdrop for the parts of a 9:16 slot the photo does not cover and the
-    /// place of its subject for the framing that moves across it.
+    /// The slide decoding: at the size the rule gives (never enlarged), non-readable once uploaded
+    /// (its native pixels freed then), mipmapped, sRGB, with a tiny blurred backdrop for the parts
+    /// of a 9:16 slot the photo does not cover and the place of its subject for the framing that
+    /// moves across it. <paramref name="sharpen"/> says of a decoded size whether the slide is drawn
+    /// at a scale that keeps changing, which <see cref="ResampleSharpening"/> makes up for.
     /// </summary>
-    public static Texture? LoadSlide(string path, int maxLongEdge, out string? error)
+    public static Texture? LoadSlide(string path, SlideSize size, out string? error, Func<int, int, bool>? sharpen = null)
     {
-        var image = ImageDecoder.DecodeCapped(path, maxLongEdge, out error);
-        return image is null ? null : SlideTexture(image);
+        var image = ImageDecoder.DecodeSlide(path, size, out error);
+        if (image is null)
+        {
+            return null;
+        }
+
+        if (sharpen?.Invoke(image.Width, image.Height) == true)
+        {
+            ResampleSharpening.Apply(image);
+        }
+
+        return SlideTexture(image);
     }
 
     /// <summary>
@@ -23,14 +35,14 @@ public static class TextureLoader
     public static Texture SlideTexture(DecodedImage image)
     {
         ArgumentNullException.ThrowIfNull(image);
-        var opaque = PixelOps.IsOpaque(image.Rgba);
+        var opaque = PixelOps.IsOpaque(image.Pixels);
         if (!opaque)
         {
-            PixelOps.FlattenOnWhite(image.Rgba);
+            PixelOps.FlattenOnWhite(image.Pixels);
             opaque = true;
         }
 
-        var texture = new Texture(image.Width, image.Height, image.Rgba, mipmaps: true) { Readable = false, Srgb = true, Trilinear = false, Opaque = opaque };
+        var texture = new Texture(image, mipmaps: true) { Readable = false, Srgb = true, Trilinear = false, Opaque = opaque };
         texture.Backdrop = Backdrop(image);
         texture.Backdrop.Opaque = opaque;
         texture.Subject = DetailSaliency.Find(image);

@@ -30,6 +30,9 @@ public sealed record TestHooks
     /// <summary>The x264 preset of the export instead of the usual one.</summary>
     public string? X264Preset { get; init; }
 
+    /// <summary>ffmpeg options for the video encoder given after the program's own, which they override (a benchmark's trial settings, a reference encode).</summary>
+    public IReadOnlyList<string>? X264Options { get; init; }
+
     /// <summary>A save in the live window records the screen in real time instead of rendering on the scene clock (the export benchmark's comparison).</summary>
     public bool RealTimeExport { get; init; }
 

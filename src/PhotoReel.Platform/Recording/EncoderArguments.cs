@@ -28,15 +28,16 @@ internal static class EncoderArguments
 
         // The frames come as BT.601 planes in limited range (or RGBA that swscale converts the same way);
         // say so, so players do not guess BT.709.
-        args.AddRange(["-c:v", Profile.Video.Encoder, "-preset", options.Preset, "-pix_fmt", Profile.Video.PixelFormat!,
-            "-b:v", Invariant(format.Bitrate), "-g", Invariant(format.KeyFrameInterval),
-            "-colorspace", "smpte170m", "-color_primaries", "bt709", "-color_trc", "bt709", "-color_range", "tv"]);
+        args.AddRange(["-c:v", Profile.Video.Encoder, "-pix_fmt", Profile.Video.PixelFormat!]);
+        args.AddRange(Profile.VideoEncoding.Arguments(format, options.Preset));
+        args.AddRange(["-colorspace", "smpte170m", "-color_primaries", "bt709", "-color_trc", "bt709", "-color_range", "tv"]);
         var lookahead = options.LookaheadThreads ?? (Environment.ProcessorCount > 8 ? 2 : null);
         if (lookahead is int threads && threads > 0)
         {
             args.AddRange(["-x264-params", "lookahead-threads=" + Invariant(threads)]);
         }
 
+        args.AddRange(options.ExtraVideoOptions);
         args.AddRange(["-f", Profile.Container, files.VideoPart]);
         return args;
     }

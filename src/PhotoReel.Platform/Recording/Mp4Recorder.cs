@@ -324,7 +324,7 @@ public sealed class Mp4Recorder : IVideoRecorder
 
         // "SeparateEncoder" names the audio path (its own AAC ffmpeg); log readers look for it.
         _log.Write(string.Create(CultureInfo.InvariantCulture,
-            $"Recorder: recording {_format.Width}x{_format.Height} at {_format.FrameRate} fps, {_options.Preset}, {_format.Bitrate / 1000} kb/s, {_format.SampleRate} Hz x{_format.Channels} audio (SeparateEncoder) to {_files.OutputPath}"));
+            $"Recorder: recording {_format.Width}x{_format.Height} at {_format.FrameRate} fps, {_options.Preset ?? RecordingProfile.Mp4.VideoEncoding.Preset}, {_format.Bitrate / 1000} kb/s, {_format.SampleRate} Hz x{_format.Channels} audio (SeparateEncoder) to {_files.OutputPath}"));
     }
 
     private void FinishRecording(long frames, long audioSamples)

@@ -5,8 +5,11 @@ namespace PhotoReel.Platform.Recording;
 /// <summary>Tuning and tool locations for <see cref="Mp4Recorder"/>; the defaults suit an export.</summary>
 public sealed class Mp4RecorderOptions
 {
-    /// <summary>libx264 preset.</summary>
-    public string Preset { get; init; } = "superfast";
+    /// <summary>An x264 preset in place of the recording profile's (benchmarks); null keeps the profile's.</summary>
+    public string? Preset { get; init; }
+
+    /// <summary>ffmpeg options for the video encoder after the usual ones, which they override (benchmarks).</summary>
+    public IReadOnlyList<string> ExtraVideoOptions { get; init; } = Array.Empty<string>();
 
     /// <summary>How far a sample block's timestamp may stray from where the stream has got to and still continue it.</summary>
     public TimeSpan AudioJitterTolerance { get; init; } = TimeSpan.Zero;

@@ -75,16 +75,13 @@ public sealed class FramingPath
         subject = new Vector2(Clamp01(subject.X), Clamp01(subject.Y));
         var ratio = photoAspect / slotAspect;
         var alongX = ratio >= 1f;
-        if (ratio > FitBeyondSlots || ratio < 1f / FitBeyondSlots)
+        var kind = KindFor(photoAspect, slotAspect);
+        if (kind != FramingKind.Pan)
         {
-            return new FramingPath(photoAspect, slotAspect, subject, FramingKind.Fit, alongX, false, Array.Empty<(float, float)>());
+            return new FramingPath(photoAspect, slotAspect, subject, kind, alongX, false, Array.Empty<(float, float)>());
         }
 
         var shown = alongX ? 1f / ratio : ratio;
-        if (shown >= PanBelowShown)
-        {
-            return new FramingPath(photoAspect, slotAspect, subject, FramingKind.PushIn, alongX, false, Array.Empty<(float, float)>());
-        }
 
         aloneFrom = Clamp01(aloneFrom);
         aloneTo = Math.Max(aloneFrom, Clamp01(aloneTo));
@@ -105,6 +102,22 @@ public sealed class FramingPath
         var knots = Knots(reverse ? backward : forward, aloneFrom, aloneTo);
         return new FramingPath(photoAspect, slotAspect, subject, FramingKind.Pan, alongX, reverse, knots);
     }
+
+    /// <summary>How a photo of <paramref name="photoAspect"/> moves in a slot of <paramref name="slotAspect"/>: the kind of path <see cref="Plan"/> makes for it.</summary>
+    public static FramingKind KindFor(float photoAspect, float slotAspect)
+    {
+        var ratio = photoAspect / slotAspect;
+        if (!(ratio > 0f) || !float.IsFinite(ratio) || ratio > FitBeyondSlots || ratio < 1f / FitBeyondSlots)
+        {
+            return FramingKind.Fit;
+        }
+
+        var shown = ratio >= 1f ? 1f / ratio : ratio;
+        return shown >= PanBelowShown ? FramingKind.PushIn : FramingKind.Pan;
+    }
+
+    /// <summary>The closest crop a path of <paramref name="kind"/> reaches, relative to the covering crop (1 for a pan, which never zooms).</summary>
+    public static float LargestZoom(FramingKind kind) => kind == FramingKind.PushIn ? PushZoom : 1f;
 
     /// <summary>The view at <paramref name="progress"/> (clamped to 0..1).</summary>
     public PhotoView At(float progress)

@@ -36,7 +36,7 @@ public sealed class DroppedFiles(ScreenComposition composition)
 
         if (photos.Count == 1 && objects.Theme.themeType == "status")
         {
-            var texture = TextureLoader.LoadSlide(photos[0], 1080, out var error);
+            var texture = TextureLoader.LoadSlide(photos[0], objects.Images.CurrentSlideSize(), out var error, objects.Images.CurrentSharpening());
             if (texture is null)
             {
                 log.Warning($"the dropped photo could not be opened: {photos[0]}: {error}");

@@ -159,13 +159,16 @@ public sealed class ScreenComposition
         }
     }
 
-    /// <summary>The MP4 encoder's recorders, at this x264 preset.</summary>
-    public static IRecorderFactory Mp4Recorders(Log log, string preset = "ultrafast") => new Mp4RecorderFactory(log, new Mp4RecorderOptions
+    /// <summary>The MP4 encoder's recorders; a benchmark may give another x264 preset and options that override the usual ones.</summary>
+    public static IRecorderFactory Mp4Recorders(Log log, string? preset = null, IReadOnlyList<string>? videoOptions = null)
     {
-        AudioJitterTolerance = TimeSpan.FromMilliseconds(120),
-        // Rendering and encoding share the cores; ultrafast at this bitrate looks the same and leaves more of them to drawing.
-        Preset = preset,
-    });
+        return new Mp4RecorderFactory(log, new Mp4RecorderOptions
+        {
+            AudioJitterTolerance = TimeSpan.FromMilliseconds(120),
+            Preset = preset,
+            ExtraVideoOptions = videoOptions ?? Array.Empty<string>(),
+        });
+    }
 
     /// <summary>Step 1 with a window: its size, its mouse and keys, whether it was closed, and the files dropped onto it.</summary>
     private void ReadWindow(IScreenWindow window, InputState input)

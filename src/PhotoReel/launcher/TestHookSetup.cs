@@ -50,6 +50,6 @@ public static class TestHookSetup
 
     private static IRecorderFactory? Recorders(ScreenSetup setup, TestHooks hooks) =>
         hooks.DiscardRecording ? new DiscardingRecorderFactory()
-        : hooks.X264Preset is { } preset ? ScreenComposition.Mp4Recorders(setup.Log, preset)
+        : hooks.X264Preset is not null || hooks.X264Options is not null ? ScreenComposition.Mp4Recorders(setup.Log, hooks.X264Preset, hooks.X264Options)
         : setup.Recorders;
 }

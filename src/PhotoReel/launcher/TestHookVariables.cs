@@ -21,6 +21,7 @@ public static class TestHookVariables
             NoDecorations = variable("PHOTOREEL_NO_DECORATIONS") == "1",
             DiscardRecording = variable("PHOTOREEL_BENCH_RECORDER") == "discard",
             X264Preset = variable("PHOTOREEL_X264_PRESET"),
+            X264Options = variable("PHOTOREEL_X264_OPTIONS")?.Split(' ', StringSplitOptions.RemoveEmptyEntries) is { Length: > 0 } options ? options : null,
             RealTimeExport = variable("PHOTOREEL_BENCH_EXPORT") == "realtime",
             Decoders = int.TryParse(variable("PHOTOREEL_DECODERS"), out var n) && n > 0 ? n : null,
         };

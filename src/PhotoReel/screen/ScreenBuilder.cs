@@ -129,6 +129,7 @@ public static class ScreenBuilder
         images.imageStatus = s.ImageStatus;
         var framing = s.Buttons["framing"];
         s.SlideMotion = s.Picture.AddComponent(new SlideMotion { imageController = images, caption = framing.SceneObject.FindChild("caption")!.GetComponent<Label>() });
+        images.Motion = s.SlideMotion;
         framing.OnClick(s.SlideMotion.ToggleFraming);
     }
 

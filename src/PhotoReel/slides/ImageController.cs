@@ -12,8 +12,6 @@ namespace PhotoReel.Slides;
 /// <summary>Turns the user's photo files into sprites and puts them on the slide slots.</summary>
 public class ImageController : Behaviour
 {
-    private const int SlideLongEdge = 1080;
-
     /// <summary>The slots of a set: photos past the tenth are never shown, so never decoded.</summary>
     private const int SlotsPerSet = 10;
 
@@ -57,6 +55,16 @@ public class ImageController : Behaviour
 
     /// <summary>The decoded photos of the last loading routine, photo 1 first.</summary>
     public IReadOnlyList<Sprite> LoadedSprites => allSprite;
+
+    /// <summary>The slides' framing, which decides how large the photos are decoded; without it they cover the frame.</summary>
+    public SlideMotion? Motion { get; set; }
+
+    /// <summary>The size the next slide decode makes of each photo: for the framing shown now and the frame's size.</summary>
+    public SlideSize CurrentSlideSize() =>
+        SlideDetail.For(Motion?.Framing ?? SlideFraming.Cover, Context.GetService<SlideDecoding>()?.DetailScale ?? 1f);
+
+    /// <summary>Which of the next decode's slides are drawn at a scale that keeps changing, for the framing shown now.</summary>
+    public Func<int, int, bool> CurrentSharpening() => SlideDetail.DrawnAtChangingScale(Motion?.Framing ?? SlideFraming.Cover);
 
     protected override void OnCreate() => Instance = this;
 
@@ -166,28 +174,28 @@ public class ImageController : Behaviour
     private IEnumerator WaitForLoadingStatus()
     {
         yield return new WaitSeconds(0.1f);
-        LoadAllSprites(1);
+        LoadAllSprites(imageStatus);
         SetSlot(imageStatus, allSprite.Count > 0 ? allSprite[0] : NoPhotos());
     }
 
     private IEnumerator WaitForLoadingFade()
     {
         yield return new WaitSeconds(0.1f);
-        LoadAllSprites(SlotsPerSet);
+        LoadAllSprites(imageFade10, imageFade9, imageFade8, imageFade7, imageFade6, imageFade5, imageFade4, imageFade3, imageFade2, imageFade1);
         FillSet(imageFade10, imageFade9, imageFade8, imageFade7, imageFade6, imageFade5, imageFade4, imageFade3, imageFade2, imageFade1);
     }
 
     private IEnumerator WaitForLoadingCutting()
     {
         yield return new WaitSeconds(0.1f);
-        LoadAllSprites(SlotsPerSet);
+        LoadAllSprites(imageCutOff10, imageCutOff9, imageCutOff8, imageCutOff7, imageCutOff6, imageCutOff5, imageCutOff4, imageCutOff3, imageCutOff2, imageCutOff1);
         FillSet(imageCutOff10, imageCutOff9, imageCutOff8, imageCutOff7, imageCutOff6, imageCutOff5, imageCutOff4, imageCutOff3, imageCutOff2, imageCutOff1);
     }
 
     private IEnumerator WaitForLoadingDissolve()
     {
         yield return new WaitSeconds(0.1f);
-        LoadAllSprites(SlotsPerSet);
+        LoadAllSprites(imageDissolve10, imageDissolve9, imageDissolve8, imageDissolve7, imageDissolve6, imageDissolve5, imageDissolve4, imageDissolve3, imageDissolve2, imageDissolve1);
         FillSet(imageDissolve10, imageDissolve9, imageDissolve8, imageDissolve7, imageDissolve6, imageDissolve5, imageDissolve4, imageDissolve3, imageDissolve2, imageDissolve1);
     }
 
@@ -200,17 +208,24 @@ public class ImageController : Behaviour
     }
 
     /// <summary>
-    /// The working step shared by the four routines: a new list, the photos that can be shown
-    /// decoded (all of them in parallel up front, so the frame is as short as the slowest photo
-    /// rather than the sum; a list of a thousand would otherwise decode a thousand), then the
-    /// per-photo steps in photo order, then the count.
+    /// The working step shared by the four routines: a new list, the photos that can be shown on
+    /// <paramref name="topDown"/> decoded (all of them in parallel up front, so the frame is as
+    /// short as the slowest photo rather than the sum; a list of a thousand would otherwise decode
+    /// a thousand), then the per-photo steps in photo order, then the count. The slots about to be
+    /// refilled let go of their photos first, within this frame, so that the pixels of the last
+    /// load are freed before the new ones are decoded rather than held beside them.
     /// </summary>
-    private void LoadAllSprites(int shown)
+    private void LoadAllSprites(params SceneObject?[] topDown)
     {
         allSprite = new List<Sprite>();
         var paths = DataController.Instance!.imagesArray!;
-        var count = Math.Min(totalImage, shown);
-        var decoded = Context.GetService<SlideDecoding>()!.DecodeAll(paths.Take(count).ToArray(), SlideLongEdge);
+        var count = Math.Min(totalImage, Math.Min(topDown.Length, SlotsPerSet));
+        foreach (var slot in topDown.Take(count))
+        {
+            slot!.GetComponent<Image>()!.OverrideSprite = null;
+        }
+
+        var decoded = Context.GetService<SlideDecoding>()!.DecodeAll(paths.Take(count).ToArray(), CurrentSlideSize(), CurrentSharpening());
         for (var i = 0; i < count; i++)
         {
             var (texture, _) = i < decoded.Length ? decoded[i] : (null, null);

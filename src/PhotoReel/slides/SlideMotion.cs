@@ -15,15 +15,13 @@ namespace PhotoReel.Slides;
 /// </summary>
 public class SlideMotion : Behaviour
 {
-    /// <summary>The slot shape: the picture is 720 x 1280.</summary>
-    private const float SlotAspect = 9f / 16f;
-
     public ImageController? imageController;
 
     /// <summary>Shows the current framing on the editing panel's toggle; may be absent.</summary>
     public Label? caption;
 
-    private readonly Dictionary<SceneObject, (Sprite Sprite, float AloneFrom, float AloneTo, FramingPath Path)> _paths = new();
+    /// <summary>The path of each slot's photo; held weakly, so a photo a newer load replaced is not kept for it.</summary>
+    private readonly Dictionary<SceneObject, (WeakReference<Sprite> Sprite, float AloneFrom, float AloneTo, FramingPath Path)> _paths = new();
     private (SceneObject? Slot, int Photo)[]? _slots;
     private double _startedAt;
 
@@ -86,15 +84,16 @@ public class SlideMotion : Behaviour
     /// <summary>One path per photo in its slot, planned when the photo arrives there, and again when the cuts move.</summary>
     private FramingPath PathFor(SceneObject slot, Sprite sprite, int photo, float aloneFrom, float aloneTo)
     {
-        if (_paths.TryGetValue(slot, out var known) && ReferenceEquals(known.Sprite, sprite) && known.AloneFrom == aloneFrom && known.AloneTo == aloneTo)
+        if (_paths.TryGetValue(slot, out var known) && known.Sprite.TryGetTarget(out var planned) && ReferenceEquals(planned, sprite)
+            && known.AloneFrom == aloneFrom && known.AloneTo == aloneTo)
         {
             return known.Path;
         }
 
         var rect = sprite.Rect;
         var subject = sprite.Texture.Subject ?? new System.Numerics.Vector2(0.5f, 0.5f);
-        var path = FramingPath.Plan(rect.Width / rect.Height, SlotAspect, subject, aloneFrom, aloneTo, preferReverse: photo % 2 == 0);
-        _paths[slot] = (sprite, aloneFrom, aloneTo, path);
+        var path = FramingPath.Plan(rect.Width / rect.Height, SlideDetail.SlotAspect, subject, aloneFrom, aloneTo, preferReverse: photo % 2 == 0);
+        _paths[slot] = (new WeakReference<Sprite>(sprite), aloneFrom, aloneTo, path);
         return path;
     }
 

@@ -304,10 +304,14 @@ public sealed class ImageDecoderTests : IDisposable
         Assert.Equal(0, At(decoded, 1, 0).A);
 
         // On the slide stack the transparent part would show the black background (or another slot).
-        var slide = TextureLoader.LoadSlide(Write("sticker.gif", gif), 1080, out error);
+        var slide = TextureLoader.LoadSlide(Write("sticker.gif", gif), SlideSizes.LongEdgeAtMost(1080), out error);
         Assert.True(slide is not null, error);
         Assert.True(slide.Opaque);
-        Assert.Equal([255, 0, 0, 255, 255, 255, 255, 255], slide.Pixels);
+        Assert.Equal([255, 0, 0, 255, 255, 255, 255, 255], slide.NativePixels!.Span.ToArray());
+
+        // Once on the GPU a slide keeps no pixels of its own.
+        slide.MarkUploaded();
+        Assert.Equal((null, null), (slide.NativePixels, slide.Pixels));
     }
 
     [FilePermissionsFact]

@@ -1,4 +1,5 @@
 using PhotoReel.Platform.Recording;
+using PhotoReel.Tests.Support;
 using Xunit;
 
 namespace PhotoReel.Tests.Recording;
@@ -35,6 +36,13 @@ public class Mp4RecorderOutputTests
             (probe.VideoStreams, probe.VideoCodec, probe.PixelFormat, probe.Width, probe.Height, probe.FrameRate, probe.VideoFrames));
         Assert.Equal((1, "aac", rate, 2), (probe.AudioStreams, probe.AudioCodec, probe.SampleRate, probe.Channels));
         Assert.Equal(2.0, probe.VideoDuration, 3);
+
+        // H.264 High, its key frames exactly a key-frame interval (a second) apart and nowhere else:
+        // not at a change the encoder takes for a cut, as the bar's jumps here would be.
+        Assert.Equal("High", Entries(output, "stream=profile").Trim());
+        var keys = Entries(output, "frame=key_frame")
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select((line, frame) => (Key: line.Split(',')[0] == "1", frame)).Where(f => f.Key).Select(f => f.frame);
+        Assert.Equal([0, 60], keys);
         Assert.True(Math.Abs(probe.AudioDuration - probe.VideoDuration) <= 1.0 / 60,
             $"audio ends at {probe.AudioDuration}, video at {probe.VideoDuration}");
 
@@ -62,4 +70,7 @@ public class Mp4RecorderOutputTests
         Assert.InRange(crossings, 870, 890);
         Assert.Contains("Recorder: 120 frames written, 0 repeated, 0 dropped, 48 kHz audio 2.0 s", run.LogLines());
     }
+
+    private static string Entries(string video, string entries) =>
+        System.Text.Encoding.UTF8.GetString(Tool.Run("ffprobe", "-v", "error", "-select_streams", "v:0", "-show_entries", entries, "-of", "csv=p=0", video).Output);
 }

@@ -126,16 +126,22 @@ public sealed class ImageControllerTests
     private static readonly (bool Readable, bool Mipmaps, bool Srgb, Vector2 Pivot, float PixelsPerUnit) EverySlide = (false, true, true, new(0.5f, 0.5f), 100f);
 
     /// <summary>
-    /// The size cap, one case a row: the texture a photo of that size gets on a 9:16 frame that wide
-    /// (720 the usual one, 1080 Full HD, which decodes the photos 1.5 times larger).
+    /// The decode size, one case a row: the texture a photo of that size gets on a 9:16 frame that wide
+    /// (720 the usual one, 1080 Full HD). Covering the frame, the covering crop at the path's closest
+    /// zoom (1.1 for a push-in, 1 for a pan) gets as many pixels as the frame, never more than the
+    /// file has; shown whole (fit framing, a panorama) the long edge is capped at 1080 (1620 at Full HD).
     /// </summary>
     [Theory]
-    [InlineData(720, 4000, 3000, 1080, 810)]    // the longest edge capped at 1080
-    [InlineData(720, 3000, 4000, 810, 1080)]
-    [InlineData(720, 800, 600, 800, 600)]       // a photo inside the cap keeps its size
-    [InlineData(1080, 4000, 3000, 1620, 1215)]  // Full HD: capped at 1620
-    [InlineData(1080, 1200, 1600, 1200, 1600)]
-    public void Slide_decode_caps_the_long_edge_by_the_frames_width_and_makes_every_sprite_alike(int frameWidth, int width, int height, int textureWidth, int textureHeight)
+    [InlineData(SlideFraming.Cover, 720, 4000, 3000, 1707, 1280)]  // a pan: the height fills 1280
+    [InlineData(SlideFraming.Cover, 720, 3000, 4000, 1056, 1408)]  // a push-in: 1280 at its closest zoom
+    [InlineData(SlideFraming.Cover, 720, 800, 600, 800, 600)]      // never enlarged
+    [InlineData(SlideFraming.Cover, 1080, 4000, 3000, 2560, 1920)]
+    [InlineData(SlideFraming.Cover, 1080, 1200, 1600, 1200, 1600)]
+    [InlineData(SlideFraming.Cover, 720, 6000, 1000, 1080, 180)]   // a panorama is shown whole: the cap
+    [InlineData(SlideFraming.Fit, 720, 4000, 3000, 1080, 810)]
+    [InlineData(SlideFraming.Fit, 720, 3000, 4000, 810, 1080)]
+    [InlineData(SlideFraming.Fit, 1080, 4000, 3000, 1620, 1215)]
+    public void Slide_decode_gives_each_photo_the_detail_its_framing_needs_and_makes_every_sprite_alike(SlideFraming framing, int frameWidth, int width, int height, int textureWidth, int textureHeight)
     {
         using var dir = new TempFolder();
         var window = new RecordingWindow(visible: false);
@@ -143,6 +149,7 @@ public sealed class ImageControllerTests
         using var screen = Screen(PhotoFiles.Make(dir, 1, width, height), window: window);
         var (h, s) = (screen.H, screen.S);
         h.Frames(1);
+        s.SlideMotion.Framing = framing;
         s.Images.EnableSetFadeImages();
         h.RunUntil(0.2);
 

@@ -13,13 +13,13 @@ internal static unsafe class HeifDecoder
 {
     private const string Missing = "HEIC and AVIF photos need libheif, which is not installed (Debian and Ubuntu: apt install libheif1).";
 
-    public static DecodedImage? Decode(ReadOnlySpan<byte> encoded, FileKind kind, int maxLongEdge, out string? error)
+    public static DecodedImage? Decode(ReadOnlySpan<byte> encoded, FileKind kind, DecodeTarget target, out string? error)
     {
         try
         {
             fixed (byte* bytes = encoded)
             {
-                return Decode(bytes, encoded.Length, FormatName(kind), maxLongEdge, out error);
+                return Decode(bytes, encoded.Length, FormatName(kind), target, out error);
             }
         }
         catch (DllNotFoundException)
@@ -55,7 +55,7 @@ internal static unsafe class HeifDecoder
 
     private static string FormatName(FileKind kind) => kind.Format == PhotoFormat.Avif ? "AVIF" : "HEIC";
 
-    private static DecodedImage? Decode(byte* bytes, int length, string format, int maxLongEdge, out string? error)
+    private static DecodedImage? Decode(byte* bytes, int length, string format, DecodeTarget target, out string? error)
     {
         using var file = HeifFile.Open(bytes, length, format, out error);
         if (file is null)
@@ -66,7 +66,7 @@ internal static unsafe class HeifDecoder
         int storedWidth = HandleWidth(file.Handle);
         int storedHeight = HandleHeight(file.Handle);
         error = DecodeLimits.HeaderProblem(storedWidth, storedHeight)
-            ?? (maxLongEdge > 0 ? DecodeLimits.WholeProblem(storedWidth, storedHeight) : null);
+            ?? (target.Reduced ? DecodeLimits.WholeProblem(storedWidth, storedHeight) : null);
         if (error is not null)
         {
             return null;
@@ -108,10 +108,10 @@ internal static unsafe class HeifDecoder
                 return null;
             }
 
-            var (targetWidth, targetHeight) = maxLongEdge > 0 ? PixelOps.FitLongEdge(width, height, maxLongEdge) : (width, height);
+            var (targetWidth, targetHeight) = target.SizeOf(width, height);
             var info = new SKImageInfo(width, height, SKColorType.Rgba8888, alphaType, colourSpace);
             using var pixels = new SKPixmap(info, (IntPtr)plane, stride);
-            return PixelOps.Finish(pixels, SKEncodedOrigin.TopLeft, targetWidth, targetHeight, out error);
+            return PixelOps.Finish(pixels, SKEncodedOrigin.TopLeft, targetWidth, targetHeight, target.IntoNative, out error);
         }
         finally
         {

@@ -9,8 +9,15 @@ namespace PhotoReel.Platform.Graphics.Formats.Skia;
 /// </summary>
 internal static class SkiaPhotoDecoder
 {
-    /// <summary>Decodes pinned encoded bytes; <paramref name="maxLongEdge"/> 0 keeps the full size.</summary>
-    public static unsafe DecodedImage? Decode(ReadOnlySpan<byte> encoded, FileKind kind, int maxLongEdge, out string? error)
+    /// <summary>
+    /// How much larger than the result a reduced JPEG decode is at least: the resample after it then
+    /// reduces by a quarter or more. A resample close to 1:1 blurs like a shift by half a pixel (measured
+    /// on a slide: 0.72 of the fine detail kept after a 0.98 reduction, 0.96 after a 0.64 one).
+    /// </summary>
+    private const double Headroom = 1.25;
+
+    /// <summary>Decodes pinned encoded bytes to the size and memory <paramref name="target"/> says.</summary>
+    public static unsafe DecodedImage? Decode(ReadOnlySpan<byte> encoded, FileKind kind, DecodeTarget target, out string? error)
     {
         error = CodecFailure.Unreadable(encoded, kind);
         if (error is not null)
@@ -32,7 +39,7 @@ internal static class SkiaPhotoDecoder
 
             try
             {
-                var image = Decode(codec, Origin(codec, encoded), maxLongEdge, out error);
+                var image = Decode(codec, Origin(codec, encoded), target, out error);
                 if (image is null && error is not null)
                 {
                     error = CodecFailure.WhyNotDecoded(encoded, kind) ?? error;
@@ -71,9 +78,9 @@ internal static class SkiaPhotoDecoder
 
     /// <summary>
     /// The size the codec should decode at: the full stored size, or for JPEG the smallest DCT scale
-    /// (in eighths) that is still at least <paramref name="targetWidth"/> x <paramref name="targetHeight"/>.
-    /// Skia rounds a requested scale to the nearest eighth, which can land below the target, so round up
-    /// and check what the codec actually offers.
+    /// (in eighths) that is still at least <see cref="Headroom"/> times <paramref name="targetWidth"/> x
+    /// <paramref name="targetHeight"/>. Skia rounds a requested scale to the nearest eighth, which can
+    /// land below the target, so round up and check what the codec actually offers.
     /// </summary>
     internal static SKSizeI ChooseDecodeSize(SKCodec codec, int targetWidth, int targetHeight)
     {
@@ -83,6 +90,8 @@ internal static class SkiaPhotoDecoder
             return full;
         }
 
+        targetWidth = Math.Min(full.Width, (int)Math.Ceiling(targetWidth * Headroom));
+        targetHeight = Math.Min(full.Height, (int)Math.Ceiling(targetHeight * Headroom));
         double scale = Math.Max((double)targetWidth / full.Width, (double)targetHeight / full.Height);
         for (int eighths = Math.Max(1, (int)Math.Ceiling((scale * 8) - 1e-9)); eighths < 8; eighths++)
         {
@@ -103,7 +112,7 @@ internal static class SkiaPhotoDecoder
     private static SKEncodedOrigin Origin(SKCodec codec, ReadOnlySpan<byte> encoded) =>
         codec.EncodedOrigin == SKEncodedOrigin.TopLeft && ExifOrientation.Read(encoded) is { } origin ? origin : codec.EncodedOrigin;
 
-    private static DecodedImage? Decode(SKCodec codec, SKEncodedOrigin origin, int maxLongEdge, out string? error)
+    private static DecodedImage? Decode(SKCodec codec, SKEncodedOrigin origin, DecodeTarget target, out string? error)
     {
         int storedWidth = codec.Info.Width;
         int storedHeight = codec.Info.Height;
@@ -116,9 +125,7 @@ internal static class SkiaPhotoDecoder
         bool transposed = PixelOps.IsTransposed(origin);
         int uprightWidth = transposed ? storedHeight : storedWidth;
         int uprightHeight = transposed ? storedWidth : storedHeight;
-        var (width, height) = maxLongEdge > 0
-            ? PixelOps.FitLongEdge(uprightWidth, uprightHeight, maxLongEdge)
-            : (uprightWidth, uprightHeight);
+        var (width, height) = target.SizeOf(uprightWidth, uprightHeight);
 
         // The target in the stored orientation: scaling happens before the (exact) rotation.
         int scaledWidth = transposed ? height : width;
@@ -127,7 +134,7 @@ internal static class SkiaPhotoDecoder
         bool opaque = codec.Info.AlphaType == SKAlphaType.Opaque;
         if (origin == SKEncodedOrigin.TopLeft && decodeSize.Width == width && decodeSize.Height == height)
         {
-            return DecodeInPlace(codec, width, height, opaque, out error);
+            return DecodeInPlace(codec, width, height, opaque, target.IntoNative, out error);
         }
 
         var decodeInfo = new SKImageInfo(
@@ -135,7 +142,7 @@ internal static class SkiaPhotoDecoder
 
         // What a codec cannot reduce (anything but JPEG) is decoded whole: bound that size, and
         // the pixels all decodes hold at once, so a set of huge photos stays within memory.
-        if (maxLongEdge > 0 && DecodeLimits.WholeProblem(decodeSize.Width, decodeSize.Height) is { } tooLarge)
+        if (target.Reduced && DecodeLimits.WholeProblem(decodeSize.Width, decodeSize.Height) is { } tooLarge)
         {
             error = tooLarge;
             return null;
@@ -158,7 +165,7 @@ internal static class SkiaPhotoDecoder
             }
 
             using var stored = bitmap.PeekPixels();
-            return PixelOps.Finish(stored, origin, width, height, out error);
+            return PixelOps.Finish(stored, origin, width, height, target.IntoNative, out error);
         }
         finally
         {
@@ -167,17 +174,22 @@ internal static class SkiaPhotoDecoder
     }
 
     /// <summary>No resize and no rotation: decode straight into the result array, saving a full-size copy.</summary>
-    private static unsafe DecodedImage? DecodeInPlace(SKCodec codec, int width, int height, bool opaque, out string? error)
+    private static unsafe DecodedImage? DecodeInPlace(SKCodec codec, int width, int height, bool opaque, bool intoNative, out string? error)
     {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, opaque ? SKAlphaType.Opaque : SKAlphaType.Unpremul, SKColorSpace.CreateSrgb());
-        var rgba = GC.AllocateUninitializedArray<byte>(width * height * 4);
-
-        fixed (byte* pixels = rgba)
+        var image = PixelOps.NewImage(width, height, intoNative);
+        fixed (byte* pixels = image.Pixels)
         {
             error = DecodeError(codec.GetPixels(info, (IntPtr)pixels, info.RowBytes, SKCodecOptions.Default));
         }
 
-        return error is null ? new DecodedImage(width, height, rgba) : null;
+        if (error is null)
+        {
+            return image;
+        }
+
+        image.Native?.Dispose();
+        return null;
     }
 
     private static string? DecodeError(SKCodecResult result) => result switch

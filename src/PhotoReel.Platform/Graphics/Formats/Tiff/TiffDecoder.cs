@@ -23,14 +23,14 @@ internal static unsafe class TiffDecoder
         return true;
     });
 
-    public static DecodedImage? Decode(ReadOnlySpan<byte> encoded, int maxLongEdge, out string? error)
+    public static DecodedImage? Decode(ReadOnlySpan<byte> encoded, DecodeTarget target, out string? error)
     {
         try
         {
             fixed (byte* bytes = encoded)
             {
                 using var page = FirstPage.Open(bytes, encoded.Length, out error);
-                return page is null ? null : Decode(page, encoded, maxLongEdge, out error);
+                return page is null ? null : Decode(page, encoded, target, out error);
             }
         }
         catch (DllNotFoundException)
@@ -65,10 +65,10 @@ internal static unsafe class TiffDecoder
         }
     }
 
-    private static DecodedImage? Decode(FirstPage page, ReadOnlySpan<byte> encoded, int maxLongEdge, out string? error)
+    private static DecodedImage? Decode(FirstPage page, ReadOnlySpan<byte> encoded, DecodeTarget target, out string? error)
     {
         error = DecodeLimits.HeaderProblem(page.Width, page.Height)
-            ?? (maxLongEdge > 0 ? DecodeLimits.WholeProblem(page.Width, page.Height) : null);
+            ?? (target.Reduced ? DecodeLimits.WholeProblem(page.Width, page.Height) : null);
         if (error is not null)
         {
             return null;
@@ -77,7 +77,7 @@ internal static unsafe class TiffDecoder
         var origin = Origin(page, encoded);
         var transposed = PixelOps.IsTransposed(origin);
         var (uprightWidth, uprightHeight) = transposed ? (page.Height, page.Width) : (page.Width, page.Height);
-        var (width, height) = maxLongEdge > 0 ? PixelOps.FitLongEdge(uprightWidth, uprightHeight, maxLongEdge) : (uprightWidth, uprightHeight);
+        var (width, height) = target.SizeOf(uprightWidth, uprightHeight);
         using var colourSpace = ColourSpace(encoded);
 
         // libtiff hands out associated (premultiplied) alpha.
@@ -97,7 +97,7 @@ internal static unsafe class TiffDecoder
         }
 
         using var pixels = stored.PeekPixels();
-        return PixelOps.Finish(pixels, origin, width, height, out error);
+        return PixelOps.Finish(pixels, origin, width, height, target.IntoNative, out error);
     }
 
     /// <summary>The orientation tag in whatever integer type it was written, else libtiff's reading of it.</summary>
