@@ -333,7 +333,10 @@ public sealed class DesktopWindow : IScreenWindow, IFrameRenderer, IDisposable
         Raylib.ClearBackground(new RColor(8, 8, 10, 255));
         if (_visible)
         {
+            // Copied: the frame is opaque as shown, whatever its alpha channel holds.
+            Draw.BeginBlend(Platform.Graphics.BlendMode.Replace);
             Draw.DrawTarget(frame, _frameRect, Platform.Graphics.Color.White);
+            Draw.EndBlend();
         }
 
         Raylib.EndDrawing();

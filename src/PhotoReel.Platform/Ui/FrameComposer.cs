@@ -124,8 +124,13 @@ public sealed class FrameComposer
         {
             if (canvas == layer)
             {
+                // The layer's colours are what the recorder reads, whatever its alpha added up to
+                // (two slides of a crossfade leave it below one): copied into the opaque frame, not
+                // mixed with the background, so the preview shows what the video shows.
                 var state = new UiDrawState(CanvasToFrame(canvas) * PixelScale, canvas.SceneObject.Rect.Width, canvas.SceneObject.Rect.Height, 1f);
+                _draw.BeginBlend(BlendMode.CopyColour);
                 _draw.DrawTarget(LayerTarget, state.Bounds, Color.White);
+                _draw.EndBlend();
             }
             else
             {
