@@ -51,6 +51,13 @@ public sealed class ScriptedUser
             return false;
         }
 
+        if (ModalPanel.Open(scene) is { } panel && !panel.Allows(button))
+        {
+            // As for a person: a control behind an open panel cannot be reached.
+            scene.Context.Log.Warning($"press {name}: the panel '{panel.SceneObject.Name}' is open over it");
+            return false;
+        }
+
         scene.Context.Log.Write($"press {name}");
         return button.Click();
     }
@@ -79,6 +86,12 @@ public sealed class ScriptedUser
         if (!slider.IsUsable)
         {
             scene.Context.Log.Warning($"set {name}: the slider is {(slider.SceneObject.ActiveInHierarchy ? "disabled" : "not active")}");
+            return;
+        }
+
+        if (ModalPanel.Open(scene) is { } panel && !panel.Allows(slider))
+        {
+            scene.Context.Log.Warning($"set {name}: the panel '{panel.SceneObject.Name}' is open over it");
             return;
         }
 

@@ -77,6 +77,7 @@ public sealed class MusicPicker
         var use = Widgets.Button(scene, "musicUse", card, new RectLayout(Style.FrameWidth - 80 - 24 - 250, 830, 250, 76), "Use", Style.Accent);
         cancel.OnClick(picker.Cancel);
         use.OnClick(() => picker.Choose(field.Text));
+        panel.AddComponent(new ModalPanel { Card = card, Cancel = () => cancel.Click(), Confirm = () => use.Click() });
         return picker;
     }
 

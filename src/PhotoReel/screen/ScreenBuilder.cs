@@ -422,5 +422,8 @@ public static class ScreenBuilder
         s.TextField = fieldObject.AddComponent(new TextField { Placeholder = "Type up to 12 letters", CharacterLimit = 12 });
         s.Buttons["cancel"] = Widgets.Button(scene, "cancel", card, new RectLayout(30, 222, 250, 76), "Cancel", Style.Tile);
         s.Buttons["ok"] = Widgets.Button(scene, "ok", card, new RectLayout(Style.FrameWidth - 100 - 30 - 250, 222, 250, 76), "OK", Style.Accent);
+        var cancel = s.Buttons["cancel"];
+        var ok = s.Buttons["ok"];
+        textPanel.AddComponent(new ModalPanel { Card = card, Cancel = () => cancel.Click(), Confirm = () => ok.Click() });
     }
 }
