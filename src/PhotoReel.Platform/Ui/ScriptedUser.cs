@@ -13,11 +13,24 @@ public sealed class ScriptedUser
 
     public int Pending => _events.Count;
 
-    public void Press(string controlName, double at) => Add(at, (scene, _) => PressNow(scene, controlName));
+    // Presses, keys and slider moves are the user acting, as the event system says of real ones.
+    public void Press(string controlName, double at) => Add(at, (scene, ui) =>
+    {
+        ui?.NoteUserAct();
+        PressNow(scene, controlName);
+    });
 
-    public void TypeText(string text, double at) => Add(at, (scene, ui) => TypeNow(scene, ui, text));
+    public void TypeText(string text, double at) => Add(at, (scene, ui) =>
+    {
+        ui?.NoteUserAct();
+        TypeNow(scene, ui, text);
+    });
 
-    public void SetSlider(string sliderName, float value, double at) => Add(at, (scene, _) => SetNow(scene, sliderName, value));
+    public void SetSlider(string sliderName, float value, double at) => Add(at, (scene, ui) =>
+    {
+        ui?.NoteUserAct();
+        SetNow(scene, sliderName, value);
+    });
 
     public void At(double at, Action<Scene.Scene> action) => Add(at, (scene, _) => action(scene));
 

@@ -36,6 +36,9 @@ public sealed class UiEventSystem
     /// <summary>The user pressed the pointer or a key (a new act: what was said about the last one may go).</summary>
     public event Action? UserActed;
 
+    /// <summary>An act that comes by another way (the scripted user, a drop) counts as one.</summary>
+    public void NoteUserAct() => UserActed?.Invoke();
+
     /// <summary>Plays the frame's events in the order they happened, so a press and release inside one frame is a click.</summary>
     public void Process(InputState input)
     {
@@ -48,7 +51,7 @@ public sealed class UiEventSystem
             _modal = ModalPanel.Open(_scene); // each event may open or close one
             if (e.Kind is InputEventKind.MousePressed or InputEventKind.KeyPressed or InputEventKind.Typed)
             {
-                UserActed?.Invoke();
+                NoteUserAct();
             }
 
             switch (e.Kind)

@@ -78,6 +78,7 @@ public sealed class ScreenComposition
         Objects.SizeChoice.SizeChanged += ChangeFrameSize;
 
         Ui = new UiEventSystem(Scene, CanvasToFrame);
+        Ui.UserActed += Objects.Message.Clear; // what was said about the last act goes with the next
         Script = setup.Script;
         var input = Context.Input;
         Loop.DeliverInput.Add(() =>

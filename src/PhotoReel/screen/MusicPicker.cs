@@ -12,8 +12,8 @@ namespace PhotoReel.Screen;
 /// where the platform has one, otherwise a list in the window of the audio files in the user's
 /// music folder, with a field for any path, web address or file:// address. The choice comes back
 /// as the host's GetAudioClip message. The in-window picker stays open until its track has loaded;
-/// a load that fails leaves it open with the reason on its status line, and Cancel takes a load
-/// still in progress back. The list scrolls (wheel, drag, arrow and page keys) over as many files
+/// a load that fails leaves it open (the reason is on the window's message line), and Cancel takes
+/// a load still in progress back. The list scrolls (wheel, drag, arrow and page keys) over as many files
 /// as the folder has, on a few rows that are filled anew as it moves.
 /// </summary>
 public sealed class MusicPicker
@@ -121,11 +121,8 @@ public sealed class MusicPicker
         }
         else
         {
-            // The reason is the point of the line: drawn smaller to fit rather than cut, and the
-            // field keeps the focus so the path can be corrected at once.
-            _status.Color = Style.Error;
-            _status.ShortenToFit = false;
-            _status.Text = "Could not load it: " + result.Error;
+            // The reason is on the message line; the field keeps the focus so the path can be corrected at once.
+            _status.Text = string.Empty;
             _path.IsFocused = true;
         }
     }
@@ -180,8 +177,6 @@ public sealed class MusicPicker
 
         // The loader reports the location as sent: everything before the mode's '?'.
         _pending = message[..message.LastIndexOf('?')];
-        _status.Color = Style.TextDim;
-        _status.ShortenToFit = true;
         _status.Text = "Loading " + _pending + TextFit.Ellipsis;
         _host.SendMessage("audio", "GetAudioClip", message);
     }

@@ -40,6 +40,8 @@ public static class ScreenBuilder
         BuildBottomPanel(scene, root, s);
         BuildOverlay(scene, root, s);
         s.MusicPicker = MusicPicker.Build(scene, s.OverlayCanvas.SceneObject, scene.Context.Host);
+        s.Message = MessageLine.Build(scene, root);
+        scene.Context.SetService(s.Message);
 
         var data = scene.CreateObject("data", root);
         s.Data = data.AddComponent(new DataController { themeUiCanvas = s.ThemeCanvas, bottomUiCanvas = s.BottomCanvas });
@@ -259,6 +261,13 @@ public static class ScreenBuilder
         scene.CreateObject("audioTemp", root).AddComponent(new AudioTemp { audioSource = source });
         s.Buttons["music"].OnClick(s.Data.OpenMusicActivity);
         s.MusicPicker.Follow(s.Audio, s.Buttons["music"]);
+        s.Audio.TrackLoadEnded += result =>
+        {
+            if (!result.Loaded && !result.Replaced)
+            {
+                s.Message.Show($"Could not load the track {result.TrackName}: {result.Error}");
+            }
+        };
     }
 
     private static void WireText(Scene scene, SceneObject root, ScreenObjects s)

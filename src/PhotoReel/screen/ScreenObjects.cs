@@ -62,6 +62,9 @@ public sealed class ScreenObjects
 
     public MusicPicker MusicPicker { get; set; } = null!;
 
+    /// <summary>The window's line for what went wrong; also a scene service.</summary>
+    public MessageLine Message { get; set; } = null!;
+
     public SavingController Saving { get; set; } = null!;
 
     public EffectsController Effects { get; set; } = null!;
