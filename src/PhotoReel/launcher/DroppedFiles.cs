@@ -55,11 +55,15 @@ public sealed class DroppedFiles(ScreenComposition composition)
 
         if (photos.Count is >= 4 and <= 10)
         {
-            log.Write($"{photos.Count} photos dropped: the screen starts again with them" + (track is null ? string.Empty : ", and the track"));
-            RestartWithPhotos = photos;
-            RestartWithTrack = track is null ? null : HostLink.TrackMessage.For(track);
-            RestartMessage = said.Count > 0 ? said[0] : null;
-            composition.Host.Quit();
+            var message = said.Count > 0 ? said[0] : null;
+            objects.Guard.ChangePhotos(photos.Count, () =>
+            {
+                log.Write($"{photos.Count} photos dropped: the screen starts again with them" + (track is null ? string.Empty : ", and the track"));
+                RestartWithPhotos = photos;
+                RestartWithTrack = track is null ? null : HostLink.TrackMessage.For(track);
+                RestartMessage = message;
+                composition.Host.Quit();
+            });
             return;
         }
 
@@ -82,7 +86,7 @@ public sealed class DroppedFiles(ScreenComposition composition)
 
         if (track is not null)
         {
-            composition.Host.SendMessage("audio", "GetAudioClip", HostLink.TrackMessage.For(track));
+            objects.Guard.ChangeTrack(HostLink.TrackMessage.For(track));
         }
     }
 

@@ -84,6 +84,7 @@ public sealed class ScreenComposition
         Loop.DeliverInput.Add(() =>
         {
             ExportClock.ReturnToLiveClockWhenDone();
+            Objects.Guard.Update();
             if (window is not null)
             {
                 ReadWindow(window, input);
@@ -141,10 +142,12 @@ public sealed class ScreenComposition
 
     /// <summary>
     /// Whether the manual clock may advance. A deterministic run waits for a track that is loading
-    /// rather than racing past it; so does it while the recorder completes the file, where scene
-    /// time would only race ahead, taking the encoder's cores.
+    /// rather than racing past it; so does a hidden run while the recorder completes the file,
+    /// where scene time would only race ahead, taking the encoder's cores. The live window instead
+    /// goes back to real time then (<see cref="ExportClock.ReturnToLiveClockWhenDone"/>), so it
+    /// keeps showing the file being finished rather than freezing on the last preview.
     /// </summary>
-    public bool ReadyToAdvance() => Loads.AllDone && !Objects.Recording.IsFinishing;
+    public bool ReadyToAdvance() => Loads.AllDone && (!Objects.Recording.IsFinishing || ExportClock.RendersExport);
 
     /// <summary>Runs one stage of the frame, timed when frame stats are asked for.</summary>
     public void Timed(string stage, Action action)
@@ -180,8 +183,12 @@ public sealed class ScreenComposition
         window.ReadInput(input);
         if (window.CloseRequested)
         {
-            Context.Log.Write("window closed");
-            Host.Quit();
+            // As the ×: asked first when work would be lost, and a second close says yes.
+            Objects.Guard.Leave(() =>
+            {
+                Context.Log.Write("window closed");
+                Host.Quit();
+            });
         }
 
         var dropped = window.TakeDroppedFiles();

@@ -66,6 +66,7 @@ public sealed class ScreenSession
             Composition.Screenshots.Add(at, file);
         }
 
+        Objects.Guard.UnsavedEdits = () => HasUnsavedEdits;
         Drops = new DroppedFiles(Composition);
         Composition.FilesDropped += Drops.Handle;
         Composition.Loop.DeliverInput.Add(() => watch.Watch(Composition));

@@ -55,6 +55,9 @@ public sealed class MusicPicker
 
     public SceneObject Panel => _panel;
 
+    /// <summary>Where the desktop dialog's choice goes, as a track message, on the main thread: by default straight to the track's host message.</summary>
+    public Action<string>? TrackChosen { get; set; }
+
     /// <summary>Builds the in-window picker (hidden) on the overlay canvas.</summary>
     public static MusicPicker Build(Scene scene, SceneObject overlay, HostServices host)
     {
@@ -148,8 +151,8 @@ public sealed class MusicPicker
     /// <summary>Opens the picker: the desktop dialog if there is one, else the in-window list.</summary>
     public void Open()
     {
-        // The desktop's dialog answers with the message from its own thread.
-        if (_desktopDialog?.TryOpen(MusicFolder(), chosen => _host.SendMessage("audio", "GetAudioClip", HostLink.TrackMessage.For(chosen))) == true)
+        // The desktop's dialog answers on its own thread; the answer is carried to the main thread.
+        if (_desktopDialog?.TryOpen(MusicFolder(), chosen => _scene.Context.MainThread.Post(() => Offer(HostLink.TrackMessage.For(chosen)))) == true)
         {
             return;
         }
@@ -158,6 +161,18 @@ public sealed class MusicPicker
         _status.Text = string.Empty;
         _panel.SetActive(true);
         _path.IsFocused = true;
+    }
+
+    private void Offer(string message)
+    {
+        if (TrackChosen is { } chosen)
+        {
+            chosen(message);
+        }
+        else
+        {
+            _host.SendMessage("audio", "GetAudioClip", message);
+        }
     }
 
     private void Choose(string? location)

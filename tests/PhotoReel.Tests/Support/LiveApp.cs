@@ -131,6 +131,22 @@ public sealed class LiveApp : IDisposable
         Xdotool(["key", .. keys]);
     }
 
+    /// <summary>Drops the files onto the window as a file manager does (XDND).</summary>
+    public void Drop(params string[] files)
+    {
+        var (code, _, errors) = Tool.Run("/usr/bin/python3", [X11Script("xdnd-drop.py"), Window, .. files]);
+        Assert.True(code == 0, "the drop was not taken: " + errors);
+    }
+
+    /// <summary>Asks the window to close as a window manager's close button does.</summary>
+    public void CloseAsTheWindowManager()
+    {
+        var (code, _, errors) = Tool.Run("/usr/bin/python3", X11Script("wm-close.py"), Window);
+        Assert.True(code == 0, "wm-close: " + errors);
+    }
+
+    private static string X11Script(string name) => Path.Combine(AppContext.BaseDirectory, "Support", "X11", name);
+
     public static void Xdotool(params string[] args)
     {
         var (code, _, errors) = Tool.Run("xdotool", args);
