@@ -325,12 +325,23 @@ public sealed class DesktopWindow : IScreenWindow, IFrameRenderer, IDisposable
         return files;
     }
 
+    public void BeginShow()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BarColour);
+    }
+
+    /// <summary>Swaps (raylib paces to the target frame rate here) and polls the window's events.</summary>
+    public void EndShow() => Raylib.EndDrawing();
+
+    private static readonly RColor BarColour = new(8, 8, 10, 255);
+
     /// <summary>Shows the frame in its rectangle with dark bars around it, then swaps and polls events.</summary>
     public void Present(IRenderTarget frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RColor(8, 8, 10, 255));
+        Raylib.ClearBackground(BarColour);
         if (_visible)
         {
             // Copied: the frame is opaque as shown, whatever its alpha channel holds.

@@ -35,6 +35,18 @@ public interface IScreenWindow
     /// <summary>Shows the frame in its place in the window.</summary>
     void Present(IRenderTarget frame);
 
+    /// <summary>
+    /// Begins a frame drawn straight into the window (its bars cleared): what the renderer draws
+    /// until <see cref="EndShow"/> lands in the window, the frame inside <see cref="FrameRect"/>.
+    /// </summary>
+    void BeginShow();
+
+    /// <summary>Shows what was drawn since <see cref="BeginShow"/>.</summary>
+    void EndShow();
+
+    /// <summary>Where the frame sits in the window this frame, in window pixels.</summary>
+    RectF FrameRect { get; }
+
     /// <summary>Paces the window's frames to this many a second; 0 leaves them unpaced.</summary>
     void SetTargetFps(int fps);
 }

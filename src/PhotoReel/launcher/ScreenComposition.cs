@@ -23,6 +23,9 @@ public sealed class ScreenComposition
     private readonly PreviewPacing? _pacing;
     private bool _showThisFrame;
 
+    /// <summary>This frame was drawn into the frame's target (for a screenshot) rather than straight into the window.</summary>
+    private bool _showFromTarget;
+
     public ScreenComposition(ScreenSetup setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
@@ -199,17 +202,25 @@ public sealed class ScreenComposition
     }
 
     /// <summary>
-    /// Step 8: the whole frame when the window shows it or a screenshot is due; otherwise, a
-    /// hidden run or an export between two previews, only the recorded layer while a feed wants
-    /// it, and nothing at all when nobody does.
+    /// Step 8: the whole frame when the window shows it (drawn straight into the window) or a
+    /// screenshot is due (into the frame's target, which the screenshot reads and the window then
+    /// shows); otherwise, a hidden run or an export between two previews, only the recorded layer
+    /// while a feed wants it, and nothing at all when nobody does.
     /// </summary>
     private void Render()
     {
         var composer = Composer!;
+        var window = _window!;
         _showThisFrame = _pacing!.Due();
-        if (_showThisFrame || Screenshots.Due(Context.Time.SceneTimeDouble))
+        _showFromTarget = Screenshots.Due(Context.Time.SceneTimeDouble);
+        if (_showFromTarget)
         {
             Timed("render", () => composer.Render());
+        }
+        else if (_showThisFrame)
+        {
+            window.LayOut(Objects.MainCamera.Viewport);
+            Timed("render", () => composer.RenderInto(window.BeginShow, window.FrameRect));
         }
         else if (Frames.WantsFrames)
         {
@@ -224,7 +235,17 @@ public sealed class ScreenComposition
         window.LayOut(Objects.MainCamera.Viewport);
         if (_showThisFrame)
         {
-            _pacing!.Show(() => Timed("present", () => window.Present(Composer!.FrameTarget)));
+            _pacing!.Show(() => Timed("present", () =>
+            {
+                if (_showFromTarget)
+                {
+                    window.Present(Composer!.FrameTarget);
+                }
+                else
+                {
+                    window.EndShow();
+                }
+            }));
         }
     }
 

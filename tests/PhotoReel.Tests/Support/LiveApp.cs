@@ -131,6 +131,20 @@ public sealed class LiveApp : IDisposable
         Xdotool(["key", .. keys]);
     }
 
+    /// <summary>What the window shows now, read from the X server (the window moved into the screen first).</summary>
+    public Platform.Graphics.DecodedImage Grab(TempFolder dir)
+    {
+        ArgumentNullException.ThrowIfNull(dir);
+        Xdotool("windowmove", "--sync", Window, "0", "0");
+        var (_, geometry, _) = Tool.Run("xdotool", "getwindowgeometry", "--shell", Window);
+        var values = Encoding.UTF8.GetString(geometry).Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).ToDictionary(p => p[0], p => p[1]);
+        var file = dir.File("grab-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        var display = Environment.GetEnvironmentVariable("DISPLAY") ?? ":0";
+        var (code, _, errors) = Tool.Run("ffmpeg", "-loglevel", "error", "-y", "-f", "x11grab", "-video_size", $"{values["WIDTH"]}x{values["HEIGHT"]}", "-i", $"{display}+{values["X"]},{values["Y"]}", "-frames:v", "1", file);
+        Assert.True(code == 0, "x11grab: " + errors);
+        return Frames.Load(file);
+    }
+
     /// <summary>Drops the files onto the window as a file manager does (XDND).</summary>
     public void Drop(params string[] files)
     {

@@ -66,6 +66,14 @@ public sealed class RecordingWindow(bool visible) : IScreenWindow, IFrameRendere
 
     public void Present(IRenderTarget frame) => Shown++;
 
+    public void BeginShow()
+    {
+    }
+
+    public void EndShow() => Shown++;
+
+    public RectF FrameRect => new(0, 0, Width, Height);
+
     public void SetTargetFps(int fps) => TargetFps = fps;
 
     private sealed class NoPicture : IFrameGrabber

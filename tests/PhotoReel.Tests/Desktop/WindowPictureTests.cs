@@ -1,0 +1,28 @@
+using PhotoReel.Platform.Graphics;
+using PhotoReel.Tests.Support;
+
+namespace PhotoReel.Tests.Desktop;
+
+/// <summary>What the live window shows, read back from the X server, against the frame the program's own screenshot holds.</summary>
+[Collection("Screen")]
+public sealed class WindowPictureTests
+{
+    [DisplayFact]
+    public void The_window_shows_the_frame_the_screenshot_holds()
+    {
+        using var dir = new TempFolder();
+        var shot = dir.File("shot.png");
+        var photos = PhotoFiles.Solid(dir, Color.FromBytes(230, 60, 40), Color.FromBytes(40, 90, 230), Color.FromBytes(230, 60, 40), Color.FromBytes(40, 90, 230));
+        // Only the picture on the theme layer, still until the first transition at 3.6 s.
+        var env = new Dictionary<string, string> { ["PHOTOREEL_NO_DECORATIONS"] = "1" };
+        using var app = LiveApp.Start(dir, env, ["--screenshot", "1.5:" + shot, "--quit-after", "60", .. photos]);
+        app.WaitForLine("screenshot " + shot);
+        var shown = app.Grab(dir);
+        var saved = Frames.Load(shot);
+        Assert.Equal((saved.Width, saved.Height), (shown.Width, shown.Height));
+
+        // The picture's preview, and the editing panel's rows: the effect strip and both sliders.
+        Assert.InRange(Frames.MeanDifference(shown, saved, Frames.Preview), 0, 2);
+        Assert.InRange(Frames.MeanDifference(shown, saved, (0, 880, 720, 400)), 0, 2);
+    }
+}
