@@ -130,10 +130,13 @@ public sealed class WorkGuard
     /// <summary>Once the render has passed the point where it could start again, a question about starting it again goes.</summary>
     public void Update()
     {
-        if (_s.Confirm.Purpose == "restart" && RenderUnderWay && !_s.Recording.CanStartAgain)
+        if (_s.Confirm.Purpose == "restart" && !_s.Recording.CanStartAgain)
         {
             _s.Confirm.Withdraw();
-            _s.Message.Show("The video was finished first: it keeps what it started with.");
+            if (_s.Recording.FailureReason is null)
+            {
+                _s.Message.Show("The video was finished first: it keeps what it started with.");
+            }
         }
     }
 

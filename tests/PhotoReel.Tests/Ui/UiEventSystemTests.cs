@@ -204,7 +204,7 @@ public sealed class UiEventSystemTests
         Assert.False(s.TextPanel.ActiveSelf); // its own button was in reach
     }
 
-    private static Platform.Scene.SceneObject Open(Screen.ScreenObjects s, string panel)
+    private static Platform.Scene.SceneObject Open(PhotoReel.Screen.ScreenObjects s, string panel)
     {
         if (panel == "textPanel")
         {
