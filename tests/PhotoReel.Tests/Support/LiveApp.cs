@@ -73,8 +73,20 @@ public sealed class LiveApp : IDisposable
         return app;
     }
 
-    /// <summary>The program's window, found by its process id.</summary>
-    public string Window => _window ??= FindWindow();
+    /// <summary>The program's window, found by its process id (and moved to the screen's corner, so the whole of it takes the pointer).</summary>
+    public string Window
+    {
+        get
+        {
+            if (_window is null)
+            {
+                _window = FindWindow();
+                Xdotool("windowmove", "--sync", _window, "0", "0");
+            }
+
+            return _window;
+        }
+    }
 
     /// <summary>The log's lines so far.</summary>
     public string[] Lines
@@ -131,11 +143,10 @@ public sealed class LiveApp : IDisposable
         Xdotool(["key", .. keys]);
     }
 
-    /// <summary>What the window shows now, read from the X server (the window moved into the screen first).</summary>
+    /// <summary>What the window shows now, read from the X server.</summary>
     public Platform.Graphics.DecodedImage Grab(TempFolder dir)
     {
         ArgumentNullException.ThrowIfNull(dir);
-        Xdotool("windowmove", "--sync", Window, "0", "0");
         var (_, geometry, _) = Tool.Run("xdotool", "getwindowgeometry", "--shell", Window);
         var values = Encoding.UTF8.GetString(geometry).Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('=')).ToDictionary(p => p[0], p => p[1]);
         var file = dir.File("grab-" + Guid.NewGuid().ToString("N")[..8] + ".png");
