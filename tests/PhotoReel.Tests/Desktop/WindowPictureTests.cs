@@ -4,8 +4,7 @@ using PhotoReel.Tests.Support;
 namespace PhotoReel.Tests.Desktop;
 
 /// <summary>What the live window shows, read back from the X server, against the frame the program's own screenshot holds.</summary>
-[Collection("Screen")]
-public sealed class WindowPictureTests
+public sealed class WindowPictureTests(PrivateDisplayFixture display) : IClassFixture<PrivateDisplayFixture>
 {
     [DisplayFact]
     public void The_window_shows_the_frame_the_screenshot_holds()
@@ -15,7 +14,7 @@ public sealed class WindowPictureTests
         var photos = PhotoFiles.Solid(dir, Color.FromBytes(230, 60, 40), Color.FromBytes(40, 90, 230), Color.FromBytes(230, 60, 40), Color.FromBytes(40, 90, 230));
         // Only the picture on the theme layer, still until the first transition at 3.6 s.
         var env = new Dictionary<string, string> { ["PHOTOREEL_NO_DECORATIONS"] = "1" };
-        using var app = LiveApp.Start(dir, env, ["--screenshot", "1.5:" + shot, "--quit-after", "60", .. photos]);
+        using var app = LiveApp.Start(dir, display.Display, env, ["--screenshot", "1.5:" + shot, "--quit-after", "60", .. photos]);
         app.WaitForLine("screenshot " + shot);
         var shown = app.Grab(dir);
         var saved = Frames.Load(shot);

@@ -5,11 +5,11 @@ namespace PhotoReel.Tests.Desktop;
 /// <summary>
 /// The live window under Xvfb driven by real X input (xdotool, drops as a file manager makes
 /// them): open panels keep the controls behind them out of reach, and nothing the user made is
-/// thrown away without asking. Runs alone ("Screen") so no other window takes the pointer or the
-/// keyboard focus.
+/// thrown away without asking. On a display of their own, so no other window takes the pointer or
+/// the keyboard focus.
 /// </summary>
-[Collection("Screen")]
-public sealed class WindowWorkTests
+[LongRunning]
+public sealed class WindowWorkTests(PrivateDisplayFixture display) : IClassFixture<PrivateDisplayFixture>
 {
     // Frame points (the window shows the frame 1:1) of the editing panel's first row.
     private const int RowY = 928;
@@ -24,7 +24,7 @@ public sealed class WindowWorkTests
     {
         using var dir = new TempFolder();
         var env = new Dictionary<string, string> { ["XDG_MUSIC_DIR"] = dir.Path, ["XDG_CURRENT_DESKTOP"] = string.Empty };
-        using var app = LiveApp.Start(dir, env, "--press", opener + "@0.5", "--quit-after", "120", "--no-share", "--storage-root", dir.File("root"));
+        using var app = LiveApp.Start(dir, display.Display, env, "--press", opener + "@0.5", "--quit-after", "120", "--no-share", "--storage-root", dir.File("root"));
         app.WaitForLine("press " + opener);
         var restarts = app.Lines.Count(l => l.StartsWith("image controller fade", StringComparison.Ordinal)); // Save restarts the theme
 
@@ -48,7 +48,7 @@ public sealed class WindowWorkTests
         using var dir = new TempFolder();
         var root = dir.File("root");
         string[] doing = work == "render" ? ["--press", "save@1"] : ["--press", "framing@0.5"];
-        using var app = LiveApp.Start(dir, null, [.. doing, "--quit-after", "600", "--no-share", "--storage-root", root, .. PhotoFiles.Make(dir, 10)]);
+        using var app = LiveApp.Start(dir, display.Display, null, [.. doing, "--quit-after", "600", "--no-share", "--storage-root", root, .. PhotoFiles.Make(dir, 10)]);
         app.WaitForLine(work == "render" ? "Recorder: recording" : "press framing");
         void Close()
         {
@@ -88,7 +88,7 @@ public sealed class WindowWorkTests
         var root = dir.File("root");
         var given = Tracks.Tone(dir, "given.wav", 60, frequency: 440);
         var dropped = Tracks.Tone(dir, "dropped.wav", 60, frequency: 1000);
-        using var app = LiveApp.Start(dir, null, ["--music", given, "--press", "save@1", "--no-share", "--storage-root", root, .. PhotoFiles.Make(dir, 10)]);
+        using var app = LiveApp.Start(dir, display.Display, null, ["--music", given, "--press", "save@1", "--no-share", "--storage-root", root, .. PhotoFiles.Make(dir, 10)]);
         app.WaitForLine("Recorder: recording");
         app.Drop(dropped);
         app.WaitForLine("asked: Start the video again with \u201Cdropped\u201D?");
