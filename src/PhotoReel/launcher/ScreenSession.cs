@@ -96,9 +96,15 @@ public sealed class ScreenSession
     /// <summary>Whether the user changed anything since the program started that no video holds yet.</summary>
     public bool HasUnsavedEdits => Objects.Recording.SavedPath is null && Unchanged is { } start && !Edit.Equals(start);
 
-    /// <summary>What a screen started again with the dropped photos takes over: this one's edit with the drop's photos and track.</summary>
+    /// <summary>
+    /// What a screen started again with the dropped photos takes over: this one's edit with the
+    /// drop's photos (and its track, whose music start is then found anew as the launch asked).
+    /// </summary>
     public CarriedEdit? RestartEdit => Drops.RestartWithPhotos is { } photos
-        ? new CarriedEdit(Edit with { Photos = photos, Track = Drops.RestartWithTrack ?? Edit.Track }, Unchanged ?? Edit, Drops.RestartMessage)
+        ? new CarriedEdit(
+            Drops.RestartWithTrack is { } track ? Edit with { Photos = photos, Track = track, MusicStart = _options.MusicStart } : Edit with { Photos = photos },
+            Unchanged ?? Edit,
+            Drops.RestartMessage)
         : null;
 
     public ScreenComposition Composition { get; }

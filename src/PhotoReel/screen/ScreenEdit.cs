@@ -1,10 +1,13 @@
+using PhotoReel.Effects;
+using PhotoReel.Music;
 using PhotoReel.Slides;
 
 namespace PhotoReel.Screen;
 
 /// <summary>
 /// What the user made of a screen, as one value: the photos, the confirmed text, the effect, both
-/// sliders, the framing, beat cuts and the track (its host message). Read from a running screen
+/// sliders, the framing, beat cuts, the track (its host message) and where in it the video's music
+/// starts. Read from a running screen
 /// and laid onto a new one, so a screen started again with dropped photos keeps everything else the
 /// user chose; two reads that differ say the edit changed.
 /// </summary>
@@ -16,7 +19,8 @@ public sealed record ScreenEdit(
     float ParticleSlider,
     SlideFraming Framing,
     bool BeatCuts,
-    string? Track)
+    string? Track,
+    MusicStart MusicStart)
 {
     /// <summary>The screen's edit now; <paramref name="track"/> is the message of the track it plays (or will).</summary>
     public static ScreenEdit Of(ScreenObjects s, string? track)
@@ -31,12 +35,13 @@ public sealed record ScreenEdit(
             s.ParticleSlider.Value,
             s.SlideMotion.Framing,
             s.TransitionBeats.Enabled,
-            track);
+            track,
+            s.MusicSpan.Requested);
     }
 
     /// <summary>
     /// Lays the edit onto a screen that has had its first frame (its text element has found its
-    /// label). The photos and the track come with the screen's launch instead.
+    /// label) but not yet analysed its track. The photos and the track come with the screen's launch instead.
     /// </summary>
     public void ApplyTo(ScreenObjects s)
     {
@@ -59,12 +64,13 @@ public sealed record ScreenEdit(
         s.SlideMotion.Framing = Framing;
         s.TransitionBeats.Enabled = BeatCuts;
         s.BeatCutsShown();
+        s.MusicSpan.Requested = MusicStart;
     }
 
     public bool Equals(ScreenEdit? other) =>
         other is not null && Photos.SequenceEqual(other.Photos) && Text == other.Text && Effect == other.Effect
         && BeatSlider == other.BeatSlider && ParticleSlider == other.ParticleSlider && Framing == other.Framing
-        && BeatCuts == other.BeatCuts && Track == other.Track;
+        && BeatCuts == other.BeatCuts && Track == other.Track && MusicStart == other.MusicStart;
 
     public override int GetHashCode() => HashCode.Combine(Photos.Count, Text, Effect, BeatSlider, ParticleSlider, Framing, BeatCuts, Track);
 }

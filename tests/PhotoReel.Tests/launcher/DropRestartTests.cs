@@ -1,4 +1,5 @@
 using PhotoReel.Launcher;
+using PhotoReel.Music;
 using PhotoReel.Platform.Audio;
 using PhotoReel.Platform.Host;
 using PhotoReel.Platform.Scene;
@@ -14,7 +15,7 @@ public sealed class DropRestartTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // a track dropped with the photos: both are taken
-    public void A_screen_started_again_by_a_drop_keeps_the_text_the_effect_the_sliders_the_toggles_and_the_track(bool trackDropped)
+    public void A_screen_started_again_by_a_drop_keeps_the_text_the_effect_the_sliders_the_toggles_the_track_and_its_start(bool trackDropped)
     {
         using var dir = new TempFolder();
         var photos = PhotoFiles.Make(dir, 5);
@@ -30,11 +31,15 @@ public sealed class DropRestartTests
             "--press", "textButton@0.5", "--keys", "Hello@0.6", "--press", "ok@0.7", "--press", "fire@0.8", "--press", "framing@0.9", "--press", "beatSync@1",
             "--set", "beatSlider=7@1.1", "--set", "particleSlider=2.5@1.2", photos[0], photos[1], photos[2], photos[3]);
         string[] drop = trackDropped ? [photos[4], photos[3], dropped, photos[2], photos[1]] : [photos[4], photos[3], photos[2], photos[1]];
+        first.Composition.Script.At(1.4, _ => first.Objects.TrackAnalysis.MoveStart(0, "moved on the strip"));
         first.Composition.Script.At(1.5, _ => first.Drops.Handle(drop));
         first.Run();
         var restart = first.RestartEdit;
         Assert.NotNull(restart);
-        Assert.True(restart.Edit.Equals(first.Edit with { Photos = [photos[4], photos[3], photos[2], photos[1]], Track = restart.Edit.Track }));
+        Assert.True(restart.Edit.Equals(first.Edit with { Photos = [photos[4], photos[3], photos[2], photos[1]], Track = restart.Edit.Track, MusicStart = restart.Edit.MusicStart }));
+
+        // The start moved on the strip belongs to the track it was moved in; a new track's is found as the launch asked.
+        Assert.Equal(trackDropped ? MusicStart.Auto : new MusicStart(MusicStartMode.Seconds, 0), restart.Edit.MusicStart);
 
         var loadedBefore = capture.Lines.Count(l => l.StartsWith("Audio loaded:", StringComparison.Ordinal));
         var second = Session(log, output, restart, "--music", given, photos[4], photos[3], photos[2], photos[1]);
