@@ -13,7 +13,7 @@ app="${APP:-$app}"
 out="$(mktemp -d)"
 loops=()
 stop_loops() { for p in "${loops[@]}"; do kill "$p" 2>/dev/null || true; done; loops=(); }
-trap 'stop_loops; rm -rf "$out"' EXIT
+trap 'stop_loops; rm -rf "$out"; [ -z "${bench_xvfb:-}" ] || kill "$bench_xvfb" 2>/dev/null; true' EXIT
 for i in $(seq "$runs"); do
     args=(--quit-after 11 --log "$out/log$i")
     [ -n "$effect" ] && args+=(--press "$effect@0.5")
