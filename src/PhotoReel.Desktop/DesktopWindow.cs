@@ -134,6 +134,12 @@ public sealed class DesktopWindow : IScreenWindow, IFrameRenderer, IDisposable
 
     public bool CloseRequested => _visible && Raylib.WindowShouldClose();
 
+    /// <summary>
+    /// Never yet: Xlib's default handlers end the process on the window's or the X server's loss
+    /// before a frame could read it; handlers that only note the loss make this the place to say so.
+    /// </summary>
+    public bool Lost => false;
+
     /// <summary>Where the frame sits in the window this frame.</summary>
     public RectF FrameRect => _frameRect;
 

@@ -18,7 +18,11 @@ public interface IScreenWindow
     /// <summary>False for a hidden window: its frames are drawn for screenshots and the recorder only, never shown.</summary>
     bool IsVisible { get; }
 
+    /// <summary>The user asks the window to close (its close button, the window manager): the screen asks first if work would be lost.</summary>
     bool CloseRequested { get; }
+
+    /// <summary>The window is gone (destroyed by another program, or its X server lost): the screen closes at once, there is nowhere left to ask.</summary>
+    bool Lost { get; }
 
     /// <summary>Hands the mouse, wheel and keys since the last frame to this frame's input, in frame coordinates.</summary>
     void ReadInput(InputState input);

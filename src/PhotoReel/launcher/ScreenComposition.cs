@@ -184,14 +184,14 @@ public sealed class ScreenComposition
         Context.Screen.Width = window.Width;
         Context.Screen.Height = window.Height;
         window.ReadInput(input);
-        if (window.CloseRequested)
+        if (window.Lost)
+        {
+            LeaveClosed();
+        }
+        else if (window.CloseRequested)
         {
             // As the ×: asked first when work would be lost, and a second close says yes.
-            Objects.Guard.Leave(() =>
-            {
-                Context.Log.Write("window closed");
-                Host.Quit();
-            });
+            Objects.Guard.Leave(LeaveClosed);
         }
 
         var dropped = window.TakeDroppedFiles();
@@ -199,6 +199,12 @@ public sealed class ScreenComposition
         {
             FilesDropped?.Invoke(dropped);
         }
+    }
+
+    private void LeaveClosed()
+    {
+        Context.Log.Write("window closed");
+        Host.Quit();
     }
 
     /// <summary>

@@ -7,9 +7,9 @@ namespace PhotoReel.Tests.Screen;
 [Collection("Screen")]
 public sealed class WorkGuardTests
 {
-    private static ScreenHarness Rendering(TempFolder dir, out string given)
+    private static ScreenHarness Rendering(TempFolder dir, out string given, RecordingWindow? window = null)
     {
-        var screen = new ScreenHarness(Harness.Extras(PhotoFiles.Make(dir, 4)));
+        var screen = new ScreenHarness(Harness.Extras(PhotoFiles.Make(dir, 4)), window: window);
         given = Tracks.Tone(dir, "given.wav", 30);
         screen.H.Frames(1);
         screen.S.Audio.GetAudioClip(given + "?offline");
@@ -84,5 +84,30 @@ public sealed class WorkGuardTests
         Assert.Null(s.Confirm.Question);
         Assert.Equal("The video was finished first: it keeps what it started with.", s.Message.Text);
         Assert.Single(screen.Recorders.Made);
+    }
+
+    /// <summary>A close asks first during a render; a window that is gone has nobody to ask, and leaves at once.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void During_a_render_a_close_asks_first_and_a_lost_window_leaves_unasked(bool lost)
+    {
+        using var dir = new TempFolder();
+        var window = new RecordingWindow(visible: false);
+        using var screen = Rendering(dir, out _, window);
+        var (h, s) = (screen.H, screen.S);
+        if (lost)
+        {
+            window.Lost = true;
+        }
+        else
+        {
+            window.CloseRequested = true;
+        }
+
+        h.Frames(1);
+        Assert.Equal(lost, h.Host.QuitRequested);
+        Assert.Equal(lost ? null : "Stop rendering and leave?", s.Confirm.Question);
+        Assert.Equal(lost ? 1 : 0, h.Lines.Count(l => l == "window closed"));
     }
 }
