@@ -6,10 +6,10 @@ namespace PhotoReel.Screen;
 
 /// <summary>
 /// What the user made of a screen, as one value: the photos, the confirmed text, the effect, both
-/// sliders, the framing, beat cuts, the track (its host message) and where in it the video's music
-/// starts. Read from a running screen
-/// and laid onto a new one, so a screen started again with dropped photos keeps everything else the
-/// user chose; two reads that differ say the edit changed.
+/// sliders, the framing, beat cuts as the user set them (unset: the track decides), the track (its
+/// host message) and where in it the video's music starts. Read from a running screen and laid
+/// onto a new one, so a screen started again with dropped photos keeps everything else the user
+/// chose; two reads that differ say the edit changed.
 /// </summary>
 public sealed record ScreenEdit(
     IReadOnlyList<string> Photos,
@@ -18,7 +18,7 @@ public sealed record ScreenEdit(
     float BeatSlider,
     float ParticleSlider,
     SlideFraming Framing,
-    bool BeatCuts,
+    bool? BeatCuts,
     string? Track,
     MusicStart MusicStart)
 {
@@ -34,7 +34,7 @@ public sealed record ScreenEdit(
             s.BeatSlider.Value,
             s.ParticleSlider.Value,
             s.SlideMotion.Framing,
-            s.TransitionBeats.Enabled,
+            s.TransitionBeats.Requested,
             track,
             s.MusicSpan.Requested);
     }
@@ -62,7 +62,7 @@ public sealed record ScreenEdit(
         s.BeatSlider.Value = BeatSlider;
         s.ParticleSlider.Value = ParticleSlider;
         s.SlideMotion.Framing = Framing;
-        s.TransitionBeats.Enabled = BeatCuts;
+        s.TransitionBeats.Requested = BeatCuts;
         s.BeatCutsShown();
         s.MusicSpan.Requested = MusicStart;
     }

@@ -59,7 +59,7 @@ public sealed class DropRestartTests
         Assert.True(second.HasUnsavedEdits);
     }
 
-    private static ScreenSession Session(Log log, AudioOutput output, CarriedEdit? carried, params string[] args)
+    internal static ScreenSession Session(Log log, AudioOutput output, CarriedEdit? carried, params string[] args)
     {
         var options = LaunchOptionsParser.Parse(["--fixed-clock", "--quit-after", "3", .. args], out var error);
         Assert.Null(error);
