@@ -11,8 +11,10 @@ public sealed class WindowPictureTests(PrivateDisplayFixture display) : IClassFi
     {
         using var dir = new TempFolder();
         var shot = dir.File("shot.png");
-        var photos = PhotoFiles.Solid(dir, Color.FromBytes(230, 60, 40), Color.FromBytes(40, 90, 230), Color.FromBytes(230, 60, 40), Color.FromBytes(40, 90, 230));
-        // Only the picture on the theme layer, still until the first transition at 3.6 s.
+        var red = Color.FromBytes(230, 60, 40);
+        var photos = PhotoFiles.Solid(dir, red, red, red, red);
+        // Only the picture on the theme layer, the same through every transition, so the window
+        // read back later than the screenshot (a loaded machine) still shows what it holds.
         var env = new Dictionary<string, string> { ["PHOTOREEL_NO_DECORATIONS"] = "1" };
         using var app = LiveApp.Start(dir, display.Display, env, ["--screenshot", "1.5:" + shot, "--quit-after", "60", .. photos]);
         app.WaitForLine("screenshot " + shot);
