@@ -109,7 +109,7 @@ public sealed class LiveApp : IDisposable
     /// <summary>Waits for the program to end and gives its exit code.</summary>
     public int WaitForExit(double seconds = 60)
     {
-        Assert.True(Process.WaitForExit(Patience.Milliseconds(seconds)), "the program did not end in " + seconds + " s");
+        Assert.True(Process.WaitForExit(Patience.Milliseconds(seconds)), "the program did not end in " + seconds + " s\n" + string.Join('\n', Lines.TakeLast(30)) + "\n" + Stderr);
         Process.WaitForExit(); // the output's last lines
         return Process.ExitCode;
     }
