@@ -134,6 +134,12 @@ public sealed class DesktopWindow : IScreenWindow, IFrameRenderer, IDisposable
 
     public bool CloseRequested => _visible && Raylib.WindowShouldClose();
 
+    /// <summary>
+    /// Never yet: Xlib's default handlers end the process on the window's or the X server's loss
+    /// before a frame could read it; handlers that only note the loss make this the place to say so.
+    /// </summary>
+    public bool Lost => false;
+
     /// <summary>Where the frame sits in the window this frame.</summary>
     public RectF FrameRect => _frameRect;
 
@@ -325,15 +331,29 @@ public sealed class DesktopWindow : IScreenWindow, IFrameRenderer, IDisposable
         return files;
     }
 
+    public void BeginShow()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BarColour);
+    }
+
+    /// <summary>Swaps (raylib paces to the target frame rate here) and polls the window's events.</summary>
+    public void EndShow() => Raylib.EndDrawing();
+
+    private static readonly RColor BarColour = new(8, 8, 10, 255);
+
     /// <summary>Shows the frame in its rectangle with dark bars around it, then swaps and polls events.</summary>
     public void Present(IRenderTarget frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RColor(8, 8, 10, 255));
+        Raylib.ClearBackground(BarColour);
         if (_visible)
         {
+            // Copied: the frame is opaque as shown, whatever its alpha channel holds.
+            Draw.BeginBlend(Platform.Graphics.BlendMode.Replace);
             Draw.DrawTarget(frame, _frameRect, Platform.Graphics.Color.White);
+            Draw.EndBlend();
         }
 
         Raylib.EndDrawing();

@@ -60,6 +60,10 @@ internal sealed class RaylibBlending
             case Platform.Graphics.BlendMode.Additive:
                 Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
                 break;
+            case Platform.Graphics.BlendMode.CopyColour:
+                Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+                Raylib.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+                break;
             case Platform.Graphics.BlendMode.Over:
                 Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
                 Raylib.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
@@ -70,6 +74,7 @@ internal sealed class RaylibBlending
         }
     }
 
+    private const int GlZero = 0;
     private const int GlOne = 1;
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;

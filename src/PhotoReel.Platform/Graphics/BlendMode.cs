@@ -14,4 +14,11 @@ public enum BlendMode
     /// blending leaves a photo fading in over another at a coverage of 1 - a + a².
     /// </summary>
     Over,
+
+    /// <summary>
+    /// Writes the colour as it is and keeps the alpha below: for laying a picture whose colours are
+    /// final (the recorded layer, whose alpha added up below one where translucent things were
+    /// drawn into it) into an opaque frame without the frame's background showing through.
+    /// </summary>
+    CopyColour,
 }

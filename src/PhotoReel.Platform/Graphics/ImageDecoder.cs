@@ -68,6 +68,32 @@ public static class ImageDecoder
         return image is null ? error ?? "The image could not be decoded." : null;
     }
 
+    /// <summary>
+    /// Whether the file's first bytes say it is a picture (a photo format, or one not read here),
+    /// whether or not it decodes: a damaged photo is still a photo, never a track. Only a regular
+    /// file is opened.
+    /// </summary>
+    public static bool IsPictureFile(string path)
+    {
+        if (Files.RegularFile.Problem(path) is not null)
+        {
+            return false;
+        }
+
+        try
+        {
+            using var file = File.OpenRead(path);
+            var head = new byte[FileSignatures.HeadLength];
+            var read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            var kind = FileSignatures.Identify(head.AsSpan(0, read));
+            return kind.Format != PhotoFormat.None || kind.IsPicture;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Upright size from the header alone; false when the file is not a readable image.</summary>
     public static bool TryReadSize(string path, out int width, out int height)
     {

@@ -89,8 +89,44 @@ public sealed class FrameComposer
         return canvas == LayerCanvas ? UiGeometry.Local(canvas.SceneObject) : Matrix3x2.Identity;
     }
 
-    /// <summary>Draws the layer, then (unless only the layer is wanted, as in a hidden export) the whole frame.</summary>
+    /// <summary>Draws the layer, then (unless only the layer is wanted, as in a hidden export) the whole frame into <see cref="FrameTarget"/>.</summary>
     public void Render(bool layerOnly = false)
+    {
+        var layer = RenderLayer();
+        if (layerOnly)
+        {
+            _renderer.Flush();
+            FramesRendered++;
+            return;
+        }
+
+        _draw.BeginTarget(FrameTarget);
+        _draw.Clear(Background);
+        DrawFrame(layer, PixelScale);
+        _draw.EndTarget();
+        FramesRendered++;
+    }
+
+    /// <summary>
+    /// Draws the layer, then has <paramref name="beginWindow"/> begin the window's frame and draws
+    /// the whole frame straight into it, in the destination rectangle (window pixels). Going by
+    /// <see cref="FrameTarget"/> would cost software GL a pass of the frame's size twice over: once
+    /// to draw it, once more to copy it into the window.
+    /// </summary>
+    public void RenderInto(Action beginWindow, RectF destination)
+    {
+        ArgumentNullException.ThrowIfNull(beginWindow);
+        var layer = RenderLayer();
+        beginWindow();
+        _draw.BeginClip(destination);
+        _draw.Clear(Background);
+        _draw.EndClip();
+        DrawFrame(layer, Matrix3x2.CreateScale(destination.Width / LayoutWidth, destination.Height / LayoutHeight) * Matrix3x2.CreateTranslation(destination.X, destination.Y));
+        FramesRendered++;
+    }
+
+    /// <summary>The layer canvas drawn into <see cref="LayerTarget"/> at the size it shows; null when it is not active.</summary>
+    private Canvas? RenderLayer()
     {
         _renderer.BeginFrame(_scene.Context.Time.SceneTimeSeconds);
         var layer = LayerCanvas is { IsAttached: true } lc && lc.SceneObject.ActiveInHierarchy ? lc : null;
@@ -109,31 +145,30 @@ public sealed class FrameComposer
             Profile?.EndFrame();
         }
 
-        if (layerOnly)
-        {
-            _renderer.Flush();
-            FramesRendered++;
-            return;
-        }
+        return layer;
+    }
 
-        _draw.BeginTarget(FrameTarget);
-        _draw.Clear(Background);
+    /// <summary>Every canvas in sort order, the layer's target in its place, through this layout-to-pixels transform.</summary>
+    private void DrawFrame(Canvas? layer, Matrix3x2 toPixels)
+    {
         var canvases = _scene.AllObjects().Select(o => o.GetComponent<Canvas>()).OfType<Canvas>()
             .Where(c => c.SceneObject.ActiveInHierarchy).OrderBy(c => c.SortOrder).ToList();
         foreach (var canvas in canvases)
         {
             if (canvas == layer)
             {
-                var state = new UiDrawState(CanvasToFrame(canvas) * PixelScale, canvas.SceneObject.Rect.Width, canvas.SceneObject.Rect.Height, 1f);
+                // The layer's colours are what the recorder reads, whatever its alpha added up to
+                // (two slides of a crossfade leave it below one): copied into the opaque frame, not
+                // mixed with the background, so the preview shows what the video shows.
+                var state = new UiDrawState(CanvasToFrame(canvas) * toPixels, canvas.SceneObject.Rect.Width, canvas.SceneObject.Rect.Height, 1f);
+                _draw.BeginBlend(BlendMode.CopyColour);
                 _draw.DrawTarget(LayerTarget, state.Bounds, Color.White);
+                _draw.EndBlend();
             }
             else
             {
-                UiRenderer.DrawCanvas(_draw, canvas, PixelScale);
+                UiRenderer.DrawCanvas(_draw, canvas, toPixels);
             }
         }
-
-        _draw.EndTarget();
-        FramesRendered++;
     }
 }

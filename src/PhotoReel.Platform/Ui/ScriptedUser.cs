@@ -13,11 +13,24 @@ public sealed class ScriptedUser
 
     public int Pending => _events.Count;
 
-    public void Press(string controlName, double at) => Add(at, (scene, _) => PressNow(scene, controlName));
+    // Presses, keys and slider moves are the user acting, as the event system says of real ones.
+    public void Press(string controlName, double at) => Add(at, (scene, ui) =>
+    {
+        ui?.NoteUserAct();
+        PressNow(scene, controlName);
+    });
 
-    public void TypeText(string text, double at) => Add(at, (scene, ui) => TypeNow(scene, ui, text));
+    public void TypeText(string text, double at) => Add(at, (scene, ui) =>
+    {
+        ui?.NoteUserAct();
+        TypeNow(scene, ui, text);
+    });
 
-    public void SetSlider(string sliderName, float value, double at) => Add(at, (scene, _) => SetNow(scene, sliderName, value));
+    public void SetSlider(string sliderName, float value, double at) => Add(at, (scene, ui) =>
+    {
+        ui?.NoteUserAct();
+        SetNow(scene, sliderName, value);
+    });
 
     public void At(double at, Action<Scene.Scene> action) => Add(at, (scene, _) => action(scene));
 
@@ -51,6 +64,13 @@ public sealed class ScriptedUser
             return false;
         }
 
+        if (ModalPanel.Open(scene) is { } panel && !panel.Allows(button))
+        {
+            // As for a person: a control behind an open panel cannot be reached.
+            scene.Context.Log.Warning($"press {name}: the panel '{panel.SceneObject.Name}' is open over it");
+            return false;
+        }
+
         scene.Context.Log.Write($"press {name}");
         return button.Click();
     }
@@ -79,6 +99,12 @@ public sealed class ScriptedUser
         if (!slider.IsUsable)
         {
             scene.Context.Log.Warning($"set {name}: the slider is {(slider.SceneObject.ActiveInHierarchy ? "disabled" : "not active")}");
+            return;
+        }
+
+        if (ModalPanel.Open(scene) is { } panel && !panel.Allows(slider))
+        {
+            scene.Context.Log.Warning($"set {name}: the panel '{panel.SceneObject.Name}' is open over it");
             return;
         }
 

@@ -5,7 +5,10 @@ namespace PhotoReel.Platform.Ui;
 
 /// <summary>
 /// Turns this frame's pointer and keys into control actions: clicks, slider drags, text field
-/// focus and typing, strip scrolling, a span strip's drags and steps. The topmost usable control under the pointer wins.
+/// focus and typing, strip scrolling, a span strip's drags and steps. The topmost usable control
+/// under the pointer wins. While a modal panel is open only what is on it (or kept in reach by it)
+/// can be used: a press elsewhere is on its backdrop and a click there cancels it, the wheel
+/// scrolls nothing behind it, and Escape and Enter cancel and confirm it.
 /// </summary>
 public sealed class UiEventSystem
 {
@@ -17,6 +20,8 @@ public sealed class UiEventSystem
     private ScrollStrip? _dragStrip;
     private bool _dragging;
     private Vector2 _pressAt;
+    private ModalPanel? _backdropPressed;
+    private ModalPanel? _modal;
     private float _stripStartOffset;
     private List<Canvas> _canvases = new();
 
@@ -28,6 +33,12 @@ public sealed class UiEventSystem
 
     public TextField? FocusedField { get; private set; }
 
+    /// <summary>The user pressed the pointer or a key (a new act: what was said about the last one may go).</summary>
+    public event Action? UserActed;
+
+    /// <summary>An act that comes by another way (the scripted user, a drop) counts as one.</summary>
+    public void NoteUserAct() => UserActed?.Invoke();
+
     /// <summary>Plays the frame's events in the order they happened, so a press and release inside one frame is a click.</summary>
     public void Process(InputState input)
     {
@@ -37,6 +48,12 @@ public sealed class UiEventSystem
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
+            _modal = ModalPanel.Open(_scene); // each event may open or close one
+            if (e.Kind is InputEventKind.MousePressed or InputEventKind.KeyPressed or InputEventKind.Typed)
+            {
+                NoteUserAct();
+            }
+
             switch (e.Kind)
             {
                 case InputEventKind.MouseMoved:
@@ -59,6 +76,10 @@ public sealed class UiEventSystem
                         span.Wheel(e.Wheel);
                         input.ScrollWheel -= e.Wheel;
                     }
+                    else if (_modal is not null)
+                    {
+                        input.ScrollWheel -= e.Wheel; // an open panel takes it: nothing behind it zooms
+                    }
 
                     break;
                 case InputEventKind.Typed:
@@ -74,6 +95,12 @@ public sealed class UiEventSystem
                         break;
                     }
 
+                case InputEventKind.KeyPressed when _modal is not null && e.Key is Key.Back:
+                    Act(_modal, "Escape, as Cancel", _modal.Cancel);
+                    break;
+                case InputEventKind.KeyPressed when _modal is not null && e.Key is Key.Enter:
+                    Act(_modal, "Enter, as its primary button", _modal.Confirm);
+                    break;
                 case InputEventKind.KeyPressed or InputEventKind.KeyRepeated when e.Key is Key.Up or Key.Down or Key.PageUp or Key.PageDown:
                     KeyStrip()?.Step(e.Key);
                     break;
@@ -83,6 +110,7 @@ public sealed class UiEventSystem
             }
         }
 
+        _modal = ModalPanel.Open(_scene);
         UpdateHover(input.MousePosition);
         KeyboardField();
     }
@@ -91,6 +119,7 @@ public sealed class UiEventSystem
     {
         var (control, state) = Hit(p);
         _pressAt = p;
+        _backdropPressed = control is null && _modal is not null && !OnCard(_modal, p) ? _modal : null;
         _dragStrip = HitStrip(p);
         _dragging = false;
         _stripStartOffset = _dragStrip?.Offset ?? 0;
@@ -130,6 +159,15 @@ public sealed class UiEventSystem
 
     private void PointerReleased(Vector2 p)
     {
+        if (_backdropPressed is { } panel)
+        {
+            _backdropPressed = null;
+            if (panel == _modal && !OnCard(panel, p))
+            {
+                Act(panel, "a click on the backdrop, as Cancel", panel.Cancel);
+            }
+        }
+
         if (_held is not null)
         {
             var inside = StateOf(_held) is { } s && s.Contains(p);
@@ -151,10 +189,10 @@ public sealed class UiEventSystem
         if (FocusedField is not { IsFocused: true })
         {
             // A field focused by code (a panel that opens onto its field) takes the keyboard.
-            FocusedField = Controls().OfType<TextField>().FirstOrDefault(f => f.IsFocused && f.IsUsable);
+            FocusedField = Controls().OfType<TextField>().FirstOrDefault(f => f.IsFocused && f.IsUsable && Reachable(f));
         }
 
-        if (FocusedField is { IsUsable: false })
+        if (FocusedField is { IsUsable: false } || (FocusedField is not null && !Reachable(FocusedField)))
         {
             Focus(null);
         }
@@ -167,7 +205,7 @@ public sealed class UiEventSystem
         if (KeyboardField() is not { } field)
         {
             // Without a field to type into, the arrows step the span strip.
-            if (key is Key.Left or Key.Right && Controls().OfType<SpanStrip>().FirstOrDefault(c => c.IsUsable) is { } span)
+            if (key is Key.Left or Key.Right && Controls().OfType<SpanStrip>().FirstOrDefault(c => c.IsUsable && Reachable(c)) is { } span)
             {
                 span.Step(key == Key.Right ? 1 : -1);
             }
@@ -202,6 +240,19 @@ public sealed class UiEventSystem
         }
     }
 
+    /// <summary>What the user did to an open panel as a whole, said in the log, then done.</summary>
+    private void Act(ModalPanel panel, string what, Action? action)
+    {
+        _scene.Context.Log.Write($"{panel.SceneObject.Name}: {what}");
+        action?.Invoke();
+    }
+
+    /// <summary>Whether a control can be used now: with a modal panel open, only what that panel allows.</summary>
+    private bool Reachable(Control c) => _modal is null || _modal.Allows(c);
+
+    private bool OnCard(ModalPanel panel, Vector2 p) =>
+        panel.Card is { } card && card.ActiveInHierarchy && StateOf(card) is { } s && s.Contains(p);
+
     private void UpdateHover(Vector2 p)
     {
         var (top, _) = Hit(p);
@@ -218,8 +269,9 @@ public sealed class UiEventSystem
     {
         foreach (var canvas in _canvases)
         {
-            var hits = new List<(Control, UiDrawState)>();
+            var hits = new List<(Control Control, UiDrawState State)>();
             Collect(canvas.SceneObject, _canvasToFrame(canvas), hits, p, clipOk: true);
+            hits.RemoveAll(h => !Reachable(h.Control));
             if (hits.Count > 0)
             {
                 return hits[^1]; // drawn last, on top
@@ -235,7 +287,7 @@ public sealed class UiEventSystem
         {
             foreach (var obj in Descendants(canvas.SceneObject))
             {
-                if (obj.GetComponent<ScrollStrip>() is { } strip && obj.ActiveInHierarchy && StateOf(obj) is { } s && s.Contains(p))
+                if (obj.GetComponent<ScrollStrip>() is { } strip && obj.ActiveInHierarchy && (_modal is null || _modal.IsOnPanel(obj)) && StateOf(obj) is { } s && s.Contains(p))
                 {
                     return strip;
                 }
@@ -254,7 +306,7 @@ public sealed class UiEventSystem
         {
             foreach (var obj in Descendants(canvas.SceneObject))
             {
-                if (obj.GetComponent<ScrollStrip>() is { KeyStep: > 0 } strip && obj.ActiveInHierarchy)
+                if (obj.GetComponent<ScrollStrip>() is { KeyStep: > 0 } strip && obj.ActiveInHierarchy && (_modal is null || _modal.IsOnPanel(obj)))
                 {
                     return strip;
                 }

@@ -68,13 +68,29 @@ public sealed class ExportClock
     }
 
     /// <summary>
-    /// Step 1 of every frame: once the file is saved (or the export failed) nothing more is
-    /// recorded, so the window goes back to real time and "Saved" stays up for the seconds before
-    /// the share step.
+    /// Step 1 of every frame: once the recording has stopped (the file finishing, saved, or the
+    /// export failed) nothing more is recorded, so the window goes back to real time: it keeps
+    /// showing "Finishing" while the encoder completes the file, and "Saved" for the seconds
+    /// before the share step.
     /// </summary>
     public void ReturnToLiveClockWhenDone()
     {
-        if (!RendersExport || (_recording.SavedPath is null && _recording.FailureReason is null))
+        if (!RendersExport || (!_recording.IsFinishing && _recording.SavedPath is null && _recording.FailureReason is null))
+        {
+            return;
+        }
+
+        _loop.SwitchClock(_liveClock!);
+        _loop.ReadyToAdvance = null;
+    }
+
+    /// <summary>
+    /// The render stopped to start again later (with a track still to load): the window goes back
+    /// to real time meanwhile, so it keeps running; the next <see cref="BeginExport"/> takes over again.
+    /// </summary>
+    public void Interrupt()
+    {
+        if (!RendersExport)
         {
             return;
         }

@@ -5,7 +5,8 @@ namespace PhotoReel.Export;
 
 /// <summary>
 /// Shows the export's progress on the rendering screen: seconds rendered of the total, a bar and
-/// the time left; "Saved" once the file is complete and checked; or why it failed.
+/// the time left; "Finishing" while the encoder completes the file; "Saved" with the file's name
+/// and folder once it is complete and checked; or why it failed.
 /// </summary>
 public class RenderingProgress : Behaviour
 {
@@ -29,7 +30,7 @@ public class RenderingProgress : Behaviour
         }
         else if (recording.SavedPath is { } saved)
         {
-            Show("Saved", Path.GetFileName(saved), 1);
+            Show("Saved " + Path.GetFileName(saved), "in " + Folder(saved), 1);
         }
         else if (progress is not { } p)
         {
@@ -43,6 +44,14 @@ public class RenderingProgress : Behaviour
         {
             Show("Finishing the video\u2026", string.Empty, 1);
         }
+    }
+
+    /// <summary>The folder the video is in, the home folder written as ~ as people read it.</summary>
+    public static string Folder(string video)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(video)) ?? "/";
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return home.Length > 1 && (folder == home || folder.StartsWith(home + "/", StringComparison.Ordinal)) ? "~" + folder[home.Length..] : folder;
     }
 
     private void Show(string line, string below, double fraction)

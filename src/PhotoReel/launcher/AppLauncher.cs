@@ -77,10 +77,10 @@ public static class AppLauncher
             // A headless export rewrites its progress in place where standard error is the terminal
             // itself; the window shows its own. Either way the export ends on one summary line.
             var progress = new ExportProgressPrinter(stderr, terminal: options.FixedClock && ReferenceEquals(stderr, Console.Error) && !Console.IsErrorRedirected);
-            string? track = null;
+            CarriedEdit? carried = null;
             while (true)
             {
-                var session = new ScreenSession(options, extras, log, stdout, window, audioOutput, hooks, progress, track);
+                var session = new ScreenSession(options, extras, log, stdout, window, audioOutput, hooks, progress, carried);
                 signals.Attach(session.Composition.Context.MainThread, log, session.Objects.Back.OpenMainActivity);
                 var code = session.Run();
                 if (signals.ExitCode is { } signalled)
@@ -89,13 +89,13 @@ public static class AppLauncher
                     return options.Export ? code : signalled;
                 }
 
-                if (session.RestartWithPhotos is not { } dropped)
+                if (session.RestartEdit is not { } restart)
                 {
                     return code;
                 }
 
-                extras.PutStringArray("selectedImages", dropped.Select(Path.GetFullPath).ToArray());
-                track = session.LoadedTrackMessage ?? track;
+                extras.PutStringArray("selectedImages", restart.Edit.Photos.Select(Path.GetFullPath).ToArray());
+                carried = restart;
             }
         }
         catch (Exception ex)

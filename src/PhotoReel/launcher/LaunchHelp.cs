@@ -32,7 +32,7 @@ public static class LaunchHelp
         ("--height", "N", "the host's screen height, only written to the log"),
         ("--width", "N", "the host's screen width, only written to the log"),
         ("--message", "OBJECT:METHOD:ARG", "a host message once the screen is up (repeatable)"),
-        ("--press", "NAME@SECONDS", "press a control at that time: music, textButton, save, ok, cancel, back, size720p, sizeFullHd (the video size on the rendering screen), none, an effect"),
+        ("--press", "NAME@SECONDS", "press a control at that time: music, textButton, save, ok, cancel, back, keep, discard (the answers to a question before work is thrown away), size720p, sizeFullHd (the video size on the rendering screen), none, an effect"),
         ("--keys", "TEXT@SECONDS", "type into the focused text field at that time"),
         ("--set", "NAME=VALUE@SECONDS", "move a slider: beatSlider 0..10, particleSlider 0..3"),
         ("--help", string.Empty, "this text (also -h)"),

@@ -23,6 +23,9 @@ public sealed class ScreenComposition
     private readonly PreviewPacing? _pacing;
     private bool _showThisFrame;
 
+    /// <summary>This frame was drawn into the frame's target (for a screenshot) rather than straight into the window.</summary>
+    private bool _showFromTarget;
+
     public ScreenComposition(ScreenSetup setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
@@ -78,11 +81,13 @@ public sealed class ScreenComposition
         Objects.SizeChoice.SizeChanged += ChangeFrameSize;
 
         Ui = new UiEventSystem(Scene, CanvasToFrame);
+        Ui.UserActed += Objects.Message.Clear; // what was said about the last act goes with the next
         Script = setup.Script;
         var input = Context.Input;
         Loop.DeliverInput.Add(() =>
         {
             ExportClock.ReturnToLiveClockWhenDone();
+            Objects.Guard.Update();
             if (window is not null)
             {
                 ReadWindow(window, input);
@@ -140,10 +145,12 @@ public sealed class ScreenComposition
 
     /// <summary>
     /// Whether the manual clock may advance. A deterministic run waits for a track that is loading
-    /// rather than racing past it; so does it while the recorder completes the file, where scene
-    /// time would only race ahead, taking the encoder's cores.
+    /// rather than racing past it; so does a hidden run while the recorder completes the file,
+    /// where scene time would only race ahead, taking the encoder's cores. The live window instead
+    /// goes back to real time then (<see cref="ExportClock.ReturnToLiveClockWhenDone"/>), so it
+    /// keeps showing the file being finished rather than freezing on the last preview.
     /// </summary>
-    public bool ReadyToAdvance() => Loads.AllDone && !Objects.Recording.IsFinishing;
+    public bool ReadyToAdvance() => Loads.AllDone && (!Objects.Recording.IsFinishing || ExportClock.RendersExport);
 
     /// <summary>Runs one stage of the frame, timed when frame stats are asked for.</summary>
     public void Timed(string stage, Action action)
@@ -177,10 +184,14 @@ public sealed class ScreenComposition
         Context.Screen.Width = window.Width;
         Context.Screen.Height = window.Height;
         window.ReadInput(input);
-        if (window.CloseRequested)
+        if (window.Lost)
         {
-            Context.Log.Write("window closed");
-            Host.Quit();
+            LeaveClosed();
+        }
+        else if (window.CloseRequested)
+        {
+            // As the ×: asked first when work would be lost, and a second close says yes.
+            Objects.Guard.Leave(LeaveClosed);
         }
 
         var dropped = window.TakeDroppedFiles();
@@ -190,18 +201,32 @@ public sealed class ScreenComposition
         }
     }
 
+    private void LeaveClosed()
+    {
+        Context.Log.Write("window closed");
+        Host.Quit();
+    }
+
     /// <summary>
-    /// Step 8: the whole frame when the window shows it or a screenshot is due; otherwise, a
-    /// hidden run or an export between two previews, only the recorded layer while a feed wants
-    /// it, and nothing at all when nobody does.
+    /// Step 8: the whole frame when the window shows it (drawn straight into the window) or a
+    /// screenshot is due (into the frame's target, which the screenshot reads and the window then
+    /// shows); otherwise, a hidden run or an export between two previews, only the recorded layer
+    /// while a feed wants it, and nothing at all when nobody does.
     /// </summary>
     private void Render()
     {
         var composer = Composer!;
+        var window = _window!;
         _showThisFrame = _pacing!.Due();
-        if (_showThisFrame || Screenshots.Due(Context.Time.SceneTimeDouble))
+        _showFromTarget = Screenshots.Due(Context.Time.SceneTimeDouble);
+        if (_showFromTarget)
         {
             Timed("render", () => composer.Render());
+        }
+        else if (_showThisFrame)
+        {
+            window.LayOut(Objects.MainCamera.Viewport);
+            Timed("render", () => composer.RenderInto(window.BeginShow, window.FrameRect));
         }
         else if (Frames.WantsFrames)
         {
@@ -216,7 +241,17 @@ public sealed class ScreenComposition
         window.LayOut(Objects.MainCamera.Viewport);
         if (_showThisFrame)
         {
-            _pacing!.Show(() => Timed("present", () => window.Present(Composer!.FrameTarget)));
+            _pacing!.Show(() => Timed("present", () =>
+            {
+                if (_showFromTarget)
+                {
+                    window.Present(Composer!.FrameTarget);
+                }
+                else
+                {
+                    window.EndShow();
+                }
+            }));
         }
     }
 

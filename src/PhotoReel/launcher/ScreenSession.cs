@@ -20,15 +20,20 @@ public sealed class ScreenSession
     private readonly ExportProgressPrinter? _progress;
 
     /// <param name="progress">Where an export reports its progress and its summary (standard error), if anywhere.</param>
-    /// <param name="trackMessage">The track a restart carries over (<see cref="LoadedTrackMessage"/> of the screen before), in place of --music.</param>
-    public ScreenSession(LaunchOptions options, HostBundle extras, Log log, TextWriter stdout, IScreenWindow? window, AudioOutput audioOutput, TestHooks hooks, ExportProgressPrinter? progress = null, string? trackMessage = null)
+    /// <param name="carried">
+    /// A restart's edit (<see cref="RestartEdit"/> of the screen before): its track in place of
+    /// --music, the rest laid onto this screen on its first frame, and the edit this screen is
+    /// measured against for unsaved work.
+    /// </param>
+    public ScreenSession(LaunchOptions options, HostBundle extras, Log log, TextWriter stdout, IScreenWindow? window, AudioOutput audioOutput, TestHooks hooks, ExportProgressPrinter? progress = null, CarriedEdit? carried = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
         _progress = progress;
         _framesOffScreen = options.FixedClock && window is not null;
         _bridge = new DesktopHostBridge(log, stdout, options.NoShare, new XdgFileManager(log));
-        var musicMessage = trackMessage ?? MusicMessage(options, extras);
+        var musicMessage = carried?.Edit.Track ?? MusicMessage(options, extras);
+        _startTrack = musicMessage;
         var script = new ScriptedUser();
         var watch = new ExportWatch(options, musicMessage, progress);
         LaunchScript.Fill(script, options, musicMessage, watch.MusicSent);
@@ -61,10 +66,46 @@ public sealed class ScreenSession
             Composition.Screenshots.Add(at, file);
         }
 
+        Objects.Guard.UnsavedEdits = () => HasUnsavedEdits;
         Drops = new DroppedFiles(Composition);
         Composition.FilesDropped += Drops.Handle;
         Composition.Loop.DeliverInput.Add(() => watch.Watch(Composition));
+
+        // On the first frame, once the screen's own opening calls have run: the edit a restart
+        // carries is laid on, and the edit that counts as unchanged is taken.
+        Composition.Scene.CreateObject("edit").AddComponent(new ScreenOpening(() =>
+        {
+            carried?.Edit.ApplyTo(Objects);
+            if (carried?.Message is { } said)
+            {
+                Objects.Message.Show(said);
+            }
+
+            Unchanged = carried?.Unchanged ?? Edit;
+        }));
     }
+
+    private readonly string? _startTrack;
+
+    /// <summary>What the user has made of the screen now.</summary>
+    public ScreenEdit Edit => ScreenEdit.Of(Objects, LoadedTrackMessage ?? _startTrack);
+
+    /// <summary>The edit as the program was started (before the first frame: the one now).</summary>
+    public ScreenEdit? Unchanged { get; private set; }
+
+    /// <summary>Whether the user changed anything since the program started that no video holds yet.</summary>
+    public bool HasUnsavedEdits => Objects.Recording.SavedPath is null && Unchanged is { } start && !Edit.Equals(start);
+
+    /// <summary>
+    /// What a screen started again with the dropped photos takes over: this one's edit with the
+    /// drop's photos (and its track, whose music start is then found anew as the launch asked).
+    /// </summary>
+    public CarriedEdit? RestartEdit => Drops.RestartWithPhotos is { } photos
+        ? new CarriedEdit(
+            Drops.RestartWithTrack is { } track ? Edit with { Photos = photos, Track = track, MusicStart = _options.MusicStart } : Edit with { Photos = photos },
+            Unchanged ?? Edit,
+            Drops.RestartMessage)
+        : null;
 
     public ScreenComposition Composition { get; }
 
@@ -77,10 +118,7 @@ public sealed class ScreenSession
     /// <summary>Photos dropped for a new screen: the launcher builds it anew with them.</summary>
     public IReadOnlyList<string>? RestartWithPhotos => Drops.RestartWithPhotos;
 
-    /// <summary>
-    /// The track message of the last track that loaded (from --music, the picker or a drop), so a
-    /// screen started again with dropped photos keeps the track the user chose last.
-    /// </summary>
+    /// <summary>The track message of the last track that loaded (from --music, the picker or a drop).</summary>
     public string? LoadedTrackMessage { get; private set; }
 
     /// <summary>The track the launcher hands over: --music, or the demo track with the demo photos.</summary>

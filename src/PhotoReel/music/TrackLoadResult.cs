@@ -5,6 +5,9 @@ public sealed record TrackLoadResult(string Location, string? Error)
 {
     public bool Loaded => Error is null;
 
+    /// <summary>A newer load (or Cancel) stopped this one: nothing went wrong with the track.</summary>
+    public bool Replaced => Error == TrackLoader.ReplacedReason;
+
     /// <summary>The track's name as a person knows it: the file name without its extension, unescaped as the loader reads it.</summary>
     public string TrackName
     {

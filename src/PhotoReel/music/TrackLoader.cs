@@ -19,6 +19,9 @@ public static class TrackLoader
         return loader;
     }
 
+    /// <summary>The reason a load gives when a newer one (or Cancel) stopped it: no failure of the track's.</summary>
+    public const string ReplacedReason = "replaced by a newer track";
+
     /// <summary>
     /// The guarded block of a finished load: take the clip, note a non-empty one, set it on the
     /// source and play. Any failure, no clip included, writes "Audio Error"; the source then keeps
@@ -33,7 +36,7 @@ public static class TrackLoader
         if (www.Stopped)
         {
             log.Write("Audio load replaced by a newer one: " + www.Address);
-            error = "replaced by a newer track";
+            error = ReplacedReason;
             return null;
         }
 

@@ -12,8 +12,8 @@ namespace PhotoReel.Screen;
 /// where the platform has one, otherwise a list in the window of the audio files in the user's
 /// music folder, with a field for any path, web address or file:// address. The choice comes back
 /// as the host's GetAudioClip message. The in-window picker stays open until its track has loaded;
-/// a load that fails leaves it open with the reason on its status line, and Cancel takes a load
-/// still in progress back. The list scrolls (wheel, drag, arrow and page keys) over as many files
+/// a load that fails leaves it open (the reason is on the window's message line), and Cancel takes
+/// a load still in progress back. The list scrolls (wheel, drag, arrow and page keys) over as many files
 /// as the folder has, on a few rows that are filled anew as it moves.
 /// </summary>
 public sealed class MusicPicker
@@ -55,6 +55,9 @@ public sealed class MusicPicker
 
     public SceneObject Panel => _panel;
 
+    /// <summary>Where the desktop dialog's choice goes, as a track message, on the main thread: by default straight to the track's host message.</summary>
+    public Action<string>? TrackChosen { get; set; }
+
     /// <summary>Builds the in-window picker (hidden) on the overlay canvas.</summary>
     public static MusicPicker Build(Scene scene, SceneObject overlay, HostServices host)
     {
@@ -77,6 +80,7 @@ public sealed class MusicPicker
         var use = Widgets.Button(scene, "musicUse", card, new RectLayout(Style.FrameWidth - 80 - 24 - 250, 830, 250, 76), "Use", Style.Accent);
         cancel.OnClick(picker.Cancel);
         use.OnClick(() => picker.Choose(field.Text));
+        panel.AddComponent(new ModalPanel { Card = card, Cancel = () => cancel.Click(), Confirm = () => use.Click() });
         return picker;
     }
 
@@ -120,11 +124,8 @@ public sealed class MusicPicker
         }
         else
         {
-            // The reason is the point of the line: drawn smaller to fit rather than cut, and the
-            // field keeps the focus so the path can be corrected at once.
-            _status.Color = Style.Error;
-            _status.ShortenToFit = false;
-            _status.Text = "Could not load it: " + result.Error;
+            // The reason is on the message line; the field keeps the focus so the path can be corrected at once.
+            _status.Text = string.Empty;
             _path.IsFocused = true;
         }
     }
@@ -150,8 +151,8 @@ public sealed class MusicPicker
     /// <summary>Opens the picker: the desktop dialog if there is one, else the in-window list.</summary>
     public void Open()
     {
-        // The desktop's dialog answers with the message from its own thread.
-        if (_desktopDialog?.TryOpen(MusicFolder(), chosen => _host.SendMessage("audio", "GetAudioClip", HostLink.TrackMessage.For(chosen))) == true)
+        // The desktop's dialog answers on its own thread; the answer is carried to the main thread.
+        if (_desktopDialog?.TryOpen(MusicFolder(), chosen => _scene.Context.MainThread.Post(() => Offer(HostLink.TrackMessage.For(chosen)))) == true)
         {
             return;
         }
@@ -160,6 +161,18 @@ public sealed class MusicPicker
         _status.Text = string.Empty;
         _panel.SetActive(true);
         _path.IsFocused = true;
+    }
+
+    private void Offer(string message)
+    {
+        if (TrackChosen is { } chosen)
+        {
+            chosen(message);
+        }
+        else
+        {
+            _host.SendMessage("audio", "GetAudioClip", message);
+        }
     }
 
     private void Choose(string? location)
@@ -179,8 +192,6 @@ public sealed class MusicPicker
 
         // The loader reports the location as sent: everything before the mode's '?'.
         _pending = message[..message.LastIndexOf('?')];
-        _status.Color = Style.TextDim;
-        _status.ShortenToFit = true;
         _status.Text = "Loading " + _pending + TextFit.Ellipsis;
         _host.SendMessage("audio", "GetAudioClip", message);
     }

@@ -40,6 +40,8 @@ public static class ScreenBuilder
         BuildBottomPanel(scene, root, s);
         BuildOverlay(scene, root, s);
         s.MusicPicker = MusicPicker.Build(scene, s.OverlayCanvas.SceneObject, scene.Context.Host);
+        s.Message = MessageLine.Build(scene, root);
+        scene.Context.SetService(s.Message);
 
         var data = scene.CreateObject("data", root);
         s.Data = data.AddComponent(new DataController { themeUiCanvas = s.ThemeCanvas, bottomUiCanvas = s.BottomCanvas });
@@ -232,6 +234,7 @@ public static class ScreenBuilder
         }
 
         s.Buttons["save"].OnClick(Save);
+        s.Guard = new WorkGuard(scene, s, Save);
         s.Recording = scene.CreateObject("recording", root).AddComponent(new RecordingController
         {
             camera = s.UiCamera.SceneObject,
@@ -259,6 +262,14 @@ public static class ScreenBuilder
         scene.CreateObject("audioTemp", root).AddComponent(new AudioTemp { audioSource = source });
         s.Buttons["music"].OnClick(s.Data.OpenMusicActivity);
         s.MusicPicker.Follow(s.Audio, s.Buttons["music"]);
+        s.MusicPicker.TrackChosen = message => s.Guard.ChangeTrack(message);
+        s.Audio.TrackLoadEnded += result =>
+        {
+            if (!result.Loaded && !result.Replaced)
+            {
+                s.Message.Show($"Could not load the track {result.TrackName}: {result.Error}");
+            }
+        };
     }
 
     private static void WireText(Scene scene, SceneObject root, ScreenObjects s)
@@ -352,6 +363,13 @@ public static class ScreenBuilder
         var panel = Widgets.Panel(scene, "bottomUiAllPanel", bottomUi, new RectLayout(0, panelTop, Style.FrameWidth, Style.FrameHeight - panelTop), Style.Panel, radius: 28);
         s.BottomUiAllPanel = panel;
 
+        // A tap on the picture's preview pushes the sparkles (wired with them); it draws nothing,
+        // and as part of the panel it goes with it during the export, so no video gets a push midway.
+        var previewHeight = Style.FrameHeight * Style.PreviewScale;
+        var push = scene.CreateObject("pushParticles", panel);
+        push.Rect = new RectLayout((Style.FrameWidth - (Style.FrameWidth * Style.PreviewScale)) / 2f, Style.PreviewTop - panelTop, Style.FrameWidth * Style.PreviewScale, previewHeight);
+        s.Buttons["pushParticles"] = push.AddComponent(new Button());
+
         s.Buttons["music"] = Widgets.Button(scene, "music", panel, new RectLayout(24, 18, 200, 72), "Music", Style.Tile);
         s.Buttons["textButton"] = Widgets.Button(scene, "textButton", panel, new RectLayout(238, 18, 200, 72), "Text", Style.Tile);
         s.Buttons["save"] = Widgets.Button(scene, "save", panel, new RectLayout(452, 18, 244, 72), "Save video", Style.Accent);
@@ -403,14 +421,20 @@ public static class ScreenBuilder
         s.RenderingScreen = rendering;
         s.RenderingStatus = Widgets.Text(scene, "status", rendering, new RectLayout(28, 16, Style.FrameWidth - 136, 60), "Rendering your video", 30, Style.Text, TextAlignment.Left, FontWeight.Bold);
 
+        // Under the ×, which stays in reach while it asks: a second × answers a question about leaving.
+        s.Confirm = ConfirmPanel.Build(scene, overlay);
+
         var back = scene.CreateObject("back", overlay);
         back.Rect = new RectLayout(16, 16, 72, 72);
         var backButton = back.AddComponent(new Button());
         back.AddComponent(new ButtonLook(backButton, new Color(0.15f, 0.16f, 0.2f, 0.9f), 36));
         Widgets.Text(scene, "caption", back, new RectLayout(0, 0, 72, 72), "\u00D7", 48, Style.Text, weight: FontWeight.Bold);
         s.Back = back.AddComponent(new BackButtonHandler());
-        backButton.OnClick(s.Back.BackButtonPressed);
+        backButton.OnClick(() => s.Guard.Leave(s.Back.BackButtonPressed));
         s.Buttons["back"] = backButton;
+        s.Confirm.Modal.KeepReachable(backButton);
+        s.Buttons["keep"] = s.Confirm.KeepButton;
+        s.Buttons["discard"] = s.Confirm.GoButton;
 
         var textPanel = scene.CreateObject("textPanel", overlay, active: false);
         textPanel.Rect = new RectLayout(0, 0, Style.FrameWidth, Style.FrameHeight);
@@ -422,5 +446,8 @@ public static class ScreenBuilder
         s.TextField = fieldObject.AddComponent(new TextField { Placeholder = "Type up to 12 letters", CharacterLimit = 12 });
         s.Buttons["cancel"] = Widgets.Button(scene, "cancel", card, new RectLayout(30, 222, 250, 76), "Cancel", Style.Tile);
         s.Buttons["ok"] = Widgets.Button(scene, "ok", card, new RectLayout(Style.FrameWidth - 100 - 30 - 250, 222, 250, 76), "OK", Style.Accent);
+        var cancel = s.Buttons["cancel"];
+        var ok = s.Buttons["ok"];
+        textPanel.AddComponent(new ModalPanel { Card = card, Cancel = () => cancel.Click(), Confirm = () => ok.Click() });
     }
 }

@@ -62,6 +62,15 @@ public sealed class ScreenObjects
 
     public MusicPicker MusicPicker { get; set; } = null!;
 
+    /// <summary>The question asked before work is thrown away.</summary>
+    public ConfirmPanel Confirm { get; set; } = null!;
+
+    /// <summary>Asks before leaving or starting a render again would throw work away.</summary>
+    public WorkGuard Guard { get; set; } = null!;
+
+    /// <summary>The window's line for what went wrong; also a scene service.</summary>
+    public MessageLine Message { get; set; } = null!;
+
     public SavingController Saving { get; set; } = null!;
 
     public EffectsController Effects { get; set; } = null!;

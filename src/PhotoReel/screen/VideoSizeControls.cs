@@ -41,12 +41,24 @@ public static class VideoSizeControls
             fullHdLook.Fill = Lit(choice.Size == VideoSizeChoice.FullHd);
         };
         choice.shown();
-        standard.OnClick(choice.ChooseStandard);
-        fullHd.OnClick(choice.ChooseFullHd);
+        // Once frames are made, starting again at the other size asks first; the current size changes nothing.
+        standard.OnClick(() => Choose(s, choice, VideoSizeChoice.Standard, "720p", choice.ChooseStandard));
+        fullHd.OnClick(() => Choose(s, choice, VideoSizeChoice.FullHd, "Full HD", choice.ChooseFullHd));
         s.Buttons["size720p"] = standard;
         s.Buttons["sizeFullHd"] = fullHd;
         return choice;
     }
 
     private static Color Lit(bool current) => current ? Style.Accent : Style.Tile;
+
+    private static void Choose(ScreenObjects s, VideoSizeChoice choice, (int Width, int Height) size, string name, Action choose)
+    {
+        if (size == choice.Size || !(RecordingController.Instance?.CanStartAgain ?? false))
+        {
+            choose(); // says why nothing happens
+            return;
+        }
+
+        s.Guard.ChangeSize(name, choose);
+    }
 }

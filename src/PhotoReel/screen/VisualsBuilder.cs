@@ -24,6 +24,9 @@ public static class VisualsBuilder
     private const float W = Style.FrameWidth;
     private const float H = Style.FrameHeight;
 
+    /// <summary>Units per second a tap on the preview adds to each live sparkle (they start at 45 to 115).</summary>
+    private const float PushSpeed = 120f;
+
     // The edge glow's opacity without music or with the Beat slider at 0.
     private const float EdgeGlowRest = 0.08f;
 
@@ -125,7 +128,15 @@ public static class VisualsBuilder
         sim.StartColor = new Vector4(1f, 0.88f, 0.74f, 0.95f);
         sim.ColorOverLifetime = ColorGradient.FadeInOut(0.1f, 0.45f);
         s.Sparkles = system;
-        s.ParticleSpeed = sparkles.AddComponent(new ParticleSpeedController { slider = s.ParticleSlider });
+        // A tap on the preview: the live sparkles gain speed along their way, and from then on move a
+        // quarter faster along it (a modifier below 1 would slow them, 0 would freeze them).
+        s.ParticleSpeed = sparkles.AddComponent(new ParticleSpeedController { slider = s.ParticleSlider, speedAccerlator = 1.25f });
+        var speed = s.ParticleSpeed;
+        s.Buttons["pushParticles"].OnClick(() =>
+        {
+            speed.SpeedUpParticles(PushSpeed);
+            speed.SpeedUpParticlesNew(PushSpeed);
+        });
         s.BeatDetectionTransition = sparkles.AddComponent(new BeatDetectionTransition { beatSlider = s.BeatSlider });
     }
 

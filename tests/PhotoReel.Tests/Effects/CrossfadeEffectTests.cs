@@ -45,6 +45,24 @@ public sealed class CrossfadeEffectTests
         Assert.True(mixes[0] > 0.05f && mixes[^1] < 0.95f && mixes.Zip(mixes.Skip(1)).All(m => m.Second > m.First + 0.05f), string.Join(", ", mixes));
     }
 
+    [DisplayFact]
+    public void Without_an_effect_the_preview_of_a_crossfade_shows_the_mix_the_video_gets()
+    {
+        using var dir = new TempFolder();
+        var photos = PhotoFiles.Solid(dir, First, Second, First, Second);
+        var region = Frames.Preview;
+        foreach (var shot in Shots(dir, photos, [3.6, 3.85, 4.1], effect: null))
+        {
+            // The mix read from red, then held against every channel of every pixel of the preview:
+            // a layer whose coverage fell below one mid-fade lets the frame's background darken it.
+            var centre = (((region.Y + (region.H / 2)) * shot.Width) + region.X + (region.W / 2)) * 4;
+            var mix = ((shot.Rgba[centre] / 255f) - First.R) / (Second.R - First.R);
+            Assert.InRange(mix, 0.05f, 0.95f);
+            Assert.InRange(Frames.MeanDifference(shot, Frames.Solid(shot, Mix(First, Second, mix)), region), 0, 1.5);
+            Assert.Equal(255, shot.Rgba[centre + 3]);
+        }
+    }
+
     /// <summary>The screen's frames at these scene times, with the effect pressed at 1 s; only the picture on the theme layer.</summary>
     private static DecodedImage[] Shots(TempFolder dir, string[] photos, double[] times, string? effect)
     {

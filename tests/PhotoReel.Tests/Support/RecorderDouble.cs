@@ -7,9 +7,11 @@ public sealed class RecorderDouble : IVideoRecorder
 {
     private readonly RecorderSettings _settings;
     private readonly Func<bool>? _flagAtCall;
+    private readonly bool _holdCompletion;
 
-    public RecorderDouble(RecorderSettings settings, Func<bool>? recordingFlag)
+    public RecorderDouble(RecorderSettings settings, Func<bool>? recordingFlag, bool holdCompletion = false)
     {
+        _holdCompletion = holdCompletion;
         _settings = settings;
         _flagAtCall = recordingFlag;
         FlagWhenCreated = recordingFlag?.Invoke();
@@ -56,6 +58,15 @@ public sealed class RecorderDouble : IVideoRecorder
             return; // a failed recorder never completes
         }
 
+        if (!_holdCompletion)
+        {
+            Complete();
+        }
+    }
+
+    /// <summary>The file is complete and checked (for a recorder made to hold its completion until told).</summary>
+    public void Complete()
+    {
         var t = new Thread(() => _settings.OnComplete(_settings.OutputPath));
         t.Start();
         t.Join();

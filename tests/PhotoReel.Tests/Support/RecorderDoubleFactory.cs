@@ -10,11 +10,14 @@ public sealed class RecorderDoubleFactory : IRecorderFactory, IFrameGrabber
 
     public string? PreflightProblem { get; set; }
 
+    /// <summary>The recorders made complete their file only when told (a slow finish).</summary>
+    public bool HoldCompletion { get; set; }
+
     public List<RecorderDouble> Made { get; } = new();
 
     public IVideoRecorder Create(RecorderSettings settings)
     {
-        var r = new RecorderDouble(settings, RecordingFlag);
+        var r = new RecorderDouble(settings, RecordingFlag, HoldCompletion);
         Made.Add(r);
         return r;
     }

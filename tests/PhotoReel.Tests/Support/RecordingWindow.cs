@@ -25,7 +25,11 @@ public sealed class RecordingWindow(bool visible) : IScreenWindow, IFrameRendere
 
     public bool IsVisible => visible;
 
-    public bool CloseRequested => false;
+    /// <summary>Set by a test: the user closes the window (every frame until cleared).</summary>
+    public bool CloseRequested { get; set; }
+
+    /// <summary>Set by a test: the window is gone.</summary>
+    public bool Lost { get; set; }
 
     /// <summary>Frames the composer began drawing.</summary>
     public int Drawn { get; private set; }
@@ -65,6 +69,14 @@ public sealed class RecordingWindow(bool visible) : IScreenWindow, IFrameRendere
     }
 
     public void Present(IRenderTarget frame) => Shown++;
+
+    public void BeginShow()
+    {
+    }
+
+    public void EndShow() => Shown++;
+
+    public RectF FrameRect => new(0, 0, Width, Height);
 
     public void SetTargetFps(int fps) => TargetFps = fps;
 

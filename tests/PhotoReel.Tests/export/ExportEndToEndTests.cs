@@ -73,13 +73,15 @@ public sealed class ExportEndToEndTests
     {
         using var dir = new TempFolder();
         var root = dir.File("root");
-        var args = new List<string> { "--fixed-clock", "--export", "--no-share", "--size", AppProcess.SmallSize, "--storage-root", root, "--log", dir.File("run.log"), "--press", "back@6" };
+        // Back asks first while the video renders; the second back says yes.
+        var args = new List<string> { "--fixed-clock", "--export", "--no-share", "--size", AppProcess.SmallSize, "--storage-root", root, "--log", dir.File("run.log"), "--press", "back@6", "--press", "back@6.2" };
         args.AddRange(Photos(dir, 4));
         var (code, stdout, _) = AppProcess.Run(args, timeoutSeconds: 120);
         Assert.Equal(3, code);
         Assert.Empty(stdout);
         var log = File.ReadAllLines(dir.File("run.log"));
         Assert.Contains(log, l => l.StartsWith("Recorder: recording", StringComparison.Ordinal)); // it had started
+        Assert.Contains("asked: Stop rendering and leave?", log);
         var videos = Path.Combine(root, "Kestova", "Videos");
         Assert.Empty(Directory.Exists(videos) ? Directory.GetFileSystemEntries(videos) : Array.Empty<string>());
     }

@@ -43,7 +43,7 @@ public sealed class LiveExportProcessTests
     {
         using var dir = new TempFolder();
         var root = dir.File("root");
-        var (code, stdout, err) = AppProcess.Run(Args(dir, root, "--size", AppProcess.SmallSize, "--press", "save@1", "--press", "back@6"), SmallWindow);
+        var (code, stdout, err) = AppProcess.Run(Args(dir, root, "--size", AppProcess.SmallSize, "--press", "save@1", "--press", "back@6", "--press", "discard@6.2"), SmallWindow);
         Assert.True(code == 0, err);
         Assert.Empty(stdout);
         var log = File.ReadAllLines(dir.File("run.log"));

@@ -38,6 +38,7 @@ public sealed class LiveSaveTests
         c.Script.Press("save", 2.0);
         var times = new List<double>();
         double? pressedAt = null, musicAtStart = null, savedAt = null;
+        var stopped = false;
         long deviceAtPress = 0;
         var pressLine = -1;
         for (var frame = 0; frame < 5000 && !h.Host.QuitRequested; frame++)
@@ -50,7 +51,8 @@ public sealed class LiveSaveTests
                 pressLine = h.Lines.ToList().LastIndexOf("press save");
             }
 
-            if (pressedAt is not null && savedAt is null)
+            stopped |= s.Recording.IsFinishing || s.Recording.SavedPath is not null;
+            if (pressedAt is not null && !stopped)
             {
                 times.Add(h.SceneTime);
             }
@@ -68,7 +70,9 @@ public sealed class LiveSaveTests
 
         Assert.True(h.Host.QuitRequested, "the share step never came");
         var recorder = Assert.Single(screen.Recorders.Made);
+        // Up to the recording's stop; the window then shows the file being finished in real time.
         var lines = h.Lines.Skip(pressLine).Select(l => l.Replace(recorder.OutputPath, "VIDEO", StringComparison.Ordinal)).ToList();
+        lines = lines.Take(lines.IndexOf("imagecanafter") + 1).ToList();
         return new Export(lines, times, pressedAt!.Value, musicAtStart!.Value, s.MusicSpan.StartSeconds, recorder, deviceAtPress, screen.Output.FramesTaken, c.Loop.Clock, savedAt!.Value, h.SceneTime);
     }
 
@@ -92,11 +96,12 @@ public sealed class LiveSaveTests
         Assert.Equal(real.MusicStart + Step, real.MusicAtRecordingStart, 9); // the first recorded frame plays the track from the span's start
         Assert.Equal(fixedClock.MusicAtRecordingStart, real.MusicAtRecordingStart, 9);
 
-        // From the press to the saved file the scene clock steps exactly 1/60 s per frame.
+        // From the press to the recording's stop the scene clock steps exactly 1/60 s per frame.
         Assert.All(real.FrameTimesAfterPress.Select((t, i) => t - real.PressedAt - (i * Step)), d => Assert.InRange(d, -1e-9, 1e-9));
+        Assert.InRange(real.FrameTimesAfterPress.Count, (18 * 60) - 1, (18 * 60) + 1);
         Assert.Equal(real.PressedAt + 18, real.SavedAt, 1);
 
-        // The device got nothing while rendering; once saved the window is back on its real clock for the share step.
+        // The device got nothing while rendering; once recorded the window is back on its real clock for the file's finish and the share step.
         Assert.Equal(real.DeviceFramesAtPress, real.DeviceFramesAtEnd);
         Assert.Same(live, real.ClockAtEnd);
         // (the share step's 3 s count from the frame before the one that first sees the file saved)

@@ -14,13 +14,13 @@ public sealed class VideoSizeChoiceProcessTests
     public void Picking_720p_while_the_live_window_renders_full_hd_leaves_one_whole_720p_video() =>
         PickWhileRendering("size720p", 720, 1280, "--size", "1080x1920");
 
-    /// <summary>The other size picked on the rendering screen three seconds into the recording.</summary>
+    /// <summary>The other size picked on the rendering screen three seconds into the recording (and the question that asks first answered yes).</summary>
     internal static void PickWhileRendering(string control, int width, int height, params string[] start)
     {
         using var dir = new TempFolder();
         var root = dir.File("root");
         var track = Tracks.Tone(dir, "track.wav", 30);
-        var args = LiveExportProcessTests.Args(dir, root, [.. start, "--press", "save@1", "--press", control + "@4", "--music", track]);
+        var args = LiveExportProcessTests.Args(dir, root, [.. start, "--press", "save@1", "--press", control + "@4", "--press", "discard@4.2", "--music", track]);
         var (code, stdout, err) = AppProcess.Run(args, LiveExportProcessTests.SmallWindow, timeoutSeconds: 240);
         Assert.True(code == 0, err);
         var video = stdout.Trim()["Video saved: ".Length..];

@@ -37,6 +37,15 @@ public sealed class VideoSizeChoiceTests
         RunUntil(h, h.SceneTime + pickedAfterSave);
         var splashWasUp = s.FullScreenSplash.ActiveSelf;
         Assert.True(s.Buttons["sizeFullHd"].Click());
+
+        // Once frames are made, the switch asks first (and nothing is thrown away until the answer).
+        Assert.Equal(pickedAfterSave >= 1, s.Confirm.Question == "Start the video again at Full HD?");
+        Assert.All(screen.Recorders.Made, r => Assert.False(r.Aborted));
+        if (s.Confirm.Question is not null)
+        {
+            Assert.True(s.Buttons["discard"].Click());
+        }
+
         var picked = h.SceneTime;
         Assert.False(s.FullScreenSplash.ActiveSelf);
         Assert.Equal(pickedAfterSave > 15, splashWasUp);

@@ -75,4 +75,37 @@ public sealed class WindowFrameTests
         Assert.All(rendering.Where(f => !f.Frame.Shown), f => Assert.True(!f.Frame.Whole && f.Frame.LayerOnly == f.Frame.Recording, f.Frame.ToString()));
         Assert.Contains(rendering, f => f.Frame.LayerOnly);
     }
+
+    [Fact]
+    public void While_the_file_is_finished_the_live_window_goes_on_in_real_time_saying_so()
+    {
+        var window = new RecordingWindow(visible: true);
+        var wall = 0.0;
+        using var screen = new ScreenHarness(Harness.Extras(Harness.Photos(4)), clock: new BusyRealClock(1.0 / 60), window: window, adjust: s => s with { WallSeconds = () => wall });
+        screen.Recorders.HoldCompletion = true;
+        screen.Composition.Script.Press("save", 1.0);
+        var (h, s) = (screen.H, screen.S);
+        while (screen.Recorders.Made.Count == 0 || !screen.Recorders.Made[0].Finished)
+        {
+            wall += 0.01;
+            Step(screen, window);
+            Assert.True(h.SceneTime < 60, "the recording never stopped");
+        }
+
+        // The encoder completes the file meanwhile: every frame is shown, live, and says so.
+        var finishing = Enumerable.Range(0, 30).Select(_ =>
+        {
+            wall += 1.0 / 60;
+            return (Frame: Step(screen, window), Status: s.RenderingStatus.Text);
+        }).ToList();
+        Assert.All(finishing, f => Assert.True(f.Frame is { Shown: true, Fps: 60, RendersExport: false } && f.Status == "Finishing the video\u2026", f.ToString()));
+        Assert.True(finishing[^1].Frame.At > finishing[0].Frame.At + 0.4, "scene time stood still");
+
+        screen.Recorders.Made[0].Complete();
+        Step(screen, window);
+        Step(screen, window);
+        var video = screen.Recorders.Made[0].OutputPath;
+        Assert.Equal("Saved " + Path.GetFileName(video), s.RenderingStatus.Text);
+        Assert.Equal("in " + Path.GetDirectoryName(video), s.RenderingStatus.SceneObject.Parent!.FindChild("detail")!.GetComponent<Platform.Ui.Label>()!.Text);
+    }
 }

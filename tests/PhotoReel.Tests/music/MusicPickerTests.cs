@@ -36,7 +36,7 @@ public sealed class MusicPickerTests
     [InlineData("folder", "it is a folder, not a file")]
     [InlineData("noise.mp3", "")]
     [InlineData("http://127.0.0.1:9/a.mp3", "")]
-    public void A_track_that_does_not_load_keeps_the_picker_open_with_the_reason(string location, string reason)
+    public void A_track_that_does_not_load_keeps_the_picker_open_with_the_reason_on_the_message_line(string location, string reason)
     {
         using var dir = new TempFolder();
         Directory.CreateDirectory(dir.File("folder"));
@@ -49,7 +49,8 @@ public sealed class MusicPickerTests
         Assert.True(s.MusicPicker.Panel.ActiveSelf);
         var failure = Assert.Single(h.Lines, l => l.StartsWith("Audio load failed: ", StringComparison.Ordinal));
         var why = failure[(failure.IndexOf(": ", "Audio load failed: ".Length, StringComparison.Ordinal) + 2)..];
-        Assert.Equal("Could not load it: " + why, Status(s));
+        Assert.Equal($"Could not load the track {Path.GetFileNameWithoutExtension(location)}: {why}", s.Message.Text);
+        Assert.Equal(string.Empty, Status(s));
         Assert.StartsWith(reason, why, StringComparison.Ordinal);
         Assert.Contains("Audio Error", h.Lines);
         Assert.Equal("Music", MusicCaption(s));
@@ -65,7 +66,7 @@ public sealed class MusicPickerTests
         var (h, s) = (screen.H, screen.S);
         h.Frames(1);
         Choose(screen, bad);
-        Assert.StartsWith("Could not load it: ", Status(s), StringComparison.Ordinal);
+        Assert.StartsWith("Could not load the track missing: ", s.Message.Text, StringComparison.Ordinal);
 
         // A second try from the same open picker: the old reason goes, the track plays.
         Card(s).FindChild("musicPath")!.GetComponent<TextField>()!.Text = string.Empty;
@@ -117,6 +118,19 @@ public sealed class MusicPickerTests
         Assert.Equal(MusicPicker.MusicFolder(), dialog.StartFolder);
         Assert.Contains("KKKK1" + track + "?offline", h.Lines);
         Assert.Equal(track, s.Audio.mp3Path);
+        Assert.Null(s.Message.Text);
+
+        // A file the dialog lets through that is no track: the window says why, as for any load.
+        dialog.Answer = dir.Write("notes.mp3", "this is no audio");
+        s.MusicPicker.Open();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (s.Message.Text is null && waited.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            h.Frames(1); // the load's own thread decodes it
+            Thread.Sleep(10);
+        }
+
+        Assert.StartsWith("Could not load the track notes: ", s.Message.Text, StringComparison.Ordinal);
 
         dialog.Available = false;
         s.MusicPicker.Open();
@@ -238,9 +252,9 @@ public sealed class MusicPickerTests
     /// <summary>A desktop dialog that answers at once with one path, as the user choosing it would.</summary>
     private sealed class DialogDouble : IAudioFileDialog
     {
-        private readonly string _answer;
+        public DialogDouble(string answer) => Answer = answer;
 
-        public DialogDouble(string answer) => _answer = answer;
+        public string Answer { get; set; }
 
         public bool Available { get; set; } = true;
 
@@ -254,7 +268,7 @@ public sealed class MusicPickerTests
             }
 
             StartFolder = startFolder;
-            chosen(_answer);
+            chosen(Answer);
             return true;
         }
     }

@@ -57,6 +57,35 @@ public sealed class VisualsScreenTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_tap_on_the_preview_pushes_the_live_sparkles_faster_and_never_freezes_them()
+    {
+        using var screen = Screen("transition");
+        var (h, s) = (screen.H, screen.S);
+        h.Frames(2);
+        var input = h.Context.Input;
+        var before = s.Sparkles.Simulation.Alive.ToArray();
+        var preview = new Platform.Ui.UiDrawState(Platform.Ui.UiGeometry.ToCanvas(s.Buttons["pushParticles"].SceneObject), 432, 768, 1).Bounds;
+        var at = new System.Numerics.Vector2(preview.X + (preview.Width / 2), preview.Y + (preview.Height / 2));
+        Assert.Equal(new System.Numerics.Vector2(360, 476), at); // the preview's middle in the frame
+
+        input.BeginFrame();
+        input.PressMouse(at);
+        input.ReleaseMouse(at);
+        var pushed = new Platform.Particles.Particle[s.Sparkles.MaxParticles];
+        s.Buttons["pushParticles"].Clicked += () => s.Sparkles.GetParticles(pushed);
+        h.Frames(1);
+
+        Assert.True(before.Length > 100, "the sparkles are prewarmed");
+        Assert.All(before.Zip(pushed), p => Assert.Equal(p.First.Velocity.Length() + 120f, p.Second.Velocity.Length(), 0.01f));
+        Assert.Equal(1.25f, s.Sparkles.VelocityOverLifetimeSpeedModifier);
+
+        // Afterwards they go on moving, a quarter faster along their way.
+        var first = s.Sparkles.Simulation.Alive[0];
+        h.Frames(10);
+        Assert.NotEqual(first.Position, s.Sparkles.Simulation.Alive[0].Position);
+    }
+
+    [Fact]
     public void The_decorations_follow_the_zoom_cameras_size()
     {
         using var screen = Screen("transition");
