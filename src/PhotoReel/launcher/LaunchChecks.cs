@@ -24,7 +24,7 @@ public static class LaunchChecks
             return "a photo path is empty";
         }
 
-        foreach (var (name, value) in new[] { ("--music", options.Music), ("--storage-root", options.StorageRoot), ("--log", options.LogFile), ("--launch", options.LaunchFile), ("--theme", options.Theme) })
+        foreach (var (name, value) in new[] { ("--music", options.Music), ("--storage-root", options.StorageRoot), ("--log", options.LogFile), ("--launch", options.LaunchFile), ("--theme", options.Theme), ("--type", options.Type) })
         {
             if (value is { Length: 0 })
             {
@@ -56,7 +56,7 @@ public static class LaunchChecks
         string? problem = null;
         if (options.Theme is { } theme && !status && Themes.ThemeTable.Find(theme) is null)
         {
-            problem = $"unknown theme \"{LaunchHelp.Echo(theme, LaunchHelp.PathEchoLimit)}\"{Nearest(theme)}; the themes are {LaunchHelp.ThemeList}";
+            problem = $"unknown theme {UserText.Quote(theme, UserText.PathLimit)}{Nearest(theme)}; the themes are {LaunchHelp.ThemeList}";
         }
         else if (options.Theme is null && options.LaunchFile is not null && !status)
         {
@@ -85,7 +85,7 @@ public static class LaunchChecks
             var usable = UsablePhotos(listed.Take(shown).ToList(), log, "cannot be opened");
             if (options.Export && usable.Count == 0)
             {
-                problem = $"the launch file {LaunchHelp.Echo(options.LaunchFile!, LaunchHelp.PathEchoLimit)} gives no photo that can be opened: there is nothing to make a video of";
+                problem = $"the launch file {UserText.Path(options.LaunchFile!)} gives no photo that can be opened: there is nothing to make a video of";
             }
         }
 
@@ -116,7 +116,7 @@ public static class LaunchChecks
         {
             null => $"launch file: no theme name (\"transitionThemeName\"); {shows}",
             "" => $"launch file: the theme name is empty; {shows}",
-            _ => $"launch file: unknown theme \"{LaunchHelp.Echo(named, LaunchHelp.PathEchoLimit)}\"{Nearest(named)}; {shows}; the themes are {LaunchHelp.ThemeList}",
+            _ => $"launch file: unknown theme {UserText.Quote(named, UserText.PathLimit)}{Nearest(named)}; {shows}; the themes are {LaunchHelp.ThemeList}",
         });
         extras.PutString("transitionThemeName", LaunchExtras.DefaultTheme);
     }
@@ -151,7 +151,7 @@ public static class LaunchChecks
         {
             if (problems[i] is { } problem)
             {
-                log.Warning($"photo {i + 1} {outcome}: {LaunchHelp.Echo(paths[i], LaunchHelp.PathEchoLimit)}: {problem}");
+                log.Warning($"photo {i + 1} {outcome}: {UserText.Path(paths[i])}: {problem}");
             }
             else
             {
@@ -171,7 +171,7 @@ public static class LaunchChecks
                 return false;
             }
 
-            log.Warning($"--message {LaunchHelp.Echo(m.ObjectName, LaunchHelp.PathEchoLimit)}:{LaunchHelp.Echo(m.Method, LaunchHelp.PathEchoLimit)} refused: a host sends only "
+            log.Warning($"--message {UserText.Path(m.ObjectName)}:{UserText.Path(m.Method)} refused: a host sends only "
                 + string.Join(" and ", HostMessages.Select(h => $"{h.ObjectName}:{h.Method}")));
             return true;
         });

@@ -6,12 +6,6 @@ namespace PhotoReel.Launcher;
 /// <summary>The launcher's options, one line each: the help text and the nearest option to a mistyped one.</summary>
 public static class LaunchHelp
 {
-    /// <summary>Longest piece of what the user typed that a message repeats.</summary>
-    public const int EchoLimit = 40;
-
-    /// <summary>Paths and names run longer than options, so a message repeats more of them.</summary>
-    public const int PathEchoLimit = 200;
-
     public static readonly (string Option, string Value, string Meaning)[] Options =
     {
         ("--theme", "NAME", "the transition theme (default \"Simple Fade\"; the themes are listed below)"),
@@ -74,17 +68,5 @@ public static class LaunchHelp
         return best.Distance <= Math.Max(1, Math.Min(3, best.Name.Length / 3)) ? best.Name : null;
     }
 
-    /// <summary>
-    /// What the user typed, cut so that a message stays one readable line; control characters
-    /// show as '?' so an echoed value cannot move the terminal's cursor.
-    /// </summary>
-    public static string Echo(string typed, int limit = EchoLimit)
-    {
-        ArgumentNullException.ThrowIfNull(typed);
-        var shown = new string(typed.AsSpan(0, Math.Min(typed.Length, limit)).ToArray().Select(c => char.IsControl(c) ? '?' : c).ToArray());
-        return typed.Length <= limit ? shown : shown + "... (" + typed.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters)";
-    }
-
     private static string Left((string Option, string Value, string Meaning) o) => o.Value.Length == 0 ? o.Option : o.Option + " " + o.Value;
-
 }

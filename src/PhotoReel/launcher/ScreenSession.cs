@@ -44,7 +44,7 @@ public sealed class ScreenSession
             Bridge = _bridge,
             Clock = options.FixedClock ? new ManualClock() : new RealClock(),
             AudioOutput = audioOutput,
-            StorageRoot = options.StorageRoot ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            StorageRoot = options.StorageRoot ?? HomeFolder.Path,
             Window = window,
             AudioFileDialog = new DesktopAudioFileDialog(),
             Script = script,

@@ -1,4 +1,5 @@
 using PhotoReel.Launcher;
+using PhotoReel.Platform.Scene;
 using PhotoReel.Tests.Support;
 
 namespace PhotoReel.Tests.Launcher;
@@ -41,7 +42,7 @@ public sealed class LaunchChecksTests
         { "/dev/zero as --launch", "photoreel: cannot read launch file /dev/zero: it is a character device, not a regular file" },
         { "a launch file without photos, exported", "photoreel: the launch file {dir}/l.json gives no photo that can be opened: there is nothing to make a video of" },
         { "a launch file of missing photos, exported", "photoreel: the launch file {dir}/l.json gives no photo that can be opened: there is nothing to make a video of" },
-        { "an unknown option 100 kB long", "photoreel: unknown option " + PhotoReel.Launcher.LaunchHelp.Echo("--" + new string('x', 100_000)) + "; see --help" },
+        { "an unknown option 100 kB long", "photoreel: unknown option " + UserText.Echo("--" + new string('x', 100_000)) + "; see --help" },
     };
 
     [DisplayTheory]
