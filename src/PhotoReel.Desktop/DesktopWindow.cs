@@ -30,6 +30,7 @@ public sealed class DesktopWindow : IScreenWindow, IFrameRenderer, IDisposable
         FrameSize = frameSize ?? (FrameWidth, FrameHeight);
         _visible = visible;
         _log = log;
+        RaylibTraceLog.RouteTo(log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (!visible)

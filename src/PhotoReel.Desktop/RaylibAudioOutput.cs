@@ -67,6 +67,7 @@ public sealed unsafe partial class RaylibAudioOutput : RingFedOutput
         }
 
         AskServerForBuffer();
+        RaylibTraceLog.RouteTo(log);
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
