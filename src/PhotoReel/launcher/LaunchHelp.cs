@@ -49,7 +49,7 @@ public static class LaunchHelp
         b.AppendLine();
         b.AppendLine("themes: " + ThemeList);
         b.AppendLine("effects (control names): " + string.Join(", ", ImageEffectCatalog.All.Select(k => k.Id)) + "; none removes it");
-        b.Append("exit codes: 0 normal end, 1 unexpected failure, 2 bad command line, 3 --export ended without a video, 4 no display, 129/130/143 SIGHUP/SIGINT/SIGTERM without --export");
+        b.Append("exit codes: 0 normal end, 1 unexpected failure, 2 bad command line, 3 --export ended without a video, 4 no display, 128+N signal N (129 SIGHUP, 130 SIGINT, 143 SIGTERM, 138 SIGUSR1) without --export");
         return b.ToString();
     }
 

@@ -59,8 +59,9 @@ public sealed class ExportSignalTests
             Thread.Sleep(300);
             Assert.Equal(137, killed.Signal(9).Code);
             var left = killed.Videos();
-            Assert.Equal(4, left.Length); // three parts and the placeholder
-            Assert.All(left.Where(f => f.StartsWith('.')), f => Assert.Contains($".{killed.Id}.", f, StringComparison.Ordinal));
+            Assert.Equal(4, left.Length); // three parts and the reservation, all hidden
+            Assert.All(left, f => Assert.StartsWith(".", f, StringComparison.Ordinal));
+            Assert.All(left.Where(f => f.EndsWith(".part", StringComparison.Ordinal)), f => Assert.Contains($".{killed.Id}.", f, StringComparison.Ordinal));
             Assert.Single(FifoFolders(killed.Id));
 
             using var next = ExportRun.Start(dir, "next");
