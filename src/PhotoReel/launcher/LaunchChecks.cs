@@ -37,6 +37,11 @@ public static class LaunchChecks
             }
         }
 
+        if (options.Music is { } music && HostLink.TrackMessage.Unusable(music) is { } unusable)
+        {
+            return $"--music {UserText.Quote(music, UserText.PathLimit)}: {unusable}";
+        }
+
         return null;
     }
 
@@ -51,6 +56,15 @@ public static class LaunchChecks
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(stderr);
         RefuseForeignMessages(options, log);
+        foreach (var (_, _, argument) in options.Messages.Where(m => m.ObjectName == "audio"))
+        {
+            // Handed on as a host would send it; what it will not load is said now.
+            if (HostLink.TrackMessage.Problem(argument) is { } ignored)
+            {
+                log.Warning($"--message audio:GetAudioClip: {ignored}: no track is loaded");
+            }
+        }
+
         var fromCommandLine = options.LaunchFile is null || options.Photos.Count > 0;
         var status = extras.GetString("themeType") == "status";
         string? problem = null;
