@@ -249,7 +249,7 @@ public sealed class UrlLoader : IDisposable
         {
             if (!_disposed)
             {
-                _log.Warning($"Audio load failed: {Address}: {reason}");
+                _log.Warning($"Audio load failed: {Scene.UserText.Path(Address)}: {reason}");
             }
 
             FinishUnlocked(_disposed ? "cancelled" : reason);

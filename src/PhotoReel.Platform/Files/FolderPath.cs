@@ -9,7 +9,8 @@ namespace PhotoReel.Platform.Files;
 public static partial class FolderPath
 {
     /// <summary>Null for a folder or one that can be made; otherwise why not, as one short phrase.</summary>
-    public static string? Problem(string? path)
+    /// <param name="named">Name the path itself when it is what is wrong ("/a/b is a socket, not a folder"), as for a file's folder.</param>
+    public static string? Problem(string? path, bool named = false)
     {
         if (string.IsNullOrEmpty(path))
         {
@@ -44,7 +45,7 @@ public static partial class FolderPath
                         return null;
                     }
 
-                    return at == full
+                    return at == full && !named
                         ? $"it is {FileStatus.KindPhrase(mode)}, not a folder"
                         : $"{Scene.UserText.Path(at)} is {FileStatus.KindPhrase(mode)}, not a folder";
                 }

@@ -143,7 +143,7 @@ public static class PlaceChecks
     private static string? Parent(string file)
     {
         var parent = Path.GetDirectoryName(Path.GetFullPath(file));
-        return parent is null ? null : FolderPath.Problem(parent);
+        return parent is null ? null : FolderPath.Problem(parent, named: true);
     }
 
     /// <summary>Which of the run's own inputs (a photo, the track, the launch file) the path names, or null.</summary>
