@@ -15,6 +15,7 @@ public sealed class ExportSignalTests
     [InlineData("SIGTERM", 15)]
     [InlineData("SIGINT", 2)]
     [InlineData("SIGHUP", 1)]
+    [InlineData("SIGUSR1", 10)]
     public void A_signal_mid_export_leaves_as_back_does_with_exit_3_and_nothing_on_disk(string name, int signal)
     {
         using var dir = new SupportFolder();
