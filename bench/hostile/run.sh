@@ -149,7 +149,8 @@ act_on() {
 
 # check CATEGORY NAME EXITS STDERR_REGEX VIDEO(yes|no|any) -- ARGS...
 # Options in the environment of the call: ENVS="A=1 B=2", PREFIX="prlimit --nofile=48", ACT, LIMIT (seconds),
-# OUT and ERR (where standard output and error go instead of a file), KEEP_LOG=1 (the case gives its own --log).
+# OUT and ERR (where standard output and error go instead of a file), KEEP_LOG=1 (the case gives its own --log),
+# SECONDS_LONG (the video's length when it is not 17 s), LOG_COUNT="REGEX:N" (the log holds N such lines).
 check() {
     local category=$1 name=$2 exits=$3 want=$4 video=$5
     shift 6
@@ -162,7 +163,8 @@ check() {
     [ -z "${KEEP_LOG:-}" ] && args=(--log "$run/run.log" "${args[@]}")
     [[ " ${args[*]} " == *" --storage-root "* ]] || args=(--storage-root "$run/root" "${args[@]}")
     # shellcheck disable=SC2086
-    env TMPDIR="$run/tmp" ${ENVS:-} ${PREFIX:-} dotnet "$app" "${args[@]}" > "${OUT:-$run/out}" 2> "${ERR:-$run/err}" &
+    # Started from a script, the program would inherit SIGINT ignored: the default, as from a terminal.
+    env --default-signal=HUP,INT,TERM TMPDIR="$run/tmp" ${ENVS:-} ${PREFIX:-} dotnet "$app" "${args[@]}" > "${OUT:-$run/out}" 2> "${ERR:-$run/err}" &
     local pid=$!
     act_on "$pid" "$run" &
     local actor=$!
@@ -187,11 +189,16 @@ check() {
     case "$video" in
         yes) if [ "$videos" -ne 1 ]; then problems+=("$videos videos, want 1"); else
                  d=$(ffprobe -v error -show_entries format=duration -of csv=p=0 "$(find "$run/root" -name 'KSW_*.mp4' | head -1)" 2>/dev/null)
-                 awk -v d="${d:-0}" 'BEGIN { exit !(d > 16.8 && d < 17.2) }' || problems+=("video of ${d:-?} s")
+                 awk -v d="${d:-0}" -v want="${SECONDS_LONG:-17}" 'BEGIN { exit !(d > want - 0.2 && d < want + 0.2) }' || problems+=("video of ${d:-?} s")
              fi ;;
         no) [ "$videos" -eq 0 ] || problems+=("$videos videos, want none") ;;
     esac
     [ "${peak:-0}" -le 500 ] || problems+=("peak ${peak} MB")
+    if [ -n "${LOG_COUNT:-}" ]; then
+        local found
+        found=$(grep -cE -e "${LOG_COUNT%:*}" "$run/run.log" 2>/dev/null)
+        [ "${found:-0}" -ge "${LOG_COUNT##*:}" ] || problems+=("${found:-0} log lines /${LOG_COUNT%:*}/, want ${LOG_COUNT##*:}")
+    fi
     [ "$(inputs_sum)" = "$sums_before" ] || problems+=("an input changed")
     local verdict="ok"
     [ ${#problems[@]} -gt 0 ] && verdict="NOT"
@@ -290,7 +297,7 @@ check launch "JSON nested 200 deep" 2 "cannot read launch file" no -- "${XA[@]}"
 check launch "a 2 MB launch file" 2 "larger than" no -- "${XA[@]}" --launch "$fx/big.json"
 check launch "a byte-order mark" 0 "" yes -- "${XA[@]}" --launch "$fx/bom.json"
 check launch "a path that is not UTF-8" 0 "photo 1" yes -- "${XA[@]}" --launch "$fx/latin1.json"
-check launch "1000 photos listed" 0 "" yes -- --fixed-clock --export --no-share --launch "$fx/1000.json"
+SECONDS_LONG=42 check launch "1000 photos listed" 0 "" yes -- --fixed-clock --export --no-share --launch "$fx/1000.json"
 check launch "a launch file that does not exist" 2 "file not found" no -- "${XA[@]}" --launch "$fx/nothing.json"
 
 # ---- the command line --------------------------------------------------------------------------
@@ -360,7 +367,7 @@ fi
 
 # ---- files changed while loading ----------------------------------------------------------------
 cp "$fx/p1.jpg" "$work/changing.jpg"
-ACT="soon:rm -f $work/changing.jpg" check changing "a photo deleted soon after the start" 0,2,3 "left out|can no longer be opened|^$" any -- "${XA[@]}" "${P4[@]:1}" "$fx/p5.jpg" "$work/changing.jpg"
+ACT="soon:rm -f $work/changing.jpg" check changing "a photo deleted soon after the start" 0,3 "left out|can no longer be opened|Rendered" any -- "${XA[@]}" "${P4[@]:1}" "$fx/p5.jpg" "$work/changing.jpg"
 cp "$fx/p1.jpg" "$work/rewritten.jpg"
 ACT="soon:for i in \$(seq 60); do cp $fx/p2.jpg $work/rewritten.jpg; cp $fx/p1.jpg $work/rewritten.jpg; done" \
     check changing "a photo rewritten in a loop while loading" 0,2,3 "" any -- "${XA[@]}" "${P4[@]:1}" "$work/rewritten.jpg"
@@ -370,13 +377,13 @@ ACT="soon:for i in \$(seq 30); do cp $fx/full.mp3 $work/track.ogg; cp $fx/tone.o
 
 # ---- memory -------------------------------------------------------------------------------------
 check memory "a 3-hour ogg, 720x1280" 0 "" yes -- --fixed-clock --export --no-share --music "$fx/3h.ogg" "${P4[@]}"
-check memory "1000 photos listed, 720x1280" 0 "" yes -- --fixed-clock --export --no-share --launch "$fx/1000.json"
+SECONDS_LONG=42 check memory "1000 photos listed, 720x1280" 0 "" yes -- --fixed-clock --export --no-share --launch "$fx/1000.json"
 check memory "ten photos, 720x1280" 0 "" any -- --fixed-clock --export --no-share "$fx"/p{1..10}.jpg
 if [ -z "${ONLY:-}" ] || [ "$ONLY" = memory ]; then
     for i in 1 2 3 4 5 6 7 8 9 10; do
         [ -f "$work/drop$i.ogg" ] || ffmpeg -loglevel error -y -f lavfi -i "sine=frequency=$((200 + i * 50)):duration=360:sample_rate=48000" -ac 2 "$work/drop$i.ogg"
     done
-    ACT="soon:sleep 5; for i in \$(seq 10); do /usr/bin/python3 $tools/xdnd-drop PhotoReel $work/drop\$i.ogg >/dev/null 2>&1; sleep 4; done" \
+    LOG_COUNT="^Audio loaded:10" ACT="soon:sleep 5; for i in \$(seq 10); do /usr/bin/python3 $tools/xdnd-drop PhotoReel $work/drop\$i.ogg >/dev/null 2>&1; sleep 4; done" \
         check memory "ten 6-minute tracks dropped, the live window" 0 "" no -- --quit-after 55 --no-share "${P4[@]}"
 fi
 
@@ -409,9 +416,10 @@ PREFIX="prlimit --nofile=48" check environment "48 open files allowed" 2 "ulimit
 PREFIX="prlimit --nofile=200" check environment "200 open files allowed (raised to 256 where it can)" 0,2 "" any -- "${XA[@]}" "${P4[@]}"
 ENVS="LANG=tr_TR.UTF-8 LC_ALL=tr_TR.UTF-8" check environment "a Turkish locale" 0 "" yes -- "${XA[@]}" --quit-after 60 "${P4[@]}"
 ENVS="LC_ALL=de_DE.UTF-8" check environment "a decimal-comma locale" 0 "" yes -- "${XA[@]}" --set beatSlider=2.5@0.5 "${P4[@]}"
-ENVS="XDG_STATE_HOME=$fx/afile" KEEP_LOG=1 check environment "XDG_STATE_HOME naming a file" 2 "cannot write the log" no -- "${XA[@]}" "${P4[@]}"
-ENVS="XDG_CACHE_HOME=$fx/afile" check environment "the demo's cache folder under a file" 0,1,2 "" any -- --fixed-clock --quit-after 1
-PREFIX="prlimit --as=4000000000" check environment "4 GB of address space" 0,1 "" any -- "${XA[@]}" "${P4[@]}"
+ENVS="XDG_STATE_HOME=$fx/afile" KEEP_LOG=1 check environment "XDG_STATE_HOME naming a file" 2 "the log goes to" no -- "${XA[@]}" "${P4[@]}"
+ENVS="XDG_CACHE_HOME=$fx/afile" check environment "the demo's cache folder under a file" 2 "the demo's photos go to" no -- --fixed-clock --quit-after 1
+PREFIX="prlimit --as=4000000000" check environment "4 GB of address space, exported" 2 "ulimit -v" no -- "${XA[@]}" "${P4[@]}"
+PREFIX="prlimit --as=4000000000" check environment "4 GB of address space, no frames" 0 "" no -- --fixed-clock --quit-after 1 "${P4[@]}"
 
 # ---- counts -------------------------------------------------------------------------------------
 echo

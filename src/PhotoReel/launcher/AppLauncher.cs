@@ -90,7 +90,7 @@ public static class AppLauncher
                 log.Warning(w);
             }
 
-            if (LaunchChecks.Check(options, extras, log, stderr) is { } refused)
+            if (LaunchChecks.Check(options, extras, log, stderr, out var opened) is { } refused)
             {
                 return refused;
             }
@@ -106,7 +106,7 @@ public static class AppLauncher
             CarriedEdit? carried = null;
             while (true)
             {
-                var session = new ScreenSession(options, extras, log, stdout, window, audioOutput, hooks, progress, carried);
+                var session = new ScreenSession(options, extras, log, stdout, window, audioOutput, hooks, progress, carried, opened);
                 signals.Attach(session.Composition.Context.MainThread, log, session.Objects.Back.OpenMainActivity);
                 var code = session.Run();
                 if (signals.ExitCode is { } signalled)
@@ -122,6 +122,7 @@ public static class AppLauncher
 
                 extras.PutStringArray("selectedImages", restart.Edit.Photos.Select(Path.GetFullPath).ToArray());
                 carried = restart;
+                opened = []; // dropped photos were looked at only by the drop
             }
         }
         catch (Exception ex)

@@ -49,8 +49,10 @@ public static class LaunchChecks
     /// Checks the launch data the screen is about to get and fixes what the command line handed
     /// over. Returns the exit code to stop with, or null to go on.
     /// </summary>
-    public static int? Check(LaunchOptions options, HostBundle extras, Log log, TextWriter stderr)
+    /// <param name="opened">The photos the checks opened, for the screen to tell one that changed since.</param>
+    public static int? Check(LaunchOptions options, HostBundle extras, Log log, TextWriter stderr, out IReadOnlyList<string> opened)
     {
+        opened = [];
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(extras);
         ArgumentNullException.ThrowIfNull(log);
@@ -81,6 +83,7 @@ public static class LaunchChecks
         {
             var usable = UsablePhotos(options.Photos.Select(Path.GetFullPath).ToList(), log, "left out");
             extras.PutStringArray("selectedImages", usable.ToArray());
+            opened = usable;
             var (least, most) = status ? (1, int.MaxValue) : (4, 10);
             if (usable.Count < least || usable.Count > most)
             {
@@ -97,6 +100,7 @@ public static class LaunchChecks
             var shown = status ? 1 : Themes.TransitionAnimator.SlotCount;
             SayPhotoCount(listed.Length, shown, status, log);
             var usable = UsablePhotos(listed.Take(shown).ToList(), log, "cannot be opened");
+            opened = usable;
             if (options.Export && usable.Count == 0)
             {
                 problem = $"the launch file {UserText.Path(options.LaunchFile!)} gives no photo that can be opened: there is nothing to make a video of";

@@ -15,6 +15,12 @@ public static class PlaceChecks
     /// <summary>A run holds about a hundred files open; this leaves room for a slow machine's extra threads and downloads.</summary>
     public const int OpenFilesNeeded = 256;
 
+    /// <summary>
+    /// Drawing frames needs at least this much address space: the software GPU driver maps gigabytes
+    /// for its threads (measured on 15 cores: 12 GB draws, 10 GB crashes inside the driver).
+    /// </summary>
+    private const long AddressSpaceNeeded = 16L << 30;
+
     /// <summary>Less free space than this in the temporary folder cannot hold the export's audio pipe and a downloaded track.</summary>
     private const long TemporaryBytesNeeded = 1024 * 1024;
 
@@ -28,12 +34,17 @@ public static class PlaceChecks
     public static string? Problem(LaunchOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (OpenFileLimit.RaiseTo(OpenFilesNeeded) is { } limit && limit < OpenFilesNeeded)
+        if (ResourceLimits.RaiseOpenFilesTo(OpenFilesNeeded) is { } limit && limit < OpenFilesNeeded)
         {
             return $"only {limit} files may be open at once (ulimit -n {limit}), and a run needs up to {OpenFilesNeeded}: raise the limit (ulimit -n 1024)";
         }
 
-        return Home(options) ?? Temporary(options) ?? Log(options) ?? StorageRoot(options) ?? Screenshots(options);
+        if (options.NeedsFrames && ResourceLimits.AddressSpace() is { } space && space < AddressSpaceNeeded)
+        {
+            return $"the address space is limited to {space >> 20} MB (ulimit -v {space >> 10}), and drawing the frames needs about {AddressSpaceNeeded >> 30} GB: raise the limit (ulimit -v unlimited)";
+        }
+
+        return Home(options) ?? Temporary(options) ?? Log(options) ?? Demo(options) ?? StorageRoot(options) ?? Screenshots(options);
     }
 
     /// <summary>Where the log goes when --log does not say.</summary>
@@ -58,8 +69,8 @@ public static class PlaceChecks
 
     private static string? Temporary(LaunchOptions options)
     {
-        var temp = Path.GetTempPath();
-        var named = Environment.GetEnvironmentVariable("TMPDIR") is { Length: > 0 } ? $"the temporary folder {UserText.Quote(temp.TrimEnd('/'), UserText.PathLimit)} (TMPDIR)" : $"the temporary folder {temp.TrimEnd('/')}";
+        var temp = Path.GetTempPath().TrimEnd('/');
+        var named = Environment.GetEnvironmentVariable("TMPDIR") is { Length: > 0 } ? $"the temporary folder {UserText.Quote(temp, UserText.PathLimit)} (TMPDIR)" : $"the temporary folder {temp}";
         if (FolderPath.Existing(temp) is { } what)
         {
             return $"{named} {what}: a track's download and the export's audio pipe go there; set TMPDIR to a folder that exists, or unset it";
@@ -81,6 +92,12 @@ public static class PlaceChecks
 
     private static string? Log(LaunchOptions options)
     {
+        if (options.LogFile is null)
+        {
+            var usual = AppLauncher.DefaultLogPath();
+            return Parent(usual) is { } broken ? $"the log goes to {UserText.Path(usual)}, but {broken}; give --log to put it elsewhere" : null;
+        }
+
         if (options.LogFile is not { } log || log == "/dev/null")
         {
             return null; // /dev/null keeps no log, as asked
@@ -95,6 +112,20 @@ public static class PlaceChecks
         }
 
         return problem is null ? null : $"--log {UserText.Quote(log, UserText.PathLimit)}: {problem}";
+    }
+
+    /// <summary>The demo writes its photos and track into the cache folder.</summary>
+    private static string? Demo(LaunchOptions options)
+    {
+        if (options.Photos.Count > 0 || options.LaunchFile is not null)
+        {
+            return null;
+        }
+
+        var folder = PhotoReel.Demo.DemoPhotos.DefaultFolder();
+        return FolderPath.Problem(folder, named: true) is { } broken
+            ? $"the demo's photos go to {UserText.Path(folder)}, but {broken}; give your photos, or set XDG_CACHE_HOME to a folder"
+            : null;
     }
 
     private static string? StorageRoot(LaunchOptions options)

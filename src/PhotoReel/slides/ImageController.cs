@@ -69,11 +69,21 @@ public class ImageController : Behaviour
     public Func<int, int, bool> CurrentSharpening() => SlideDetail.DrawnAtChangingScale(Motion?.Framing ?? SlideFraming.Cover);
 
     /// <summary>
-    /// The photos (0 for photo 1) that an earlier load of this screen opened and the last one did
-    /// not, with why: changed, cut or removed since. The export's load finds them.
+    /// The photos (0 for photo 1) that the launch checks or an earlier load of this screen opened
+    /// and the last load did not, with why: changed, cut or removed since. The export's load finds them.
     /// </summary>
-    public IEnumerable<(int Photo, string Path, string Reason)> LostSinceOpened =>
-        _unopened.Where(u => _openedBefore.Contains(u.Key)).OrderBy(u => u.Key).Select(u => (u.Key, DataController.Instance!.imagesArray![u.Key], u.Value));
+    public IEnumerable<(int Photo, string Path, string Reason)> LostSinceOpened
+    {
+        get
+        {
+            var paths = DataController.Instance!.imagesArray!;
+            var checkedAtLaunch = Context.GetService<LaunchCheckedPhotos>();
+            return _unopened
+                .Where(u => _openedBefore.Contains(u.Key) || checkedAtLaunch?.Contains(paths[u.Key]) == true)
+                .OrderBy(u => u.Key)
+                .Select(u => (u.Key, paths[u.Key], u.Value));
+        }
+    }
 
     protected override void OnCreate() => Instance = this;
 

@@ -193,28 +193,33 @@ public sealed class BadInputTests
     }
 
     [DisplayTheory]
-    [InlineData("deleted")]
-    [InlineData("cut short")]
-    public void A_photo_changed_after_the_screen_opened_ends_an_export_with_its_reason_and_no_video(string how)
+    [InlineData("deleted", 0.5)]
+    [InlineData("cut short", 0.5)]
+    [InlineData("deleted", 0.0)] // after the launch checks opened it, before the screen's first load
+    public void A_photo_changed_after_the_launch_checks_ends_an_export_with_its_reason_and_no_video(string how, double at)
     {
         using var dir = new TempFolder();
         var photos = PhotoFiles.Make(dir, 4, 320, 240);
         var root = dir.File("root");
 
-        // The screen's own load is at 0.1 s, the export's at 1.1 s: the photo changes in between.
+        // The screen's own load is at 0.1 s, the export's at 1.1 s.
         var (code, stdout, stderr) = InProcessRun.Run(
             ["--fixed-clock", "--export", "--no-share", "--size", "360x640", "--storage-root", root, "--log", dir.File("run.log"), .. photos],
-            prepare: session => session.Composition.Script.At(0.5, _ =>
+            prepare: session =>
             {
-                if (how == "deleted")
+                session.Composition.Context.SetService(new PhotoReel.Slides.LaunchCheckedPhotos(photos));
+                session.Composition.Script.At(at, _ =>
                 {
-                    File.Delete(photos[1]);
-                }
-                else
-                {
-                    File.WriteAllBytes(photos[1], File.ReadAllBytes(photos[1])[..64]);
-                }
-            }));
+                    if (how == "deleted")
+                    {
+                        File.Delete(photos[1]);
+                    }
+                    else
+                    {
+                        File.WriteAllBytes(photos[1], File.ReadAllBytes(photos[1])[..64]);
+                    }
+                });
+            });
 
         Assert.Equal(3, code);
         Assert.Empty(stdout);

@@ -54,10 +54,13 @@ public sealed class LaunchChecksTests
         { "a FIFO as --screenshot", "photoreel: --screenshot 0.2:{dir}/pipe.png: it is a named pipe (FIFO), not a regular file" },
         { "a --screenshot under a file", "photoreel: --screenshot 0.2:{dir}/notes.txt/shot.png: {dir}/notes.txt is a regular file, not a folder" },
         { "a FIFO as --storage-root", "photoreel: --storage-root \"{dir}/pipe\": it is a named pipe (FIFO), not a folder; the videos go to its Kestova/Videos" },
+        { "a file as --storage-root", "photoreel: --storage-root \"{dir}/root\": it is a regular file, not a folder; the videos go to its Kestova/Videos" },
         { "a file in the way of the videos", "photoreel: --storage-root \"{dir}/root\": {dir}/root/Kestova is a regular file, not a folder; the videos go to its Kestova/Videos" },
         { "a --storage-root 100 kB long", "photoreel: --storage-root \"/tmp/" + new string('r', 195) + "... (100005 characters)\": the path is too long; the videos go to its Kestova/Videos" },
         { "HOME naming a missing folder", "photoreel: HOME is \"{dir}/gone\", which does not exist: the log, the videos and the demo go under the home folder; set HOME to yours, or give --log and --storage-root" },
         { "TMPDIR naming a missing folder", "photoreel: the temporary folder \"{dir}/gone\" (TMPDIR) does not exist: a track's download and the export's audio pipe go there; set TMPDIR to a folder that exists, or unset it" },
+        { "the usual log's folder under a file", "photoreel: the log goes to {dir}/notes.txt/photoreel/photoreel.log, but {dir}/notes.txt is a regular file, not a folder; give --log to put it elsewhere" },
+        { "4 GB of address space", "photoreel: the address space is limited to 3814 MB (ulimit -v 3906250), and drawing the frames needs about 16 GB: raise the limit (ulimit -v unlimited)" },
         { "48 open files allowed", "photoreel: only 48 files may be open at once (ulimit -n 48), and a run needs up to 256: raise the limit (ulimit -n 1024)" },
         { "an unknown --type", "photoreel: --type needs transition or status, got \"weird\"" },
         { "an empty --type", "photoreel: --type needs a value, got an empty one" },
@@ -83,11 +86,17 @@ public sealed class LaunchChecksTests
 
         var env = input switch
         {
-            "HOME naming a missing folder" => new Dictionary<string, string> { ["HOME"] = dir.File("gone") },
+            "HOME naming a missing folder" => new Dictionary<string, string> { ["HOME"] = dir.File("gone"), ["XDG_STATE_HOME"] = string.Empty },
             "TMPDIR naming a missing folder" => new Dictionary<string, string> { ["TMPDIR"] = dir.File("gone") },
+            "the usual log's folder under a file" => new Dictionary<string, string> { ["XDG_STATE_HOME"] = dir.Write("notes.txt", "mine") },
             _ => [],
         };
-        IReadOnlyList<string>? prefix = input == "48 open files allowed" ? ["prlimit", "--nofile=48"] : null;
+        IReadOnlyList<string>? prefix = input switch
+        {
+            "48 open files allowed" => ["prlimit", "--nofile=48"],
+            "4 GB of address space" => ["prlimit", "--as=4000000000"],
+            _ => null,
+        };
         args.AddRange(input switch
         {
             "a theme in the wrong case" => ["--theme", "simple fade", .. photos[..4]],
@@ -104,9 +113,11 @@ public sealed class LaunchChecksTests
             "a FIFO as --screenshot" => ["--screenshot", "0.2:" + Fifo(dir, "pipe.png"), .. photos[..4]],
             "a --screenshot under a file" => ["--screenshot", "0.2:" + Path.Combine(dir.Write("notes.txt", "mine"), "shot.png"), .. photos[..4]],
             "a FIFO as --storage-root" => ["--storage-root", Fifo(dir, "pipe"), .. photos[..4]],
+            "a file as --storage-root" => ["--storage-root", dir.Write("root", "a file where the folder should go"), .. photos[..4]],
             "a file in the way of the videos" => ["--storage-root", Directory.CreateDirectory(root).FullName, .. Touch(dir.File("root/Kestova")), .. photos[..4]],
             "a --storage-root 100 kB long" => ["--storage-root", "/tmp/" + new string('r', 100_000), .. photos[..4]],
-            "a FIFO as --log" or "photo 2 as --log" or "HOME naming a missing folder" or "TMPDIR naming a missing folder" or "48 open files allowed" => photos[..4],
+            "a FIFO as --log" or "photo 2 as --log" or "HOME naming a missing folder" or "TMPDIR naming a missing folder" or "48 open files allowed"
+                or "4 GB of address space" or "the usual log's folder under a file" => photos[..4],
             "an unknown --type" => ["--type", "weird", .. photos[..4]],
             "an empty --type" => ["--type", "", .. photos[..4]],
             "NaN for a slider" => ["--set", "beatSlider=NaN@1", .. photos[..4]],
@@ -114,9 +125,9 @@ public sealed class LaunchChecksTests
             "an ftp:// --music" => ["--music", "ftp://127.0.0.1/a.mp3", .. photos[..4]],
             _ => throw new ArgumentException(input),
         });
-        if (input.StartsWith("HOME", StringComparison.Ordinal))
+        if (input.StartsWith("HOME", StringComparison.Ordinal) || input.StartsWith("the usual log", StringComparison.Ordinal))
         {
-            // The home is needed for the log when --log does not say where it goes.
+            // Without --log the log goes to the state folder, under the home unless XDG_STATE_HOME says.
             args.RemoveRange(args.IndexOf("--log"), 2);
         }
 

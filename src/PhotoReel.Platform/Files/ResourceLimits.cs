@@ -3,19 +3,34 @@ using System.Runtime.InteropServices;
 namespace PhotoReel.Platform.Files;
 
 /// <summary>
-/// How many files the process may have open at once (ulimit -n). A run holds about a hundred (the
-/// runtime's libraries, the X connection, the GPU driver, ffmpeg's pipes), so a low limit fails in
-/// some library long after the start; the soft limit is raised toward the hard one first.
+/// The process's resource limits that a run can outgrow long after its start, failing in some
+/// library without a word: how many files may be open at once (ulimit -n; a run holds about a
+/// hundred: the runtime's libraries, the X connection, the GPU driver, ffmpeg's pipes) and how much
+/// address space it may map (ulimit -v; the software GPU driver maps gigabytes for its threads).
 /// </summary>
-public static partial class OpenFileLimit
+public static partial class ResourceLimits
 {
     private const int NoFileResource = 7;
+    private const int AddressSpaceResource = 9;
+
+    /// <summary>The address space the process may map, in bytes; null when it is not limited or cannot be read.</summary>
+    public static long? AddressSpace()
+    {
+        try
+        {
+            return GetRLimit(AddressSpaceResource, out var limit) == 0 && limit.Current < long.MaxValue ? (long)limit.Current : null;
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>
-    /// Raises the soft limit to <paramref name="wanted"/> where the hard limit allows; returns the
-    /// limit in force afterwards, or null when it cannot be read.
+    /// Raises the soft limit on open files to <paramref name="wanted"/> where the hard limit allows;
+    /// returns the limit in force afterwards, or null when it cannot be read.
     /// </summary>
-    public static long? RaiseTo(long wanted)
+    public static long? RaiseOpenFilesTo(long wanted)
     {
         try
         {
