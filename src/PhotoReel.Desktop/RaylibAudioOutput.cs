@@ -68,6 +68,7 @@ public sealed unsafe partial class RaylibAudioOutput : RingFedOutput
 
         AskServerForBuffer();
         RaylibTraceLog.RouteTo(log);
+        AlsaErrors.RouteTo(log);
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

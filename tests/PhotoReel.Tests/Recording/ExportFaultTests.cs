@@ -90,7 +90,7 @@ public sealed partial class ExportFaultTests
     }
 
     [DisplayFact]
-    public void A_live_export_without_a_sound_device_prints_only_the_saved_path()
+    public void A_live_export_without_a_sound_device_prints_only_the_saved_path_and_keeps_the_sound_library_quiet()
     {
         using var dir = new SupportFolder();
 
@@ -100,6 +100,7 @@ public sealed partial class ExportFaultTests
 
         Assert.True(exit.Code == 0, string.Join('\n', exit.ErrorLines));
         Assert.Equal(["Video saved: " + Path.Combine(app.VideoFolder, Assert.Single(app.Videos()))], exit.Stdout);
+        Assert.DoesNotContain(exit.ErrorLines, line => line.StartsWith("ALSA lib ", StringComparison.Ordinal));
         if (app.Log().Any(line => line.StartsWith("no sound device", StringComparison.Ordinal)))
         {
             // Where no other sound system took over, raylib's own complaint is in the log instead.
