@@ -65,7 +65,7 @@ public sealed class DesktopWindow : IScreenWindow, IFrameRenderer, IDisposable
             }
         }
 
-        if (XConnectionLoss.Install(RaylibSymbols.Find) is { } unguarded)
+        if (XConnectionLoss.Install(RaylibSymbols.FindOne) is { } unguarded)
         {
             log.Write("window: " + unguarded);
         }

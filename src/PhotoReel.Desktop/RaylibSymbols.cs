@@ -6,22 +6,54 @@ namespace PhotoReel.Desktop;
 /// Functions of raylib's windowing layer that raylib does not export, found by name in its
 /// library's symbol table (the library mapped into this process, so its own copy of them).
 /// </summary>
-internal static class RaylibSymbols
+internal sealed class RaylibSymbols
 {
-    private const string LibraryName = "libraylib.so";
+    public const string LibraryName = "libraylib.so";
 
-    /// <summary>The address of the named function, or 0 when it cannot be found.</summary>
-    public static nint Find(string name)
+    private readonly ElfSymbols _symbols;
+    private readonly ulong _loadBase;
+
+    private RaylibSymbols(string path, ElfSymbols symbols, ulong loadBase)
     {
-        if (!OperatingSystem.IsLinux() || LoadedLibraryPath() is not { } path || ElfSymbols.Read(path) is not { } symbols
-            || symbols.Function("GetWindowHandle") is not { } anchor || symbols.Function(name) is not { } at)
+        Path = path;
+        _symbols = symbols;
+        _loadBase = loadBase;
+    }
+
+    /// <summary>The mapped library's file.</summary>
+    public string Path { get; }
+
+    /// <summary>The symbols of the library this process mapped; null with the reason when they cannot be read.</summary>
+    public static RaylibSymbols? Open(out string? problem)
+    {
+        problem = null;
+        if (!OperatingSystem.IsLinux())
         {
-            return 0;
+            problem = "not on Linux";
+            return null;
+        }
+
+        if (LoadedLibraryPath() is not { } path)
+        {
+            problem = LibraryName + " is not mapped";
+            return null;
+        }
+
+        if (ElfSymbols.Read(path) is not { } symbols || symbols.Function("GetWindowHandle") is not { } anchor)
+        {
+            problem = "no symbol table in " + path;
+            return null;
         }
 
         var loadBase = (ulong)NativeLibrary.GetExport(NativeLibrary.Load(path), "GetWindowHandle") - anchor;
-        return (nint)(loadBase + at);
+        return new RaylibSymbols(path, symbols, loadBase);
     }
+
+    /// <summary>The address of one named function, or 0 when it cannot be found.</summary>
+    public static nint FindOne(string name) => Open(out _)?.Find(name) ?? 0;
+
+    /// <summary>The address of the named function, or 0 when it is not in the table.</summary>
+    public nint Find(string name) => _symbols.Function(name) is { } at ? (nint)(_loadBase + at) : 0;
 
     private static string? LoadedLibraryPath()
     {

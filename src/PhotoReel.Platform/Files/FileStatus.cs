@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 
 namespace PhotoReel.Platform.Files;
@@ -47,6 +48,15 @@ internal static partial class FileStatus
         errno = 0;
         mode = buffer.Mode;
         return true;
+    }
+
+    /// <summary>False, with why, for a path that names nothing at all (none given, a NUL inside).</summary>
+    public static bool Named([NotNullWhen(true)] string? path, [NotNullWhen(false)] out string? problem)
+    {
+        problem = string.IsNullOrEmpty(path) ? "no path given"
+            : path.Contains('\0', StringComparison.Ordinal) ? "the path contains a NUL character"
+            : null;
+        return problem is null;
     }
 
     /// <summary>Why a path could not be looked at, as one short phrase.</summary>

@@ -12,14 +12,9 @@ public static partial class FolderPath
     /// <param name="named">Name the path itself when it is what is wrong ("/a/b is a socket, not a folder"), as for a file's folder.</param>
     public static string? Problem(string? path, bool named = false)
     {
-        if (string.IsNullOrEmpty(path))
+        if (!FileStatus.Named(path, out var unnamed))
         {
-            return "no path given";
-        }
-
-        if (path.Contains('\0', StringComparison.Ordinal))
-        {
-            return "the path contains a NUL character";
+            return unnamed;
         }
 
         string full;

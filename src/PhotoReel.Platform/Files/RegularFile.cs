@@ -10,14 +10,9 @@ public static class RegularFile
     /// <summary>Null for a regular file (symbolic links followed); otherwise why it cannot be used, as one short phrase.</summary>
     public static string? Problem(string? path)
     {
-        if (string.IsNullOrEmpty(path))
+        if (!FileStatus.Named(path, out var unnamed))
         {
-            return "no path given";
-        }
-
-        if (path.Contains('\0', StringComparison.Ordinal))
-        {
-            return "the path contains a NUL character";
+            return unnamed;
         }
 
         int mode;
