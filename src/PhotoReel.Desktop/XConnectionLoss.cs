@@ -46,10 +46,26 @@ internal static unsafe partial class XConnectionLoss
                 return "no X display";
             }
 
+            return Guard(display);
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return "this libX11 cannot be told to let a lost connection go (" + ex.Message + ")";
+        }
+    }
+
+    /// <summary>
+    /// Lets one more connection of ours (the program opens its own beside GLFW's) go when the server
+    /// does: Xlib's exit handler is per connection. Null when in place, else why not.
+    /// </summary>
+    public static string? Guard(nint display)
+    {
+        try
+        {
             XSetIOErrorExitHandler(display, &OnIOErrorExit, 0);
             return null;
         }
-        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        catch (EntryPointNotFoundException ex)
         {
             return "this libX11 cannot be told to let a lost connection go (" + ex.Message + ")";
         }
