@@ -76,6 +76,7 @@ public sealed class AudioControllerTests
         Assert.Equal(0, h.Count("Audio Error")); // nothing failed
 
         var replaced = Weakly(s.Music.Clip!);
+        var replacedSamples = SamplesOf(s.Music.Clip!);
         s.Audio.GetAudioClip(first + "?offline");
         h.Frames(3);
         Assert.Equal(22050, s.Music.Clip!.SampleRate);
@@ -83,9 +84,24 @@ public sealed class AudioControllerTests
         GC.WaitForPendingFinalizers();
         GC.Collect();
         Assert.False(replaced.IsAlive, "the replaced clip is still held");
+        Assert.False(replacedSamples.IsAlive, "the replaced clip's samples are still held");
+
+        // A replaced track's samples go with the replacement even where something still holds the
+        // clip (the analysis names the last clip it read until the next one is read).
+        var held = s.Music.Clip!;
+        var heldSamples = SamplesOf(held);
+        s.Audio.GetAudioClip(second + "?offline");
+        h.Frames(3);
+        GC.Collect();
+        Assert.False(heldSamples.IsAlive, "a replaced clip still held keeps its samples");
+        Assert.Equal(0, held.Read(0, new float[16]));
+        GC.KeepAlive(held);
     }
 
     private static WeakReference Weakly(object o) => new(o);
+
+    private static WeakReference SamplesOf(PhotoReel.Platform.Audio.AudioClip clip) =>
+        Weakly(System.Runtime.InteropServices.MemoryMarshal.TryGetArray(Assert.IsType<PhotoReel.Platform.Audio.DecodedAudioClip>(clip).Samples, out var samples) ? samples.Array! : throw new InvalidOperationException("no array"));
 
     [Theory]
     [InlineData("t.mp3")]
