@@ -13,7 +13,6 @@
 set -euo pipefail
 source "$(dirname "${BASH_SOURCE[0]}")/../lib.sh"
 app="${APP:-$app}"
-tools="${TOOLS:-$(cd "$(dirname "${BASH_SOURCE[0]}")/../../.." && pwd)/shared/tools}" # the measuring aids beside the checkout
 work="$(mktemp -d)"
 trap 'rm -rf "$work"; kill ${bench_xvfb:-} 2>/dev/null' EXIT
 for i in 1 2 3 4; do
@@ -34,6 +33,7 @@ peak_of() {
 rss_of() { awk '/VmRSS/ {print int($2 / 1024)}' "/proc/$1/status" 2>/dev/null || echo 0; }
 
 if [ "${ONLY:-picks}" = picks ] || [ -z "${ONLY:-}" ]; then
+    [ -f "$tools/xdnd-drop" ] || { echo "picks: no xdnd-drop in '$tools': set TOOLS to the measuring aids' folder" >&2; exit 1; }
     for i in $(seq 10); do
         ffmpeg -loglevel error -y -f lavfi -i "sine=frequency=$((200 + i * 60)):duration=360:sample_rate=48000" -ac 2 "$work/t$i.ogg"
     done
@@ -42,7 +42,7 @@ if [ "${ONLY:-picks}" = picks ] || [ -z "${ONLY:-}" ]; then
     sleep 6
     line="RSS before $(rss_of "$pid") MB; after each drop:"
     for i in $(seq 10); do
-        /usr/bin/python3 "$tools/xdnd-drop" PhotoReel "$work/t$i.ogg" >/dev/null 2>&1 || true
+        /usr/bin/python3 "$tools/xdnd-drop" PhotoReel "$work/t$i.ogg" >/dev/null || echo "picks: drop $i failed" >&2
         sleep 5
         line="$line $(rss_of "$pid")"
     done

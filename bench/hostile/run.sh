@@ -17,7 +17,6 @@ set -uo pipefail
 unset DISPLAY
 source "$(dirname "${BASH_SOURCE[0]}")/../lib.sh"
 app="${APP:-$app}"
-tools="${TOOLS:-$(cd "$(dirname "${BASH_SOURCE[0]}")/../../.." && pwd)/shared/tools}"
 work="$(mktemp -d)"
 mounts=()
 cleanup() {
@@ -297,7 +296,7 @@ check launch "JSON nested 200 deep" 2 "cannot read launch file" no -- "${XA[@]}"
 check launch "a 2 MB launch file" 2 "larger than" no -- "${XA[@]}" --launch "$fx/big.json"
 check launch "a byte-order mark" 0 "" yes -- "${XA[@]}" --launch "$fx/bom.json"
 check launch "a path that is not UTF-8" 0 "photo 1" yes -- "${XA[@]}" --launch "$fx/latin1.json"
-SECONDS_LONG=42 check launch "1000 photos listed" 0 "" yes -- --fixed-clock --export --no-share --launch "$fx/1000.json"
+SECONDS_LONG=22 check launch "1000 photos listed" 0 "" yes -- --fixed-clock --export --no-share --launch "$fx/1000.json"
 check launch "a launch file that does not exist" 2 "file not found" no -- "${XA[@]}" --launch "$fx/nothing.json"
 
 # ---- the command line --------------------------------------------------------------------------
@@ -377,9 +376,11 @@ ACT="soon:for i in \$(seq 30); do cp $fx/full.mp3 $work/track.ogg; cp $fx/tone.o
 
 # ---- memory -------------------------------------------------------------------------------------
 check memory "a 3-hour ogg, 720x1280" 0 "" yes -- --fixed-clock --export --no-share --music "$fx/3h.ogg" "${P4[@]}"
-SECONDS_LONG=42 check memory "1000 photos listed, 720x1280" 0 "" yes -- --fixed-clock --export --no-share --launch "$fx/1000.json"
+SECONDS_LONG=22 check memory "1000 photos listed, 720x1280" 0 "" yes -- --fixed-clock --export --no-share --launch "$fx/1000.json"
 check memory "ten photos, 720x1280" 0 "" any -- --fixed-clock --export --no-share "$fx"/p{1..10}.jpg
-if [ -z "${ONLY:-}" ] || [ "$ONLY" = memory ]; then
+if { [ -z "${ONLY:-}" ] || [ "$ONLY" = memory ]; } && [ ! -f "$tools/xdnd-drop" ]; then
+    echo "--- memory      ten tracks dropped: skipped, no xdnd-drop in '$tools' (set TOOLS)"
+elif [ -z "${ONLY:-}" ] || [ "$ONLY" = memory ]; then
     for i in 1 2 3 4 5 6 7 8 9 10; do
         [ -f "$work/drop$i.ogg" ] || ffmpeg -loglevel error -y -f lavfi -i "sine=frequency=$((200 + i * 50)):duration=360:sample_rate=48000" -ac 2 "$work/drop$i.ogg"
     done
