@@ -71,6 +71,11 @@ head -c 2000000 /dev/zero | tr '\0' ' ' > "$fx/big.json"
 printf '\xef\xbb\xbf{"selectedImages": ["%s", "%s", "%s", "%s"]}' "${P4[@]}" > "$fx/bom.json"
 printf '{"selectedImages": ["\xff\xfe.jpg", "%s", "%s", "%s"]}' "${P4[@]:1}" > "$fx/latin1.json"
 
+# The regular fixtures as made: a case that changes one (a log written over a photo) is said, and the
+# fixtures are put back so the cases after it are tried on what they expect.
+mkdir -p "$work/fx.orig"
+find "$fx" -maxdepth 1 -type f -exec cp -p {} "$work/fx.orig/" \;
+
 # Web servers: one that answers nothing, one that resets, one that serves a page, one gzip bomb.
 cat > "$work/serve.py" <<'PY'
 import gzip, http.server, socket, socketserver, struct, sys, threading, time
@@ -198,7 +203,10 @@ check() {
         found=$(grep -cE -e "${LOG_COUNT%:*}" "$run/run.log" 2>/dev/null)
         [ "${found:-0}" -ge "${LOG_COUNT##*:}" ] || problems+=("${found:-0} log lines /${LOG_COUNT%:*}/, want ${LOG_COUNT##*:}")
     fi
-    [ "$(inputs_sum)" = "$sums_before" ] || problems+=("an input changed")
+    if [ "$(inputs_sum)" != "$sums_before" ]; then
+        problems+=("an input changed")
+        cp -p "$work/fx.orig/"* "$fx/"
+    fi
     local verdict="ok"
     [ ${#problems[@]} -gt 0 ] && verdict="NOT"
     total[$category]=$(( ${total[$category]:-0} + 1 ))
