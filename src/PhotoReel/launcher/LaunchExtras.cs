@@ -123,7 +123,17 @@ public static class LaunchExtras
 
             doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or ArgumentException or NotSupportedException)
+        catch (JsonException ex)
+        {
+            // The parser counts lines and bytes from 0 and appends them to its message; a person counts from 1.
+            var message = ex.Message;
+            var at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            var why = at > 0 ? message[..at] : message;
+            var where = ex.LineNumber is long line ? $" at line {line + 1}, byte {(ex.BytePositionInLine ?? 0) + 1}" : string.Empty;
+            error = $"cannot read launch file {UserText.Path(path)}: not valid JSON{where}: {UserText.Echo(why, 300)}";
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = $"cannot read launch file {UserText.Path(path)}: {UserText.Echo(ex.Message.Replace(path, "it", StringComparison.Ordinal), 300)}";
             return false;
