@@ -187,8 +187,8 @@ public sealed class BadInputTests
         {
             Assert.Equal(what.EndsWith("mode", StringComparison.Ordinal)
                 ? $"The track message was not used: \"{dir.File("song.mp3")}\" names no mode: it ends in ?offline for a file or ?online for a web address"
-                : $"The track gone did not load: file not found: {dir.File("gone.mp3")}",
-                s.Notice.Shown);
+                : $"Could not load the track gone: file not found: {dir.File("gone.mp3")}",
+                s.Message.Text);
         }
     }
 

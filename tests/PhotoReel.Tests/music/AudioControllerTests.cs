@@ -30,10 +30,11 @@ public sealed class AudioControllerTests
     }
 
     [Theory]
-    [InlineData("song.mp3", 1)]           // no mode at all: only the first line
-    [InlineData("a?b.mp3?offline", 2)]   // a '?' in the location: piece 1 is no mode
-    [InlineData("song.mp3?Offline", 2)]
-    [InlineData("song.mp3?OFFLINE", 2)]
+    // Each also says on the message line why it was not used, which the log repeats ("message: ...").
+    [InlineData("song.mp3", 2)]           // no mode at all: only the first line
+    [InlineData("a?b.mp3?offline", 3)]   // a '?' in the location: piece 1 is no mode
+    [InlineData("song.mp3?Offline", 3)]
+    [InlineData("song.mp3?OFFLINE", 3)]
     public void Other_messages_load_nothing(string message, int lines)
     {
         using var screen = Screen();
@@ -43,6 +44,7 @@ public sealed class AudioControllerTests
         h.Host.SendMessage("audio", "GetAudioClip", message);
         h.Frames(2);
         Assert.Equal(lines, h.Lines.Count);
+        Assert.StartsWith("message: The track message was not used: ", h.Lines[^1], StringComparison.Ordinal);
         Assert.Equal(string.Empty, s.Audio.mp3Path);
     }
 
