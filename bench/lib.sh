@@ -1,6 +1,13 @@
 # Shared by the benchmark scripts: build the program, and start Xvfb when there is no display.
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 app="$here/src/PhotoReel/bin/Release/net10.0/PhotoReel.dll"
+# The measuring aids (xdnd-drop ...) beside the checkout: /work/main and /work/wt/NAME both find /work/shared/tools.
+tools="${TOOLS:-}"
+if [ -z "$tools" ]; then
+    for up in "$here/.." "$here/../.."; do
+        [ -d "$up/shared/tools" ] && tools="$(cd "$up/shared/tools" && pwd)" && break
+    done
+fi
 dotnet build "$here/src/PhotoReel/PhotoReel.csproj" -c Release -v q -nologo -clp:ErrorsOnly >&2
 if [ -z "${DISPLAY:-}" ]; then
     bench_numfile="$(mktemp)"

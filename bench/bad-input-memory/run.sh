@@ -1,16 +1,18 @@
 #!/usr/bin/env bash
 # Peak memory (VmHWM of the program's own process) for inputs that used to grow without bound:
-#   picks  eight 3-minute tracks dropped onto the live window one after another (RSS after each)
-#   long   a 3-hour flac as the track of a 4-photo export
+#   picks  ten 6-minute 48 kHz tracks dropped onto the live window one after another, 5 s apart
+#          (each played for its first 5 minutes): peak, and RSS after each drop
+#   long   a 3-hour flac, and a 3-hour ogg, as the track of a 4-photo export
 #   huge   ten photos of 99.8 (or 40) megapixels each in an export
 #   bomb   a track served gzip-encoded: 300 kB on the wire, 300 MB unpacked
 #   flood  300 track messages at once
 #   many   a launch file listing 1000 photos, on the live screen and exported
 # APP=path/to/PhotoReel.dll measures another build; ONLY=picks|long|huge|bomb|flood|many runs one of them.
+# The drops go to the window titled PhotoReel: run it without DISPLAY (it then starts its own Xvfb)
+# where other PhotoReel windows may be open. xdnd-drop needs python3-xlib.
 set -euo pipefail
 source "$(dirname "${BASH_SOURCE[0]}")/../lib.sh"
 app="${APP:-$app}"
-tools="${TOOLS:-$(cd "$(dirname "${BASH_SOURCE[0]}")/../../.." && pwd)/shared/tools}" # the measuring aids beside the checkout
 work="$(mktemp -d)"
 trap 'rm -rf "$work"; kill ${bench_xvfb:-} 2>/dev/null' EXIT
 for i in 1 2 3 4; do
@@ -31,30 +33,34 @@ peak_of() {
 rss_of() { awk '/VmRSS/ {print int($2 / 1024)}' "/proc/$1/status" 2>/dev/null || echo 0; }
 
 if [ "${ONLY:-picks}" = picks ] || [ -z "${ONLY:-}" ]; then
-    for i in $(seq 8); do
-        ffmpeg -loglevel error -y -f lavfi -i "sine=frequency=$((200 + i * 60)):duration=180" -ac 2 -ar 48000 "$work/t$i.ogg"
+    [ -f "$tools/xdnd-drop" ] || { echo "picks: no xdnd-drop in '$tools': set TOOLS to the measuring aids' folder" >&2; exit 1; }
+    for i in $(seq 10); do
+        ffmpeg -loglevel error -y -f lavfi -i "sine=frequency=$((200 + i * 60)):duration=360:sample_rate=48000" -ac 2 "$work/t$i.ogg"
     done
-    dotnet "$app" --quit-after 60 --no-share --storage-root "$work/root" --log "$work/picks.log" "$work"/p{1..4}.jpg >/dev/null 2>&1 &
+    dotnet "$app" --quit-after 75 --no-share --storage-root "$work/root" --log "$work/picks.log" "$work"/p{1..4}.jpg >/dev/null 2>&1 &
     pid=$!
     sleep 6
-    line="picks: RSS before"
-    line="$line $(rss_of "$pid") MB; after each drop:"
-    for i in $(seq 8); do
-        /usr/bin/python3 "$tools/xdnd-drop" PhotoReel "$work/t$i.ogg" >/dev/null 2>&1 || true
-        sleep 4
+    line="RSS before $(rss_of "$pid") MB; after each drop:"
+    for i in $(seq 10); do
+        /usr/bin/python3 "$tools/xdnd-drop" PhotoReel "$work/t$i.ogg" >/dev/null || echo "picks: drop $i failed" >&2
+        sleep 5
         line="$line $(rss_of "$pid")"
     done
+    hwm=$(awk '/VmHWM/ {print int($2 / 1024)}' "/proc/$pid/status" 2>/dev/null || echo 0)
     kill "$pid" 2>/dev/null || true
     wait "$pid" 2>/dev/null || true
-    echo "$line MB; tracks loaded: $(grep -c '^Audio loaded' "$work/picks.log")"
+    echo "picks: ten 6-minute tracks dropped: peak $hwm MB; $line MB; tracks loaded: $(grep -c '^Audio loaded' "$work/picks.log")"
 fi
 
 if [ "${ONLY:-long}" = long ] || [ -z "${ONLY:-}" ]; then
     ffmpeg -loglevel error -y -f lavfi -i "sine=frequency=330:duration=10800:sample_rate=44100" -ac 2 -c:a flac "$work/long.flac"
-    start=$(date +%s)
-    dotnet "$app" --fixed-clock --export --no-share --storage-root "$work/root-long" --music "$work/long.flac" --log "$work/long.log" "$work"/p{1..4}.jpg >/dev/null 2>"$work/long.err" &
-    peak=$(peak_of $!)
-    echo "long: a 3-hour flac ($(du -m "$work/long.flac" | cut -f1) MB), 4-photo export: peak $peak MB, $(( $(date +%s) - start )) s, $(ls "$work/root-long/Kestova/Videos" 2>/dev/null | wc -l) video; stderr: $(head -c 300 "$work/long.err")"
+    ffmpeg -loglevel error -y -f lavfi -i "sine=frequency=330:duration=10800:sample_rate=44100" -ac 2 -c:a libvorbis "$work/long.ogg"
+    for track in long.flac long.ogg; do
+        start=$(date +%s)
+        dotnet "$app" --fixed-clock --export --no-share --storage-root "$work/root-$track" --music "$work/$track" --log "$work/$track.log" "$work"/p{1..4}.jpg >/dev/null 2>"$work/$track.err" &
+        peak=$(peak_of $!)
+        echo "long: a 3-hour ${track#long.} ($(du -m "$work/$track" | cut -f1) MB), 4-photo export: peak $peak MB, $(( $(date +%s) - start )) s, $(ls "$work/root-$track/Kestova/Videos" 2>/dev/null | wc -l) video; stderr: $(head -c 300 "$work/$track.err" | tr '\n' ' ')"
+    done
 fi
 
 if [ "${ONLY:-huge}" = huge ] || [ -z "${ONLY:-}" ]; then
@@ -108,7 +114,7 @@ fi
 if [ "${ONLY:-flood}" = flood ] || [ -z "${ONLY:-}" ]; then
     messages=()
     for i in $(seq 300); do messages+=(--message "audio:GetAudioClip:$work/t$(( (i % 2) + 1 )).ogg?offline"); done
-    [ -f "$work/t2.ogg" ] || for i in 1 2; do ffmpeg -loglevel error -y -f lavfi -i "sine=frequency=$((200 + i * 60)):duration=180" -ac 2 -ar 48000 "$work/t$i.ogg"; done
+    [ -f "$work/t2.ogg" ] || for i in 1 2; do ffmpeg -loglevel error -y -f lavfi -i "sine=frequency=$((200 + i * 60)):duration=360:sample_rate=48000" -ac 2 "$work/t$i.ogg"; done
     set +e
     dotnet "$app" --fixed-clock --quit-after 3 --log "$work/flood.log" "${messages[@]}" "$work"/p{1..4}.jpg >/dev/null 2>&1 &
     pid=$!

@@ -21,6 +21,7 @@ public sealed class DesktopWindow : IScreenWindow, IFrameRenderer, IDisposable
     private (int W, int H)? _firstSize;
     private readonly List<WindowEvent> _events = new();
     private readonly bool _hooked;
+    private bool _lossSaid;
     private RectF _frameRect;
 
     /// <param name="size">A visible window opens at this size instead of fitting the desktop (tests and benchmarks).</param>
@@ -30,6 +31,7 @@ public sealed class DesktopWindow : IScreenWindow, IFrameRenderer, IDisposable
         FrameSize = frameSize ?? (FrameWidth, FrameHeight);
         _visible = visible;
         _log = log;
+        RaylibTraceLog.RouteTo(log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (!visible)
@@ -61,6 +63,11 @@ public sealed class DesktopWindow : IScreenWindow, IFrameRenderer, IDisposable
             {
                 Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
             }
+        }
+
+        if (XConnectionLoss.Install(RaylibSymbols.FindOne) is { } unguarded)
+        {
+            log.Write("window: " + unguarded);
         }
 
         var problem = WindowEventHooks.Install();
@@ -132,7 +139,25 @@ public sealed class DesktopWindow : IScreenWindow, IFrameRenderer, IDisposable
 
     public int Height => Raylib.GetScreenHeight();
 
-    public bool CloseRequested => _visible && Raylib.WindowShouldClose();
+    /// <summary>The close button, or the window or its X server gone (a hidden window has only the latter).</summary>
+    public bool CloseRequested
+    {
+        get
+        {
+            if (XConnectionLoss.What is { } lost)
+            {
+                if (!_lossSaid)
+                {
+                    _lossSaid = true;
+                    _log.Warning($"{lost}: leaving as when the window is closed");
+                }
+
+                return true;
+            }
+
+            return _visible && Raylib.WindowShouldClose();
+        }
+    }
 
     /// <summary>
     /// Never yet: Xlib's default handlers end the process on the window's or the X server's loss

@@ -6,16 +6,25 @@ namespace PhotoReel.Desktop;
 /// <summary>Saves a target's picture as a PNG (screenshots of the frame).</summary>
 public static class FrameCapture
 {
-    public static void SavePng(IRenderTarget target, string path)
+    /// <summary>
+    /// Writes the PNG under a hidden name beside <paramref name="path"/> and renames it over only a
+    /// regular file (a device node or a FIFO there is refused, not replaced). Returns the folder
+    /// that had to be made for it, or null.
+    /// </summary>
+    public static string? SavePng(IRenderTarget target, string path)
     {
         ArgumentNullException.ThrowIfNull(target);
+        var full = Path.GetFullPath(path);
+        if (Platform.Files.RegularFile.Exists(full) && Platform.Files.RegularFile.Problem(full) is { } notAFile)
+        {
+            throw new IOException(notAFile);
+        }
+
         var pixels = new byte[target.Width * target.Height * 4];
         target.ReadPixels(pixels);
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
+        var dir = Path.GetDirectoryName(full)!;
+        var made = Platform.Files.FolderPath.FirstMissing(dir);
+        Directory.CreateDirectory(dir);
 
         var info = new SKImageInfo(target.Width, target.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap();
@@ -24,17 +33,26 @@ public static class FrameCapture
         {
             bitmap.InstallPixels(info, handle.AddrOfPinnedObject(), info.RowBytes);
             using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-            var tmp = path + ".part";
-            using (var f = File.Create(tmp))
+            var tmp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}.part");
+            try
             {
-                data.SaveTo(f);
-            }
+                using (var f = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+                {
+                    data.SaveTo(f);
+                }
 
-            File.Move(tmp, path, overwrite: true);
+                File.Move(tmp, full, overwrite: true);
+            }
+            finally
+            {
+                File.Delete(tmp);
+            }
         }
         finally
         {
             handle.Free();
         }
+
+        return made;
     }
 }

@@ -53,6 +53,9 @@ internal sealed unsafe partial class KeymapRecord : IDisposable
                 return null;
             }
 
+            // Without this the server's end would end the program from the recording thread.
+            _ = XConnectionLoss.Guard(control);
+            _ = XConnectionLoss.Guard(data);
             var range = XRecordAllocRange();
             range[0] = ChangeKeyboardMapping; // the core requests recorded: this one only
             range[1] = ChangeKeyboardMapping;

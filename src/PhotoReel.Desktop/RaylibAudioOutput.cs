@@ -67,6 +67,8 @@ public sealed unsafe partial class RaylibAudioOutput : RingFedOutput
         }
 
         AskServerForBuffer();
+        RaylibTraceLog.RouteTo(log);
+        AlsaErrors.RouteTo(log);
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

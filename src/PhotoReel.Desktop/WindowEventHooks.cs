@@ -14,7 +14,6 @@ namespace PhotoReel.Desktop;
 /// </summary>
 internal static unsafe class WindowEventHooks
 {
-    private const string LibraryName = "libraylib.so";
     private static readonly List<WindowEvent> Pending = new();
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibMouseButton;
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> _raylibCursorPos;
@@ -40,35 +39,19 @@ internal static unsafe class WindowEventHooks
             return null;
         }
 
-        if (!OperatingSystem.IsLinux())
+        if (RaylibSymbols.Open(out var problem) is not { } symbols)
         {
-            return "not on Linux";
+            return problem;
         }
 
-        var path = LoadedLibraryPath();
-        if (path is null)
-        {
-            return LibraryName + " is not mapped";
-        }
-
-        var symbols = ElfSymbols.Read(path);
-        var anchor = symbols?.Function("GetWindowHandle");
-        if (symbols is null || anchor is null)
-        {
-            return "no symbol table in " + path;
-        }
-
-        var library = NativeLibrary.Load(path);
-        var loadBase = (ulong)NativeLibrary.GetExport(library, "GetWindowHandle") - anchor.Value;
-        nint Find(string name) => symbols.Function(name) is { } at ? (nint)(loadBase + at) : 0;
-        var setMouseButton = Find("glfwSetMouseButtonCallback");
-        var setCursorPos = Find("glfwSetCursorPosCallback");
-        var setScroll = Find("glfwSetScrollCallback");
-        var setKey = Find("glfwSetKeyCallback");
-        var setChar = Find("glfwSetCharCallback");
+        var setMouseButton = symbols.Find("glfwSetMouseButtonCallback");
+        var setCursorPos = symbols.Find("glfwSetCursorPosCallback");
+        var setScroll = symbols.Find("glfwSetScrollCallback");
+        var setKey = symbols.Find("glfwSetKeyCallback");
+        var setChar = symbols.Find("glfwSetCharCallback");
         if (setMouseButton == 0 || setCursorPos == 0 || setScroll == 0 || setKey == 0 || setChar == 0)
         {
-            return "the callback setters are not in " + path;
+            return "the callback setters are not in " + symbols.Path;
         }
 
         var window = (nint)Raylib.GetWindowHandle();
@@ -85,7 +68,7 @@ internal static unsafe class WindowEventHooks
         _raylibKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)((delegate* unmanaged[Cdecl]<nint, nint, nint>)setKey)(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
         _raylibChar = (delegate* unmanaged[Cdecl]<nint, uint, void>)((delegate* unmanaged[Cdecl]<nint, nint, nint>)setChar)(window, (nint)(delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar);
         Installed = true;
-        WatchKeymap(window, Find("glfwGetX11Window"), Find("_glfwKeySym2Unicode"));
+        WatchKeymap(window, symbols.Find("glfwGetX11Window"), symbols.Find("_glfwKeySym2Unicode"));
         return null;
     }
 
@@ -93,7 +76,7 @@ internal static unsafe class WindowEventHooks
     {
         if (getX11Window == 0)
         {
-            KeymapProblem = "glfwGetX11Window is not in " + LibraryName;
+            KeymapProblem = "glfwGetX11Window is not in " + RaylibSymbols.LibraryName;
             return;
         }
 
@@ -113,20 +96,6 @@ internal static unsafe class WindowEventHooks
         into.AddRange(Pending);
         Pending.Clear();
         _keyTextReplaced = false;
-    }
-
-    private static string? LoadedLibraryPath()
-    {
-        foreach (var line in File.ReadLines("/proc/self/maps"))
-        {
-            var slash = line.IndexOf('/', StringComparison.Ordinal);
-            if (slash > 0 && line.EndsWith("/" + LibraryName, StringComparison.Ordinal))
-            {
-                return line[slash..];
-            }
-        }
-
-        return null;
     }
 
     // The callbacks run inside raylib's event polling on the main thread.

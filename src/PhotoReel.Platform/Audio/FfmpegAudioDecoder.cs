@@ -94,7 +94,7 @@ public sealed class FfmpegAudioDecoder
             return AudioDecodeResult.Failure("cannot read the temporary file for the decoder: " + ex.Message);
         }
 
-        var session = FfmpegDecodeSession.Start(this, inputPath, cancellationToken, out var error);
+        var session = FfmpegDecodeSession.Start(this, inputPath, cancellationToken, out var error, drainOnly: !streaming);
         var started = session is null ? AudioDecodeResult.Failure(error ?? "decoding failed") : AudioDecodeResult.Success(session.Clip, CutNote(session.Clip));
         return streaming ? started : Finished(started, cancellationToken);
     }
@@ -105,7 +105,7 @@ public sealed class FfmpegAudioDecoder
     /// </summary>
     internal static FileStream CreatePrivateCopy(out string path)
     {
-        path = Path.Combine(Path.GetTempPath(), "photoreel-audio-" + Guid.NewGuid().ToString("N"));
+        path = PrivateName();
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Read };
         if (!OperatingSystem.IsWindows())
         {
@@ -114,6 +114,9 @@ public sealed class FfmpegAudioDecoder
 
         return new FileStream(path, options);
     }
+
+    /// <summary>A new name in the temporary folder for a track's copy or a link to it, without an extension.</summary>
+    internal static string PrivateName() => Path.Combine(Path.GetTempPath(), "photoreel-audio-" + Guid.NewGuid().ToString("N"));
 
     private AudioDecodeResult Finished(AudioDecodeResult started, CancellationToken cancellationToken)
     {

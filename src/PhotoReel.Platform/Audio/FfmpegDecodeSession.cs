@@ -46,7 +46,8 @@ internal sealed class FfmpegDecodeSession : IDisposable
     /// Starts ffmpeg on <paramref name="inputPath"/> (which the session deletes when done) and returns
     /// once the first frames are decoded, or with an error when there are none.
     /// </summary>
-    public static FfmpegDecodeSession? Start(FfmpegAudioDecoder decoder, string inputPath, CancellationToken cancellationToken, out string? error)
+    /// <param name="drainOnly">The clip is only ever drained into one array (a load that is not streamed).</param>
+    public static FfmpegDecodeSession? Start(FfmpegAudioDecoder decoder, string inputPath, CancellationToken cancellationToken, out string? error, bool drainOnly = false)
     {
         // The length only matters up front, so ffprobe gets a short leash.
         var probeTimeout = decoder.Timeout < ProbeTimeout ? decoder.Timeout : ProbeTimeout;
@@ -66,7 +67,7 @@ internal sealed class FfmpegDecodeSession : IDisposable
         }
 
         var session = new FfmpegDecodeSession(process, inputPath, decoder.Timeout);
-        session.Run(probe, decoder.MaxSeconds, cancellationToken, out error);
+        session.Run(probe, decoder.MaxSeconds, drainOnly, cancellationToken, out error);
         if (error is not null)
         {
             session.Dispose();
@@ -79,6 +80,10 @@ internal sealed class FfmpegDecodeSession : IDisposable
 
     public StreamingAudioClip Clip => _clip!;
 
+    // A track above 48 kHz (a studio master at 96 or 192 kHz) is brought down to it: nothing above
+    // is heard in the video, and five minutes at 192 kHz would hold 460 MB of samples.
+    private const string RatesKept = "8000|11025|12000|16000|22050|24000|32000|44100|48000";
+
     // The input has no extension, so ffmpeg picks the format from the bytes alone. A file rather
     // than stdin because some containers (MP4 with its index at the end) need seeking.
     private static string[] DecodeArguments(FfmpegAudioDecoder decoder, string inputPath) =>
@@ -87,11 +92,11 @@ internal sealed class FfmpegDecodeSession : IDisposable
         "-i", "file:" + inputPath,
         "-map", "0:a:0",
         "-t", decoder.MaxSeconds.ToString("0.###", CultureInfo.InvariantCulture),
-        "-af", "aformat=channel_layouts=mono|stereo",
+        "-af", "aformat=channel_layouts=mono|stereo:sample_rates=" + RatesKept,
         "-c:a", "pcm_f32le", "-f", "wav", "pipe:1",
     ];
 
-    private void Run(Task<double?> probe, double maxSeconds, CancellationToken cancellationToken, out string? error)
+    private void Run(Task<double?> probe, double maxSeconds, bool drainOnly, CancellationToken cancellationToken, out string? error)
     {
         _process.StandardInput.Close();
         _process.ErrorDataReceived += (_, e) =>
@@ -141,7 +146,7 @@ internal sealed class FfmpegDecodeSession : IDisposable
         }
 
         var expectedFrames = seconds is > 0 ? (long)(Math.Min(seconds.Value, maxSeconds) * rate) : 0;
-        _clip = new StreamingAudioClip(rate, channels, expectedFrames) { SourceSeconds = seconds };
+        _clip = new StreamingAudioClip(rate, channels, expectedFrames, drainOnly) { SourceSeconds = seconds };
         _clip.AttachSource(this);
 
         var pump = new Thread(() => Pump(stdout, _clip)) { IsBackground = true, Name = "audio decode" };
@@ -208,7 +213,7 @@ internal sealed class FfmpegDecodeSession : IDisposable
 
             error = FailureReason(null);
         }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException or OutOfMemoryException)
         {
             error = _stopped ? StoppedMessage : "decoder output failed: " + ex.Message;
         }
@@ -216,6 +221,7 @@ internal sealed class FfmpegDecodeSession : IDisposable
         {
             Cleanup();
             clip.Finish(error);
+            clip.WriterDone();
         }
     }
 

@@ -159,10 +159,21 @@ internal static class HttpAudioFetcher
                     throw new AudioLoadException(TooLarge(options));
                 }
 
-                await destination.WriteAsync(block.AsMemory(0, n), stall.Token).ConfigureAwait(false);
+                try
+                {
+                    await destination.WriteAsync(block.AsMemory(0, n), stall.Token).ConfigureAwait(false);
+                }
+                catch (IOException ex)
+                {
+                    throw new AudioLoadException(TemporaryFolderProblem(ex), ex);
+                }
             }
         }
     }
+
+    /// <summary>A track's copy that the temporary folder would not take (missing, full, not ours): said as the folder's fault.</summary>
+    internal static string TemporaryFolderProblem(Exception ex) =>
+        $"the temporary folder {Scene.UserText.Path(Path.GetTempPath().TrimEnd('/'))} takes no copy of the track ({ex.Message}): make room there, or set TMPDIR to another folder";
 
     private static string Describe(HttpRequestException ex, UrlLoaderOptions options, Uri address)
     {
@@ -180,8 +191,15 @@ internal static class HttpAudioFetcher
                 SocketError.ConnectionRefused => "connection refused",
                 SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain => "host not found",
                 SocketError.TimedOut => $"could not connect within {Seconds(options.ConnectTimeout)}",
+                SocketError.ConnectionReset => "the server reset the connection without answering" + tlsHint,
                 _ => "cannot connect: " + socket.Message,
             };
+        }
+
+        // A reset while the request was sent or the answer awaited comes wrapped in the transport's IOException.
+        if (ex.InnerException?.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+        {
+            return "the server reset the connection without answering" + tlsHint;
         }
 
         return ex.HttpRequestError switch

@@ -129,27 +129,30 @@ public sealed class UrlLoader : IDisposable
         {
             var token = _cancel.Token;
 
-            // The track goes straight into the decoder's private copy: never whole into memory.
+            // A file is decoded where it is, through a private link without its extension (so the
+            // decoder goes by content alone), and only as far as the seconds a track may last; a
+            // download goes straight into the decoder's private copy, never whole into memory.
             string copy;
-            var file = FfmpegAudioDecoder.CreatePrivateCopy(out copy);
-            try
+            if (address.Kind == AudioAddressKind.File)
             {
-                await using (file.ConfigureAwait(false))
+                copy = LinkToFile(address.FilePath!);
+            }
+            else
+            {
+                var file = TemporaryFile(() => (FfmpegAudioDecoder.CreatePrivateCopy(out var created), created));
+                copy = file.Path;
+                try
                 {
-                    if (address.Kind == AudioAddressKind.File)
+                    await using (file.Stream.ConfigureAwait(false))
                     {
-                        await CopyFileAsync(address.FilePath!, file, token).ConfigureAwait(false);
-                    }
-                    else
-                    {
-                        await HttpAudioFetcher.FetchAsync(address.Uri!, _options, file, token).ConfigureAwait(false);
+                        await HttpAudioFetcher.FetchAsync(address.Uri!, _options, file.Stream, token).ConfigureAwait(false);
                     }
                 }
-            }
-            catch
-            {
-                FfmpegDecodeSession.TryDelete(copy);
-                throw;
+                catch
+                {
+                    FfmpegDecodeSession.TryDelete(copy);
+                    throw;
+                }
             }
 
             var result = _options.Decoder.DecodeCopy(copy, _options.Streaming, token);
@@ -182,7 +185,8 @@ public sealed class UrlLoader : IDisposable
         }
     }
 
-    private async Task CopyFileAsync(string path, Stream destination, CancellationToken token)
+    /// <summary>The file checked (a FIFO would block the load and a device like /dev/zero never ends: neither is opened) and a private link to it made.</summary>
+    private static string LinkToFile(string path)
     {
         var resolved = path;
         if (!File.Exists(resolved) && path.Contains('%', StringComparison.Ordinal))
@@ -197,39 +201,28 @@ public sealed class UrlLoader : IDisposable
 
         if (Files.RegularFile.Problem(resolved) is { } problem)
         {
-            // A FIFO would block the load and a device like /dev/zero never ends: neither is opened.
-            throw new AudioLoadException(problem == "file not found" ? "file not found: " + Path.GetFullPath(resolved) : problem);
+            throw new AudioLoadException(problem == "file not found" ? "file not found: " + Scene.UserText.Path(Path.GetFullPath(resolved)) : problem);
         }
 
+        var target = Path.GetFullPath(resolved);
+        return TemporaryFile(() =>
+        {
+            var link = FfmpegAudioDecoder.PrivateName();
+            File.CreateSymbolicLink(link, target);
+            return (Stream.Null, link);
+        }).Path;
+    }
+
+    /// <summary>Makes a file in the temporary folder; a missing or full one is said as such, not blamed on the track.</summary>
+    private static (Stream Stream, string Path) TemporaryFile(Func<(Stream, string)> make)
+    {
         try
         {
-            var source = new FileStream(resolved, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0, useAsync: true);
-            await using (source.ConfigureAwait(false))
-            {
-                if (source.Length > HttpAudioFetcher.MaxBytes(_options))
-                {
-                    throw new AudioLoadException(HttpAudioFetcher.TooLarge(_options));
-                }
-
-                // Counted as read, not as stated: a file that grows while it is read stops at the cap too.
-                var block = new byte[1 << 16];
-                long total = 0;
-                int n;
-                while ((n = await source.ReadAsync(block, token).ConfigureAwait(false)) > 0)
-                {
-                    total += n;
-                    if (total > HttpAudioFetcher.MaxBytes(_options))
-                    {
-                        throw new AudioLoadException(HttpAudioFetcher.TooLarge(_options));
-                    }
-
-                    await destination.WriteAsync(block.AsMemory(0, n), token).ConfigureAwait(false);
-                }
-            }
+            return make();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new AudioLoadException("cannot read the file: " + ex.Message, ex);
+            throw new AudioLoadException(HttpAudioFetcher.TemporaryFolderProblem(ex), ex);
         }
     }
 
@@ -256,7 +249,7 @@ public sealed class UrlLoader : IDisposable
         {
             if (!_disposed)
             {
-                _log.Warning($"Audio load failed: {Address}: {reason}");
+                _log.Warning($"Audio load failed: {Scene.UserText.Path(Address)}: {reason}");
             }
 
             FinishUnlocked(_disposed ? "cancelled" : reason);

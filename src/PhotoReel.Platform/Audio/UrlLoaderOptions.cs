@@ -14,7 +14,7 @@ public sealed record UrlLoaderOptions
     /// <summary>A download (every redirect included) that has not finished after this long fails.</summary>
     public TimeSpan TotalTimeout { get; init; } = TimeSpan.FromSeconds(20);
 
-    /// <summary>Largest file accepted, downloaded or local.</summary>
+    /// <summary>Largest download accepted; a local file is read only as far as the decoder's seconds reach.</summary>
     public long MaxBytes { get; init; } = 200L * 1024 * 1024;
 
     public int MaxRedirects { get; init; } = 8;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 
 namespace PhotoReel.Platform.Files;
@@ -11,6 +12,9 @@ internal static partial class FileStatus
     public const int AtFdCwd = -100;
     public const uint TypeMask = 0x1;
     public const uint BasicMask = 0x7ff;
+    public const int TypeBits = 0xF000;
+    public const int RegularType = 0x8000;
+    public const int FolderType = 0x4000;
     private const int AtEmptyPath = 0x1000;
 
     [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
@@ -30,6 +34,52 @@ internal static partial class FileStatus
 
         return (((ulong)buffer.DeviceMajor << 32) | buffer.DeviceMinor, buffer.Inode, buffer.Size);
     }
+
+    /// <summary>The mode of what <paramref name="path"/> names (symbolic links followed), or the errno of why not.</summary>
+    public static bool TryStat(string path, out int mode, out int errno)
+    {
+        if (Statx(AtFdCwd, path, 0, TypeMask, out var buffer) != 0)
+        {
+            errno = Marshal.GetLastPInvokeError();
+            mode = 0;
+            return false;
+        }
+
+        errno = 0;
+        mode = buffer.Mode;
+        return true;
+    }
+
+    /// <summary>False, with why, for a path that names nothing at all (none given, a NUL inside).</summary>
+    public static bool Named([NotNullWhen(true)] string? path, [NotNullWhen(false)] out string? problem)
+    {
+        problem = string.IsNullOrEmpty(path) ? "no path given"
+            : path.Contains('\0', StringComparison.Ordinal) ? "the path contains a NUL character"
+            : null;
+        return problem is null;
+    }
+
+    /// <summary>Why a path could not be looked at, as one short phrase.</summary>
+    public static string ErrorPhrase(int errno) => errno switch
+    {
+        2 or 20 => "file not found",
+        13 => "permission denied",
+        36 => "the path is too long",
+        40 => "too many symbolic links",
+        _ => $"cannot look at the file (errno {errno})",
+    };
+
+    /// <summary>What a mode's file type is, for "it is ..., not a ..." (FIFOs, devices and sockets).</summary>
+    public static string KindPhrase(int mode) => (mode & TypeBits) switch
+    {
+        RegularType => "a regular file",
+        FolderType => "a folder",
+        0x1000 => "a named pipe (FIFO)",
+        0x2000 => "a character device",
+        0x6000 => "a block device",
+        0xC000 => "a socket",
+        _ => "an unusual kind of file",
+    };
 
     /// <summary>
     /// What changes when the open file <paramref name="fd"/> is written: its size and its change and

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace PhotoReel.Platform.Files;
 
 /// <summary>
@@ -12,32 +10,21 @@ public static class RegularFile
     /// <summary>Null for a regular file (symbolic links followed); otherwise why it cannot be used, as one short phrase.</summary>
     public static string? Problem(string? path)
     {
-        if (string.IsNullOrEmpty(path))
+        if (!FileStatus.Named(path, out var unnamed))
         {
-            return "no path given";
-        }
-
-        if (path.Contains('\0', StringComparison.Ordinal))
-        {
-            return "the path contains a NUL character";
+            return unnamed;
         }
 
         int mode;
         try
         {
-            if (!TryStat(path, out mode, out var errno))
+            if (!FileStatus.TryStat(path, out mode, out var errno))
             {
-                return errno switch
-                {
-                    // The command line's bytes reach the program as UTF-8; bytes that are not
-                    // (a name from an old Latin-1 system) arrive replaced, and name no file.
-                    2 when path.Contains('\uFFFD', StringComparison.Ordinal) => "the file name is not valid UTF-8, so it cannot be opened: rename the file",
-                    2 or 20 => "file not found",
-                    13 => "permission denied",
-                    36 => "the path is too long",
-                    40 => "too many symbolic links",
-                    _ => $"cannot look at the file (errno {errno})",
-                };
+                // The command line's bytes reach the program as UTF-8; bytes that are not
+                // (a name from an old Latin-1 system) arrive replaced, and name no file.
+                return errno == 2 && path.Contains('\uFFFD', StringComparison.Ordinal)
+                    ? "the file name is not valid UTF-8, so it cannot be opened: rename the file"
+                    : FileStatus.ErrorPhrase(errno);
             }
         }
         catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
@@ -46,29 +33,19 @@ public static class RegularFile
             return Directory.Exists(path) ? "it is a folder, not a file" : File.Exists(path) ? null : "file not found";
         }
 
-        return (mode & 0xF000) switch
+        return (mode & FileStatus.TypeBits) switch
         {
-            0x8000 => null,
-            0x4000 => "it is a folder, not a file",
-            0x1000 => "it is a named pipe (FIFO), not a regular file",
-            0x2000 => "it is a character device, not a regular file",
-            0x6000 => "it is a block device, not a regular file",
-            0xC000 => "it is a socket, not a regular file",
-            _ => "it is not a regular file",
+            FileStatus.RegularType => null,
+            FileStatus.FolderType => "it is a folder, not a file",
+            _ => $"it is {FileStatus.KindPhrase(mode)}, not a regular file",
         };
     }
 
-    private static bool TryStat(string path, out int mode, out int errno)
-    {
-        if (FileStatus.Statx(FileStatus.AtFdCwd, path, 0, FileStatus.TypeMask, out var buffer) != 0)
-        {
-            errno = Marshal.GetLastPInvokeError();
-            mode = 0;
-            return false;
-        }
+    /// <summary>Whether the path names anything at all (a dangling link names nothing).</summary>
+    public static bool Exists(string path) => !string.IsNullOrEmpty(path) && FileStatus.Identity(path) is not null;
 
-        errno = 0;
-        mode = buffer.Mode;
-        return true;
-    }
+    /// <summary>Whether two paths name the same file (links and other names of it included).</summary>
+    public static bool Same(string? a, string? b) =>
+        !string.IsNullOrEmpty(a) && !string.IsNullOrEmpty(b)
+        && FileStatus.Identity(a) is { } x && FileStatus.Identity(b) is { } y && x.Device == y.Device && x.Inode == y.Inode;
 }

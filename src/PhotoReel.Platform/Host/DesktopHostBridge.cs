@@ -45,8 +45,17 @@ public sealed class DesktopHostBridge : IHostBridge
                 break;
             case "openShareActivity":
                 SharedPath = argument;
-                _stdout.WriteLine("Video saved: " + argument);
-                _stdout.Flush();
+                try
+                {
+                    _stdout.WriteLine("Video saved: " + argument);
+                    _stdout.Flush();
+                }
+                catch (IOException ex)
+                {
+                    // Standard output on a full disk or a closed pipe: the video is there all the same, and the run ends as it would.
+                    _log.Warning($"the video is saved as {argument}, but standard output could not take that line: {ex.Message}");
+                }
+
                 if (!_noShare)
                 {
                     _fileManager?.ShowFile(argument);

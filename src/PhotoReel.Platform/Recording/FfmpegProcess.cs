@@ -8,7 +8,19 @@ namespace PhotoReel.Platform.Recording;
 /// <summary>A long-running ffmpeg with the last line of its error output kept for a one-line failure reason.</summary>
 internal sealed class FfmpegProcess : IDisposable
 {
+    // ffmpeg's own last lines are often only an epilogue ("Conversion failed!") to the line that says
+    // why: the reason is the last line naming a storage error, else the last one that is not an
+    // epilogue, else the last one.
+    private static readonly string[] StorageErrors =
+    [
+        "No space left on device", "Disk quota exceeded", "File too large", "Read-only file system", "Permission denied", "Input/output error",
+    ];
+
+    private static readonly string[] Epilogues = ["Conversion failed!", "Exiting normally", "Qavg: "];
+
     private volatile string _lastErrorLine = string.Empty;
+    private volatile string _lastTellingLine = string.Empty;
+    private volatile string _storageErrorLine = string.Empty;
     private Process _process = null!;
 
     private FfmpegProcess(FfmpegTools tools, IEnumerable<string> arguments, bool redirectInput, Action<FfmpegProcess> exited)
@@ -22,10 +34,7 @@ internal sealed class FfmpegProcess : IDisposable
             process.OutputDataReceived += (_, _) => { };
             process.Exited += (_, _) =>
             {
-                // The exit can be noticed before the last error lines are read, and the last one is
-                // usually the reason ("No space left on device"): let the reader reach the end first,
-                // for a moment at most.
-                Task.Run(() => process.WaitForExit()).Wait(TimeSpan.FromSeconds(1));
+                WaitForErrorOutput(process);
                 exited(this);
             };
         });
@@ -167,6 +176,7 @@ internal sealed class FfmpegProcess : IDisposable
             if (_process.WaitForExit(3000))
             {
                 code = _process.ExitCode;
+                WaitForErrorOutput(_process);
             }
         }
         catch (InvalidOperationException)
@@ -174,7 +184,7 @@ internal sealed class FfmpegProcess : IDisposable
             // Disposed meanwhile: the reason goes without the code.
         }
 
-        var tail = _lastErrorLine;
+        var tail = _storageErrorLine is { Length: > 0 } storage ? storage : _lastTellingLine is { Length: > 0 } telling ? telling : _lastErrorLine;
         var exit = code is int known ? ": " + ToolExit.Describe("ffmpeg", known) : string.Empty;
         return what + exit + (tail.Length > 0 ? ": " + tail : string.Empty);
     }
@@ -205,6 +215,34 @@ internal sealed class FfmpegProcess : IDisposable
             return;
         }
 
-        _lastErrorLine = line.Trim();
+        line = line.Trim();
+        _lastErrorLine = line;
+        if (StorageErrors.Any(error => line.EndsWith(error, StringComparison.Ordinal)))
+        {
+            // ffmpeg's guess at the header's failure misleads when the disk is what failed.
+            _storageErrorLine = line.Replace(" (incorrect codec parameters ?)", string.Empty, StringComparison.Ordinal);
+        }
+
+        if (!Epilogues.Any(epilogue => line.Contains(epilogue, StringComparison.Ordinal)) && !line.EndsWith("--", StringComparison.Ordinal))
+        {
+            _lastTellingLine = line;
+        }
+    }
+
+    /// <summary>
+    /// The exit can be noticed before the last error lines are read, and one of those is usually the
+    /// reason ("No space left on device"): lets the reader reach the end first, for a few seconds
+    /// at most (a loaded machine may not run the reader at once; the process has ended, so only that waits).
+    /// </summary>
+    private static void WaitForErrorOutput(Process process)
+    {
+        try
+        {
+            Task.Run(process.WaitForExit).Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+            // Disposed meanwhile: what was read is what there is.
+        }
     }
 }

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace PhotoReel.Platform.Recording;
 
-/// <summary>The few Linux calls .NET does not offer: pipe sizing, FIFOs, exclusive creation and process checks.</summary>
+/// <summary>The few Linux calls .NET does not offer: pipe sizing, FIFOs, exclusive creation, renames that replace nothing and process checks.</summary>
 internal static partial class Libc
 {
     public const int FGetFl = 3;
@@ -18,6 +18,12 @@ internal static partial class Libc
     public const int ESrch = 3;
     public const int ENxio = 6;
     public const int EExist = 17;
+    public const int EXDev = 18;
+    public const int EInval = 22;
+    public const int ENoSys = 38;
+    public const int ENotSup = 95;
+    public const int AtFdCwd = -100;
+    public const uint RenameNoReplace = 1;
 
     [LibraryImport("libc", EntryPoint = "fcntl", SetLastError = true)]
     public static partial int Fcntl(int fd, int command, int argument);
@@ -33,6 +39,12 @@ internal static partial class Libc
 
     [LibraryImport("libc", EntryPoint = "mkfifo", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     public static partial int MkFifo(string path, uint mode);
+
+    [LibraryImport("libc", EntryPoint = "renameat2", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int RenameAt2(int oldDirectory, string oldPath, int newDirectory, string newPath, uint flags);
+
+    [LibraryImport("libc", EntryPoint = "link", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int Link(string existing, string newPath);
 
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     public static partial int Kill(int pid, int signal);

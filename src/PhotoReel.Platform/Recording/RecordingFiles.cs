@@ -6,12 +6,14 @@ using PhotoReel.Platform.Scene;
 namespace PhotoReel.Platform.Recording;
 
 /// <summary>
-/// The files one recording passes through. The final name is reserved at the start with an empty file
-/// created exclusively, so two recordings never get the same name and the final rename never replaces
-/// someone else's video. The parts sit hidden next to the output (same disk: a full disk shows while
-/// recording and the rename is atomic) and carry this process's id, so a later run can tell the parts
-/// of a dead run from those of a live one. The audio FIFO sits in a private temporary folder, so nobody
-/// else can open it to steal or inject audio.
+/// The files one recording passes through. Nothing appears under the final name until the checked
+/// video does: the name is reserved at the start by a hidden empty file beside it (".NAME.reserved")
+/// created exclusively, so two recordings never get the same name, and the final rename never
+/// replaces anything (a file that took the name meanwhile makes the video take the next one). The
+/// parts sit hidden next to the output (same disk: a full disk shows while recording and the rename
+/// is atomic) and carry this process's id, so a later run can tell the parts of a dead run from those
+/// of a live one. The audio FIFO sits in a private temporary folder, so nobody else can open it to
+/// steal or inject audio.
 /// </summary>
 internal sealed class RecordingFiles
 {
@@ -20,8 +22,8 @@ internal sealed class RecordingFiles
 
     private const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private readonly string _id = Guid.NewGuid().ToString("N")[..8];
-    private (ulong Device, ulong Inode, ulong Size)? _placeholder;
-    private bool _published;
+    private readonly List<string> _laterMarks = [];
+    private (ulong Device, ulong Inode, ulong Size)? _reservation;
 
     public RecordingFiles(string outputPath)
     {
@@ -35,12 +37,18 @@ internal sealed class RecordingFiles
     /// <summary>The name asked for; <see cref="OutputPath"/> differs when it was taken.</summary>
     public string RequestedPath { get; }
 
-    /// <summary>The reserved final name once <see cref="Create"/> succeeded.</summary>
+    /// <summary>The hidden file that reserves a final name.</summary>
+    public const string ReservationSuffix = ".reserved";
+
+    /// <summary>The reserved final name once <see cref="Create"/> succeeded; nothing is there until <see cref="Publish"/>.</summary>
     public string OutputPath { get; private set; }
 
     public string Folder { get; }
 
-    /// <summary>The video ffmpeg's output: the video stream only. Created first and removed last, it marks the reservation.</summary>
+    /// <summary>The hidden file that holds the final name for this recording.</summary>
+    public string Reservation => ReservationOf(OutputPath);
+
+    /// <summary>The video ffmpeg's output: the video stream only. Created first and removed last, it marks the reservation as this process's.</summary>
     public string VideoPart { get; private set; } = string.Empty;
 
     /// <summary>The audio ffmpeg's output: the audio stream only.</summary>
@@ -99,46 +107,66 @@ internal sealed class RecordingFiles
             return $"cannot create the audio FIFO {AudioFifo} (errno {Marshal.GetLastPInvokeError()})";
         }
 
-        AudioPart = CreatePart(".audio.part");
-        MuxPart = CreatePart(".part");
+        AudioPart = CreatePart(OutputPath, ".audio.part");
+        MuxPart = CreatePart(OutputPath, ".part");
         return null;
     }
 
     /// <summary>
-    /// Gives the checked file its final name: the rename replaces only the empty placeholder this
-    /// recording created. Should that be gone or replaced, the next free name is reserved instead.
+    /// Gives the checked file its final name without replacing anything: should a file have taken
+    /// the name meanwhile, or the reservation be gone, the next free name is reserved instead.
     /// </summary>
     public void Publish(Log log)
     {
-        if (!PlaceholderIsOurs())
+        for (var attempt = 0; ; attempt++)
         {
-            var lost = OutputPath;
-            _placeholder = null;
-            if (Reserve(keepParts: true) is { } problem)
+            if (!ReservationIsOurs())
             {
-                throw new IOException(problem);
+                var lost = OutputPath;
+                _reservation = null;
+                var problem = attempt > MaxSuffix ? $"no free name for the video in {Folder}" : Reserve(keepParts: true);
+                if (problem is not null)
+                {
+                    throw new IOException(problem);
+                }
+
+                log.Warning($"Recorder: the name {lost} was taken or its reservation removed meanwhile, so this video is saved as {Path.GetFileName(OutputPath)}");
             }
 
-            log.Warning($"Recorder: the reserved name {lost} was removed or replaced meanwhile, so this video is saved as {Path.GetFileName(OutputPath)}");
+            // The parts are private; the video gets the mode a new file in the folder gets, as the reservation did.
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(MuxPart, File.GetUnixFileMode(Reservation));
+            }
+
+            var errno = NoReplaceRename.Move(MuxPart, OutputPath);
+            if (errno == 0)
+            {
+                break;
+            }
+
+            if (errno != Libc.EExist)
+            {
+                throw new IOException($"cannot give the video its name {OutputPath}: {Marshal.GetPInvokeErrorMessage(errno)}");
+            }
+
+            // Taken by a file that is not ours: keep it, and reserve the next name.
+            TryDelete(Reservation);
+            _reservation = null;
         }
 
-        // The parts are private; the video gets the mode the placeholder was created with.
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(MuxPart, File.GetUnixFileMode(OutputPath));
-        }
-
-        File.Move(MuxPart, OutputPath, overwrite: true);
-        _published = true;
+        TryDelete(Reservation);
+        _reservation = null;
     }
 
-    /// <summary>Removes every part, the FIFO folder and an unpublished placeholder; call it once no ffmpeg can recreate them.</summary>
+    /// <summary>Removes every part, the FIFO folder and the reservation; call it once no ffmpeg can recreate them.</summary>
     public void DeleteParts(Log log)
     {
-        // The placeholder goes before the reservation mark, so a sweep never sees one without the other.
-        if (!_published && PlaceholderIsOurs())
+        // The reservation goes before its mark, so a sweep never sees one without the other.
+        if (ReservationIsOurs())
         {
-            TryDelete(OutputPath);
+            TryDelete(Reservation);
+            _reservation = null;
         }
 
         TryDelete(MuxPart);
@@ -155,12 +183,15 @@ internal sealed class RecordingFiles
             log.Warning($"Recorder: could not remove {FifoFolder}: {ex.Message}");
         }
 
+        _laterMarks.ForEach(TryDelete);
+        _laterMarks.Clear();
         TryDelete(VideoPart);
     }
 
     /// <summary>
     /// Takes the first free name of NAME.mp4, NAME_2.mp4, ...: the reservation mark (the video part)
-    /// first, then the placeholder with O_EXCL, so a clash is seen by exactly one of the two.
+    /// first, then the hidden reservation with O_EXCL, so a clash is seen by exactly one of the two;
+    /// a name a file already has is skipped.
     /// </summary>
     private string? Reserve(bool keepParts = false)
     {
@@ -169,25 +200,46 @@ internal sealed class RecordingFiles
         for (var n = 1; n <= MaxSuffix; n++)
         {
             var candidate = n == 1 ? RequestedPath : string.Create(CultureInfo.InvariantCulture, $"{stem}_{n}{extension}");
+            if (RegularFile.Exists(candidate))
+            {
+                continue;
+            }
+
+            // A name taken after the recording keeps its parts gets a mark of its own, for the sweep.
+            var mark = CreatePart(candidate, keepParts ? ".mark.part" : ".video.part");
             if (!keepParts)
             {
                 OutputPath = candidate;
-                VideoPart = CreatePart(".video.part");
+                VideoPart = mark;
             }
 
-            var fd = Libc.Open(candidate, Libc.OWriteOnly | Libc.OCreate | Libc.OExclusive | Libc.OCloseOnExec, 0x1b6);
+            var reservation = ReservationOf(candidate);
+            var fd = Libc.Open(reservation, Libc.OWriteOnly | Libc.OCreate | Libc.OExclusive | Libc.OCloseOnExec, 0x1b6);
+            var errno = fd >= 0 ? 0 : Marshal.GetLastPInvokeError();
             if (fd >= 0)
             {
-                _placeholder = FileStatus.Identity(candidate, fd);
+                var identity = FileStatus.Identity(reservation, fd);
                 Libc.Close(fd);
-                OutputPath = candidate;
-                return null;
+                if (!RegularFile.Exists(candidate))
+                {
+                    _reservation = identity;
+                    OutputPath = candidate;
+                    if (keepParts)
+                    {
+                        _laterMarks.Add(mark);
+                    }
+
+                    return null;
+                }
+
+                // A video was published under the name between the look and the reservation.
+                TryDelete(reservation);
+                errno = Libc.EExist;
             }
 
-            var errno = Marshal.GetLastPInvokeError();
+            TryDelete(mark);
             if (!keepParts)
             {
-                TryDelete(VideoPart);
                 VideoPart = string.Empty;
             }
 
@@ -197,13 +249,15 @@ internal sealed class RecordingFiles
             }
         }
 
-        return $"no free name for the video in {Folder}: {Path.GetFileName(RequestedPath)} and {MaxSuffix - 1} numbered ones exist";
+        return $"no free name for the video in {Folder}: {Path.GetFileName(RequestedPath)} and {MaxSuffix - 1} numbered ones exist or are being recorded";
     }
 
+    private string ReservationOf(string finalPath) => Path.Combine(Folder, "." + Path.GetFileName(finalPath) + ReservationSuffix);
+
     /// <summary>A hidden part named after the reserved name and owned by this process, created empty and private.</summary>
-    private string CreatePart(string suffix)
+    private string CreatePart(string finalPath, string suffix)
     {
-        var path = Path.Combine(Folder, string.Create(CultureInfo.InvariantCulture, $".{Path.GetFileName(OutputPath)}.{Environment.ProcessId}.{_id}{suffix}"));
+        var path = Path.Combine(Folder, string.Create(CultureInfo.InvariantCulture, $".{Path.GetFileName(finalPath)}.{Environment.ProcessId}.{_id}{suffix}"));
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
         {
@@ -217,8 +271,8 @@ internal sealed class RecordingFiles
         return path;
     }
 
-    private bool PlaceholderIsOurs() =>
-        _placeholder is { } mine && FileStatus.Identity(OutputPath) is { } now
+    private bool ReservationIsOurs() =>
+        _reservation is { } mine && FileStatus.Identity(Reservation) is { } now
         && now.Device == mine.Device && now.Inode == mine.Inode && now.Size == 0;
 
     private static void TryDelete(string path)

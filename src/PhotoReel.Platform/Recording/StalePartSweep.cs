@@ -7,8 +7,9 @@ namespace PhotoReel.Platform.Recording;
 
 /// <summary>
 /// Removes what recordings of runs that no longer exist left behind (a run killed mid-export cannot
-/// clean up): their hidden parts, the empty placeholder of their final name, their FIFO folder. The
-/// owner is the process id in each name; anything of a live process, this one included, stays.
+/// clean up): their hidden parts, the hidden reservation of their final name (or the empty
+/// placeholder earlier versions left under it), their FIFO folder. The owner is the process id in
+/// each part's name; anything of a live process, this one included, stays.
 /// </summary>
 internal static partial class StalePartSweep
 {
@@ -29,14 +30,16 @@ internal static partial class StalePartSweep
             removed += TryDelete(part.Path, ref count);
         }
 
-        // An empty final name whose every reservation mark belongs to a dead run is that run's
-        // placeholder: while it existed nobody else could have created the name.
+        // A reservation whose every mark belongs to a dead run is that run's: while it existed
+        // nobody else could have taken the name. So is an empty final name marked only by dead runs.
         foreach (var name in parts.GroupBy(p => p.Name).Where(g => g.All(p => !p.Alive)).Select(g => g.Key))
         {
-            var placeholder = Path.Combine(folder, name);
-            if (new FileInfo(placeholder) is { Exists: true, Length: 0 })
+            foreach (var left in new[] { Path.Combine(folder, "." + name + RecordingFiles.ReservationSuffix), Path.Combine(folder, name) })
             {
-                removed += TryDelete(placeholder, ref count);
+                if (new FileInfo(left) is { Exists: true, Length: 0 })
+                {
+                    removed += TryDelete(left, ref count);
+                }
             }
         }
 
@@ -107,7 +110,7 @@ internal static partial class StalePartSweep
         }
     }
 
-    [GeneratedRegex(@"^\.(?<name>.+)\.(?<pid>[0-9]+)\.[0-9a-f]{8}(\.video|\.audio)?\.part$")]
+    [GeneratedRegex(@"^\.(?<name>.+)\.(?<pid>[0-9]+)\.[0-9a-f]{8}(\.video|\.audio|\.mark)?\.part$")]
     private static partial Regex PartName();
 
     [GeneratedRegex(@"^photoreel-fifo-(?<pid>[0-9]+)-[0-9a-f]{8}$")]

@@ -44,17 +44,28 @@ public sealed class Log : IDisposable
             return;
         }
 
-        Interlocked.Increment(ref _queued);
-        _queue.Add((level, text ?? string.Empty));
+        try
+        {
+            _queue.Add((level, text ?? string.Empty));
+            Interlocked.Increment(ref _queued);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
+        {
+            // Another thread closed the log meanwhile: the program is ending, the entry goes unsaid.
+        }
     }
 
-    /// <summary>Blocks until every entry written so far has reached every sink.</summary>
+    /// <summary>
+    /// Blocks until every entry written so far has reached every sink, or a sink has held the
+    /// writer for <see cref="FlushLimit"/> (standard error a pipe nobody reads).
+    /// </summary>
     public void Flush()
     {
         var target = Interlocked.Read(ref _queued);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         lock (_flushLock)
         {
-            while (Interlocked.Read(ref _written) < target && !_writer.Join(0))
+            while (Interlocked.Read(ref _written) < target && !_writer.Join(0) && waited.Elapsed < FlushLimit)
             {
                 Monitor.Wait(_flushLock, 50);
             }
@@ -62,6 +73,9 @@ public sealed class Log : IDisposable
 
         FlushSinks();
     }
+
+    /// <summary>How long a flush or the close waits for a sink that takes nothing.</summary>
+    private static readonly TimeSpan FlushLimit = TimeSpan.FromSeconds(5);
 
     /// <summary>A killed run keeps its log up to the last second, and always up to its last warning.</summary>
     private static readonly TimeSpan FlushEvery = TimeSpan.FromSeconds(1);
@@ -100,9 +114,9 @@ public sealed class Log : IDisposable
                     {
                         sink.Write(entry.Level, entry.Text);
                     }
-                    catch (IOException)
+                    catch (Exception ex) when (ex is IOException or ObjectDisposedException)
                     {
-                        // A full disk or a closed terminal must not take the program down.
+                        // A full disk, a closed terminal or a sink already closed must not take the program down.
                     }
                 }
             }
@@ -128,7 +142,13 @@ public sealed class Log : IDisposable
 
     private void FlushSinks()
     {
-        lock (_sinks)
+        // A sink stuck in a write holds the lock; the flush then is not worth the wait.
+        if (!Monitor.TryEnter(_sinks, FlushLimit))
+        {
+            return;
+        }
+
+        try
         {
             foreach (var sink in _sinks)
             {
@@ -136,10 +156,14 @@ public sealed class Log : IDisposable
                 {
                     sink.Flush();
                 }
-                catch (IOException)
+                catch (Exception ex) when (ex is IOException or ObjectDisposedException)
                 {
                 }
             }
+        }
+        finally
+        {
+            Monitor.Exit(_sinks);
         }
     }
 
@@ -153,11 +177,16 @@ public sealed class Log : IDisposable
         Flush();
         _disposed = true;
         _queue.CompleteAdding();
-        // Everything queued is written by now; the writer only has to see the end, however long a
-        // busy machine takes to run it: the queue disposed under it would take the process down.
-        _writer.Join();
+        // Everything queued is written by now, or a sink holds the writer: it gets a while to see the
+        // end, and keeps the queue if it has not (disposed under it, it would take the process down).
+        var ended = _writer.Join(2000);
         FlushSinks();
-        lock (_sinks)
+        if (!Monitor.TryEnter(_sinks, FlushLimit))
+        {
+            return; // a sink stuck in a write: the process ends without closing it
+        }
+
+        try
         {
             foreach (var sink in _sinks)
             {
@@ -171,7 +200,15 @@ public sealed class Log : IDisposable
                 }
             }
         }
+        finally
+        {
+            Monitor.Exit(_sinks);
+        }
 
-        _queue.Dispose();
+        // The writer may still be between two entries: the queue it reads stays until it has ended.
+        if (ended)
+        {
+            _queue.Dispose();
+        }
     }
 }

@@ -44,13 +44,7 @@ public static class DemoPhotos
 
     public static string DefaultFolder()
     {
-        var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(cache))
-        {
-            cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        }
-
-        return Path.Combine(cache, "photoreel", "demo");
+        return Path.Combine(Launcher.HomeFolder.Xdg("XDG_CACHE_HOME", ".cache"), "photoreel", "demo");
     }
 
     private static void Draw(int index, string path)

@@ -59,7 +59,7 @@ public class RecordingController : Behaviour
         recordingClock = new RealTimeClock(clocks.RecordingTime);
         var devicePath = OutputPathFor(DateTime.Now);
         var path = storage?.Map(devicePath) ?? devicePath;
-        if (recorders.Preflight(Path.GetDirectoryName(path)!) is { } problem)
+        if ((LostPhoto() ?? recorders.Preflight(Path.GetDirectoryName(path)!)) is { } problem)
         {
             // Found before anything is recorded: said in the log and on the rendering screen, nothing handed on.
             FailureReason = problem;
@@ -77,6 +77,15 @@ public class RecordingController : Behaviour
         _startedAtWall = clocks.WallSeconds();
         _stoppedAtWall = null;
     }
+
+    /// <summary>
+    /// A photo that opened on the screen and not in the export's own load (changed, cut or removed
+    /// since) would show as a card saying so: no video is made of that.
+    /// </summary>
+    private static string? LostPhoto() =>
+        Slides.ImageController.Instance?.LostSinceOpened.FirstOrDefault() is { Path: not null } lost
+            ? $"photo {lost.Photo + 1} ({UserText.Path(lost.Path)}) can no longer be opened: {lost.Reason}"
+            : null;
 
     /// <summary>Seconds of video rendered of the whole (the video length and the splash), at a real time of the export clock's wall clock; null before the start.</summary>
     public ExportProgress? Progress(double wallNow)

@@ -9,6 +9,20 @@ public static class AppLauncher
     {
         ArgumentNullException.ThrowIfNull(stdout);
         ArgumentNullException.ThrowIfNull(stderr);
+        try
+        {
+            return RunChecked(args, stdout, stderr);
+        }
+        catch (Exception ex)
+        {
+            // Whatever escapes is said in one line, never as a stack trace.
+            stderr.WriteLine($"photoreel: unexpected failure: {ex.GetType().Name}: {UserText.Echo(ex.Message, 300)}");
+            return ExitCodes.Unexpected;
+        }
+    }
+
+    private static int RunChecked(string[] args, TextWriter stdout, TextWriter stderr)
+    {
         var options = LaunchOptionsParser.Parse(args, out var error);
         if (error is not null)
         {
@@ -29,6 +43,12 @@ public static class AppLauncher
             return ExitCodes.BadCommandLine;
         }
 
+        if (PlaceChecks.Problem(options) is { } place)
+        {
+            stderr.WriteLine("photoreel: " + place);
+            return ExitCodes.BadCommandLine;
+        }
+
         if (options.NeedsFrames && PhotoReel.Desktop.DesktopPlatform.DisplayProblem() is { } displayProblem)
         {
             stderr.WriteLine("photoreel: " + displayProblem);
@@ -36,6 +56,7 @@ public static class AppLauncher
         }
 
         var logPath = options.LogFile ?? DefaultLogPath();
+        var madeFolder = options.LogFile is null ? null : Platform.Files.FolderPath.FirstMissing(Path.GetDirectoryName(Path.GetFullPath(logPath))!);
         FileLogSink fileSink;
         try
         {
@@ -43,11 +64,16 @@ public static class AppLauncher
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            stderr.WriteLine($"photoreel: cannot write the log {logPath}: {ex.Message}");
+            stderr.WriteLine($"photoreel: cannot write the log {UserText.Path(logPath)}: {UserText.Echo(ex.Message.Replace(logPath, "it", StringComparison.Ordinal), 300)}");
             return ExitCodes.BadCommandLine;
         }
 
         using var log = new Log(fileSink, new StandardErrorLogSink(stderr));
+        if (madeFolder is not null)
+        {
+            log.Warning($"--log: the folder {UserText.Path(madeFolder)} did not exist and was made");
+        }
+
         using var signals = SignalAbort.Register();
         try
         {
@@ -64,7 +90,7 @@ public static class AppLauncher
                 log.Warning(w);
             }
 
-            if (LaunchChecks.Check(options, extras, log, stderr) is { } refused)
+            if (LaunchChecks.Check(options, extras, log, stderr, out var opened) is { } refused)
             {
                 return refused;
             }
@@ -80,7 +106,7 @@ public static class AppLauncher
             CarriedEdit? carried = null;
             while (true)
             {
-                var session = new ScreenSession(options, extras, log, stdout, window, audioOutput, hooks, progress, carried);
+                var session = new ScreenSession(options, extras, log, stdout, window, audioOutput, hooks, progress, carried, opened);
                 signals.Attach(session.Composition.Context.MainThread, log, session.Objects.Back.OpenMainActivity);
                 var code = session.Run();
                 if (signals.ExitCode is { } signalled)
@@ -96,23 +122,17 @@ public static class AppLauncher
 
                 extras.PutStringArray("selectedImages", restart.Edit.Photos.Select(Path.GetFullPath).ToArray());
                 carried = restart;
+                opened = []; // dropped photos were looked at only by the drop
             }
         }
         catch (Exception ex)
         {
-            log.Error($"unexpected failure: {ex}");
+            log.Write($"unexpected failure: {ex}");
+            log.Flush();
+            stderr.WriteLine($"photoreel: unexpected failure: {ex.GetType().Name}: {UserText.Echo(ex.Message, 300)} (the log {UserText.Path(logPath)} has the details)");
             return ExitCodes.Unexpected;
         }
     }
 
-    public static string DefaultLogPath()
-    {
-        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        if (string.IsNullOrEmpty(state))
-        {
-            state = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
-        }
-
-        return Path.Combine(state, "photoreel", "photoreel.log");
-    }
+    public static string DefaultLogPath() => Path.Combine(HomeFolder.Xdg("XDG_STATE_HOME", ".local", "state"), "photoreel", "photoreel.log");
 }

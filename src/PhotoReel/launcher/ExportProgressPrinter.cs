@@ -57,29 +57,43 @@ public sealed class ExportProgressPrinter
     {
         if (_inPlace)
         {
-            _stderr.WriteLine();
-            _stderr.Flush();
             _inPlace = false;
+            Say(() => _stderr.WriteLine());
+        }
+    }
+
+    /// <summary>Standard error on a full disk or a closed pipe: the progress goes unsaid, the export goes on.</summary>
+    private void Say(Action write)
+    {
+        try
+        {
+            write();
+            _stderr.Flush();
+        }
+        catch (IOException)
+        {
         }
     }
 
     private void Write(string line, bool inPlace)
     {
-        if (_inPlace)
-        {
-            _stderr.Write('\r');
-        }
-
-        if (inPlace)
-        {
-            _stderr.Write(line.PadRight(LineWidth));
-        }
-        else
-        {
-            _stderr.WriteLine(_inPlace ? line.PadRight(LineWidth) : line);
-        }
-
-        _stderr.Flush();
+        var wasInPlace = _inPlace;
         _inPlace = inPlace;
+        Say(() =>
+        {
+            if (wasInPlace)
+            {
+                _stderr.Write('\r');
+            }
+
+            if (inPlace)
+            {
+                _stderr.Write(line.PadRight(LineWidth));
+            }
+            else
+            {
+                _stderr.WriteLine(wasInPlace ? line.PadRight(LineWidth) : line);
+            }
+        });
     }
 }

@@ -4,16 +4,21 @@ namespace PhotoReel.Launcher;
 
 /// <summary>
 /// --export: presses save once loading has ended (the photos on screen; the track loaded or
-/// failed, or 1 s without one). A failed export ends a hidden run at once, where nobody sees the
-/// failure or can leave (exit 3). The export's progress goes to standard error as it renders.
+/// failed, or 1 s without one). The track asked for is the last track message of the command line
+/// (--message audio:GetAudioClip:...), else --music's; one that does not load, or starts no load,
+/// makes no video (exit 3), as a silent video would surprise. A failed export ends a hidden run at
+/// once, where nobody sees the failure or can leave (exit 3). The export's progress goes to
+/// standard error as it renders.
 /// </summary>
 internal sealed class ExportWatch(LaunchOptions options, string? musicMessage, ExportProgressPrinter? progress)
 {
+    private readonly string? _wanted = options.Messages.Where(m => m.ObjectName == "audio" && m.Method == "GetAudioClip").Select(m => m.Argument).LastOrDefault() ?? musicMessage;
+
     private bool _musicSent;
     private bool _exportPressed;
     private double? _musicSettledAt;
 
-    /// <summary>The track message has been delivered to the screen.</summary>
+    /// <summary>The track messages have been delivered to the screen.</summary>
     public void MusicSent() => _musicSent = true;
 
     /// <summary>Step 1 of every frame of the screen, after the scripted user.</summary>
@@ -40,7 +45,7 @@ internal sealed class ExportWatch(LaunchOptions options, string? musicMessage, E
         var now = composition.Context.Time.SceneTimeDouble;
         // The photos load in one frame 0.1 s after the screen opens.
         var photosReady = now >= 0.2;
-        var wantsMusic = musicMessage is not null;
+        var wantsMusic = _wanted is not null;
         // Settled once the message is delivered and no load runs: the track loaded or failed, or
         // the message started no load at all.
         if (wantsMusic && _musicSent && !host.HasPendingMessages && composition.Loads.AllDone)
@@ -53,7 +58,7 @@ internal sealed class ExportWatch(LaunchOptions options, string? musicMessage, E
         if (photosReady && musicReady && wantsMusic && composition.Objects.Music.Clip is null)
         {
             // A video without the track the user gave would be a silent surprise: make none.
-            composition.Context.Log.Write("the track did not load, so no video is made: " + musicMessage);
+            composition.Context.Log.Write("the track did not load, so no video is made: " + _wanted);
             _exportPressed = true;
             host.Quit();
             return;

@@ -24,7 +24,7 @@ public static class LaunchChecks
             return "a photo path is empty";
         }
 
-        foreach (var (name, value) in new[] { ("--music", options.Music), ("--storage-root", options.StorageRoot), ("--log", options.LogFile), ("--launch", options.LaunchFile), ("--theme", options.Theme) })
+        foreach (var (name, value) in new[] { ("--music", options.Music), ("--storage-root", options.StorageRoot), ("--log", options.LogFile), ("--launch", options.LaunchFile), ("--theme", options.Theme), ("--type", options.Type) })
         {
             if (value is { Length: 0 })
             {
@@ -37,6 +37,11 @@ public static class LaunchChecks
             }
         }
 
+        if (options.Music is { } music && HostLink.TrackMessage.Unusable(music) is { } unusable)
+        {
+            return $"--music {UserText.Quote(music, UserText.PathLimit)}: {unusable}";
+        }
+
         return null;
     }
 
@@ -44,19 +49,30 @@ public static class LaunchChecks
     /// Checks the launch data the screen is about to get and fixes what the command line handed
     /// over. Returns the exit code to stop with, or null to go on.
     /// </summary>
-    public static int? Check(LaunchOptions options, HostBundle extras, Log log, TextWriter stderr)
+    /// <param name="opened">The photos the checks opened, for the screen to tell one that changed since.</param>
+    public static int? Check(LaunchOptions options, HostBundle extras, Log log, TextWriter stderr, out IReadOnlyList<string> opened)
     {
+        opened = [];
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(extras);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(stderr);
         RefuseForeignMessages(options, log);
+        foreach (var (_, _, argument) in options.Messages.Where(m => m.ObjectName == "audio"))
+        {
+            // Handed on as a host would send it; what it will not load is said now.
+            if (HostLink.TrackMessage.Problem(argument) is { } ignored)
+            {
+                log.Warning($"--message audio:GetAudioClip: {ignored}: no track is loaded");
+            }
+        }
+
         var fromCommandLine = options.LaunchFile is null || options.Photos.Count > 0;
         var status = extras.GetString("themeType") == "status";
         string? problem = null;
         if (options.Theme is { } theme && !status && Themes.ThemeTable.Find(theme) is null)
         {
-            problem = $"unknown theme \"{LaunchHelp.Echo(theme, LaunchHelp.PathEchoLimit)}\"{Nearest(theme)}; the themes are {LaunchHelp.ThemeList}";
+            problem = $"unknown theme {UserText.Quote(theme, UserText.PathLimit)}{Nearest(theme)}; the themes are {LaunchHelp.ThemeList}";
         }
         else if (options.Theme is null && options.LaunchFile is not null && !status)
         {
@@ -67,6 +83,7 @@ public static class LaunchChecks
         {
             var usable = UsablePhotos(options.Photos.Select(Path.GetFullPath).ToList(), log, "left out");
             extras.PutStringArray("selectedImages", usable.ToArray());
+            opened = usable;
             var (least, most) = status ? (1, int.MaxValue) : (4, 10);
             if (usable.Count < least || usable.Count > most)
             {
@@ -83,9 +100,10 @@ public static class LaunchChecks
             var shown = status ? 1 : Themes.TransitionAnimator.SlotCount;
             SayPhotoCount(listed.Length, shown, status, log);
             var usable = UsablePhotos(listed.Take(shown).ToList(), log, "cannot be opened");
+            opened = usable;
             if (options.Export && usable.Count == 0)
             {
-                problem = $"the launch file {LaunchHelp.Echo(options.LaunchFile!, LaunchHelp.PathEchoLimit)} gives no photo that can be opened: there is nothing to make a video of";
+                problem = $"the launch file {UserText.Path(options.LaunchFile!)} gives no photo that can be opened: there is nothing to make a video of";
             }
         }
 
@@ -116,7 +134,7 @@ public static class LaunchChecks
         {
             null => $"launch file: no theme name (\"transitionThemeName\"); {shows}",
             "" => $"launch file: the theme name is empty; {shows}",
-            _ => $"launch file: unknown theme \"{LaunchHelp.Echo(named, LaunchHelp.PathEchoLimit)}\"{Nearest(named)}; {shows}; the themes are {LaunchHelp.ThemeList}",
+            _ => $"launch file: unknown theme {UserText.Quote(named, UserText.PathLimit)}{Nearest(named)}; {shows}; the themes are {LaunchHelp.ThemeList}",
         });
         extras.PutString("transitionThemeName", LaunchExtras.DefaultTheme);
     }
@@ -151,7 +169,7 @@ public static class LaunchChecks
         {
             if (problems[i] is { } problem)
             {
-                log.Warning($"photo {i + 1} {outcome}: {LaunchHelp.Echo(paths[i], LaunchHelp.PathEchoLimit)}: {problem}");
+                log.Warning($"photo {i + 1} {outcome}: {UserText.Path(paths[i])}: {problem}");
             }
             else
             {
@@ -171,7 +189,7 @@ public static class LaunchChecks
                 return false;
             }
 
-            log.Warning($"--message {LaunchHelp.Echo(m.ObjectName, LaunchHelp.PathEchoLimit)}:{LaunchHelp.Echo(m.Method, LaunchHelp.PathEchoLimit)} refused: a host sends only "
+            log.Warning($"--message {UserText.Path(m.ObjectName)}:{UserText.Path(m.Method)} refused: a host sends only "
                 + string.Join(" and ", HostMessages.Select(h => $"{h.ObjectName}:{h.Method}")));
             return true;
         });

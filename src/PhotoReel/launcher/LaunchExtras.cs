@@ -1,5 +1,6 @@
 using System.Text.Json;
 using PhotoReel.Platform.Host;
+using PhotoReel.Platform.Scene;
 
 namespace PhotoReel.Launcher;
 
@@ -84,12 +85,30 @@ public static class LaunchExtras
         }
     }
 
+    /// <summary>
+    /// A JSON string's text. A \u escape of half a character (a lone surrogate) makes no text, so
+    /// the string is read as it is written in the file, with a warning.
+    /// </summary>
+    private static string Text(JsonElement value, string what, List<string> warnings)
+    {
+        try
+        {
+            return value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            var written = value.GetRawText()[1..^1];
+            warnings.Add($"launch file: {what} holds half of a character (a lone \\u escape): read as written, {UserText.Quote(written, UserText.PathLimit)}");
+            return written;
+        }
+    }
+
     private static bool ReadLaunchFile(string path, HostBundle bundle, List<string> warnings, out string? error)
     {
         error = null;
         if (Platform.Files.RegularFile.Problem(path) is { } notAFile)
         {
-            error = $"cannot read launch file {LaunchHelp.Echo(path, LaunchHelp.PathEchoLimit)}: {notAFile}";
+            error = $"cannot read launch file {UserText.Path(path)}: {notAFile}";
             return false;
         }
 
@@ -98,15 +117,25 @@ public static class LaunchExtras
         {
             if (new FileInfo(path).Length > MaxLaunchFileBytes)
             {
-                error = $"launch file {LaunchHelp.Echo(path, LaunchHelp.PathEchoLimit)} is larger than {MaxLaunchFileBytes / 1024} kB: not a launch file";
+                error = $"launch file {UserText.Path(path)} is larger than {MaxLaunchFileBytes / 1024} kB: not a launch file";
                 return false;
             }
 
             doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or ArgumentException or NotSupportedException)
+        catch (JsonException ex)
         {
-            error = $"cannot read launch file {path}: {ex.Message}";
+            // The parser counts lines and bytes from 0 and appends them to its message; a person counts from 1.
+            var message = ex.Message;
+            var at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            var why = at > 0 ? message[..at] : message;
+            var where = ex.LineNumber is long line ? $" at line {line + 1}, byte {(ex.BytePositionInLine ?? 0) + 1}" : string.Empty;
+            error = $"cannot read launch file {UserText.Path(path)}: not valid JSON{where}: {UserText.Echo(why, 300)}";
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot read launch file {UserText.Path(path)}: {UserText.Echo(ex.Message.Replace(path, "it", StringComparison.Ordinal), 300)}";
             return false;
         }
 
@@ -114,7 +143,7 @@ public static class LaunchExtras
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                error = $"launch file {path} is not a JSON object";
+                error = $"launch file {UserText.Path(path)} is not a JSON object";
                 return false;
             }
 
@@ -126,7 +155,7 @@ public static class LaunchExtras
                     case "selectedImages":
                         if (p.Value.ValueKind == JsonValueKind.Array && p.Value.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String))
                         {
-                            bundle.PutStringArray(p.Name, p.Value.EnumerateArray().Select(e => Absolute(e.GetString()!, baseDir)).ToArray());
+                            bundle.PutStringArray(p.Name, p.Value.EnumerateArray().Select((e, i) => Absolute(Text(e, $"photo {i + 1}'s path", warnings), baseDir)).ToArray());
                         }
                         else
                         {
@@ -138,7 +167,7 @@ public static class LaunchExtras
                     case "themeType":
                         if (p.Value.ValueKind == JsonValueKind.String)
                         {
-                            bundle.PutString(p.Name, p.Value.GetString());
+                            bundle.PutString(p.Name, Text(p.Value, $"\"{p.Name}\"", warnings));
                         }
                         else
                         {

@@ -6,12 +6,6 @@ namespace PhotoReel.Launcher;
 /// <summary>The launcher's options, one line each: the help text and the nearest option to a mistyped one.</summary>
 public static class LaunchHelp
 {
-    /// <summary>Longest piece of what the user typed that a message repeats.</summary>
-    public const int EchoLimit = 40;
-
-    /// <summary>Paths and names run longer than options, so a message repeats more of them.</summary>
-    public const int PathEchoLimit = 200;
-
     public static readonly (string Option, string Value, string Meaning)[] Options =
     {
         ("--theme", "NAME", "the transition theme (default \"Simple Fade\"; the themes are listed below)"),
@@ -55,7 +49,7 @@ public static class LaunchHelp
         b.AppendLine();
         b.AppendLine("themes: " + ThemeList);
         b.AppendLine("effects (control names): " + string.Join(", ", ImageEffectCatalog.All.Select(k => k.Id)) + "; none removes it");
-        b.Append("exit codes: 0 normal end, 1 unexpected failure, 2 bad command line, 3 --export ended without a video, 4 no display, 129/130/143 SIGHUP/SIGINT/SIGTERM without --export");
+        b.Append("exit codes: 0 normal end, 1 unexpected failure, 2 bad command line, 3 --export ended without a video, 4 no display, 128+N signal N (129 SIGHUP, 130 SIGINT, 143 SIGTERM, 138 SIGUSR1) without --export");
         return b.ToString();
     }
 
@@ -74,17 +68,5 @@ public static class LaunchHelp
         return best.Distance <= Math.Max(1, Math.Min(3, best.Name.Length / 3)) ? best.Name : null;
     }
 
-    /// <summary>
-    /// What the user typed, cut so that a message stays one readable line; control characters
-    /// show as '?' so an echoed value cannot move the terminal's cursor.
-    /// </summary>
-    public static string Echo(string typed, int limit = EchoLimit)
-    {
-        ArgumentNullException.ThrowIfNull(typed);
-        var shown = new string(typed.AsSpan(0, Math.Min(typed.Length, limit)).ToArray().Select(c => char.IsControl(c) ? '?' : c).ToArray());
-        return typed.Length <= limit ? shown : shown + "... (" + typed.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters)";
-    }
-
     private static string Left((string Option, string Value, string Meaning) o) => o.Value.Length == 0 ? o.Option : o.Option + " " + o.Value;
-
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using PhotoReel.Platform.Scene;
 
 namespace PhotoReel.Launcher;
 
@@ -47,7 +48,7 @@ public static class LaunchOptionsParser
                 switch (a)
                 {
                     case "--theme": o.Theme = Next(); break;
-                    case "--type": o.Type = Next(); break;
+                    case "--type": o.Type = ParseType(Next()); break;
                     case "--height": o.Height = ParseInt(a, Next()); break;
                     case "--width": o.Width = ParseInt(a, Next()); break;
                     case "--launch": o.LaunchFile = Next(); break;
@@ -73,7 +74,7 @@ public static class LaunchOptionsParser
                         {
                             var value = Next();
                             o.MusicStart = PhotoReel.Music.MusicStart.Parse(value)
-                                ?? throw new FormatException($"--music-start needs auto, spec or seconds into the track (0 or more), got \"{LaunchHelp.Echo(value)}\"");
+                                ?? throw new FormatException($"--music-start needs auto, spec or seconds into the track (0 or more), got {UserText.Quote(value)}");
                             break;
                         }
 
@@ -98,18 +99,17 @@ public static class LaunchOptionsParser
                             var eq = assignment.IndexOf('=', StringComparison.Ordinal);
                             if (eq <= 0)
                             {
-                                throw new FormatException($"--set needs NAME=VALUE@SECONDS, got \"{LaunchHelp.Echo(assignment)}\"");
+                                throw new FormatException($"--set needs NAME=VALUE@SECONDS, got {UserText.Quote(assignment)}");
                             }
 
-                            var value = float.Parse(assignment[(eq + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture);
-                            o.Sets.Add((assignment[..eq], value, at));
+                            o.Sets.Add((assignment[..eq], ParseSliderValue(assignment[(eq + 1)..]), at));
                             break;
                         }
 
                     default:
                         throw new FormatException(LaunchHelp.Nearest(a) is { } near
-                            ? $"unknown option {LaunchHelp.Echo(a)}; did you mean {near}?"
-                            : $"unknown option {LaunchHelp.Echo(a)}; see --help");
+                            ? $"unknown option {UserText.Echo(a)}; did you mean {near}?"
+                            : $"unknown option {UserText.Echo(a)}; see --help");
                 }
             }
             catch (FormatException ex)
@@ -125,19 +125,32 @@ public static class LaunchOptionsParser
     private static int ParseInt(string option, string value) =>
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
             ? n
-            : throw new FormatException($"{option} needs a whole number, got \"{LaunchHelp.Echo(value)}\"");
+            : throw new FormatException($"{option} needs a whole number, got {UserText.Quote(value)}");
 
     private static double ParseSeconds(string option, string value) =>
         double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)
             ? s
-            : throw new FormatException($"{option} needs seconds (a number of 0 or more), got \"{LaunchHelp.Echo(value)}\"");
+            : throw new FormatException($"{option} needs seconds (a number of 0 or more), got {UserText.Quote(value)}");
 
     private static Slides.SlideFraming ParseFraming(string value) => value switch
     {
         "cover" => Slides.SlideFraming.Cover,
         "fit" => Slides.SlideFraming.Fit,
-        _ => throw new FormatException($"--framing needs cover or fit, got \"{value}\""),
+        _ => throw new FormatException($"--framing needs cover or fit, got {UserText.Quote(value)}"),
     };
+
+    /// <summary>The theme types there are; an empty value is said as such by the launch checks.</summary>
+    private static string ParseType(string value) => value switch
+    {
+        "transition" or "status" or "" => value,
+        _ => throw new FormatException($"--type needs transition or status, got {UserText.Quote(value)}"),
+    };
+
+    /// <summary>A slider takes a finite number; NaN or an infinity would show as such.</summary>
+    private static float ParseSliderValue(string value) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+            ? v
+            : throw new FormatException($"--set needs a number as the VALUE, got {UserText.Quote(value)}");
 
     /// <summary>A portrait 9:16 size in even pixels, from 360x640 to 2160x3840.</summary>
     private static (int, int) ParseSize(string value) =>
@@ -146,14 +159,14 @@ public static class LaunchOptionsParser
         && int.TryParse(h, NumberStyles.None, CultureInfo.InvariantCulture, out var height)
         && width * 16 == height * 9 && width % 2 == 0 && height % 2 == 0 && width is >= 360 and <= 2160
             ? (width, height)
-            : throw new FormatException($"--size needs a 9:16 WIDTHxHEIGHT such as 720x1280 or 1080x1920, got \"{LaunchHelp.Echo(value)}\"");
+            : throw new FormatException($"--size needs a 9:16 WIDTHxHEIGHT such as 720x1280 or 1080x1920, got {UserText.Quote(value)}");
 
     private static (string, double) SplitAt(string option, string value)
     {
         var at = value.LastIndexOf('@');
         if (at < 0)
         {
-            throw new FormatException($"{option} needs ...@SECONDS, got \"{LaunchHelp.Echo(value)}\"");
+            throw new FormatException($"{option} needs ...@SECONDS, got {UserText.Quote(value)}");
         }
 
         return (value[..at], ParseSeconds(option, value[(at + 1)..]));
@@ -164,7 +177,7 @@ public static class LaunchOptionsParser
         var colon = value.IndexOf(':', StringComparison.Ordinal);
         if (colon <= 0 || colon == value.Length - 1)
         {
-            throw new FormatException($"--screenshot needs SECONDS:FILE, got \"{LaunchHelp.Echo(value)}\"");
+            throw new FormatException($"--screenshot needs SECONDS:FILE, got {UserText.Quote(value)}");
         }
 
         return (ParseSeconds("--screenshot", value[..colon]), value[(colon + 1)..]);
@@ -176,7 +189,7 @@ public static class LaunchOptionsParser
         var second = first < 0 ? -1 : value.IndexOf(':', first + 1);
         if (first <= 0 || second < 0)
         {
-            throw new FormatException($"--message needs OBJECT:METHOD:ARG, got \"{LaunchHelp.Echo(value)}\"");
+            throw new FormatException($"--message needs OBJECT:METHOD:ARG, got {UserText.Quote(value)}");
         }
 
         return (value[..first], value[(first + 1)..second], value[(second + 1)..]);

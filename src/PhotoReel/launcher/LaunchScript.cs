@@ -9,7 +9,7 @@ namespace PhotoReel.Launcher;
 internal static class LaunchScript
 {
     /// <param name="musicMessage">The track message to send at the start, if any.</param>
-    /// <param name="musicSent">Told once the track message is sent.</param>
+    /// <param name="musicSent">Told once the track message and the host messages are sent.</param>
     public static void Fill(ScriptedUser script, LaunchOptions options, string? musicMessage, Action musicSent)
     {
         foreach (var (name, at) in options.Presses)
@@ -29,16 +29,14 @@ internal static class LaunchScript
 
         if (musicMessage is { } music)
         {
-            script.At(0, scene =>
-            {
-                scene.Context.Host.SendMessage("audio", "GetAudioClip", music);
-                musicSent();
-            });
+            script.At(0, scene => scene.Context.Host.SendMessage("audio", "GetAudioClip", music));
         }
 
         foreach (var (obj, method, arg) in options.Messages)
         {
             script.At(0, scene => scene.Context.Host.SendMessage(obj, method, arg));
         }
+
+        script.At(0, _ => musicSent());
     }
 }

@@ -43,6 +43,11 @@ public sealed class ScreenComposition
         Context.SetService(new DeviceStorage(setup.StorageRoot));
         _decoding = new SlideDecoding(setup.Decoders, DetailScale(frameSize));
         Context.SetService(_decoding);
+        if (setup.PhotosOpenedAtLaunch is { } opened)
+        {
+            Context.SetService(new Slides.LaunchCheckedPhotos(opened));
+        }
+
         if (setup.AudioFileDialog is not null)
         {
             Context.SetService(setup.AudioFileDialog);

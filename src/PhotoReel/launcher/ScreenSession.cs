@@ -25,7 +25,8 @@ public sealed class ScreenSession
     /// --music, the rest laid onto this screen on its first frame, and the edit this screen is
     /// measured against for unsaved work.
     /// </param>
-    public ScreenSession(LaunchOptions options, HostBundle extras, Log log, TextWriter stdout, IScreenWindow? window, AudioOutput audioOutput, TestHooks hooks, ExportProgressPrinter? progress = null, CarriedEdit? carried = null)
+    /// <param name="photosOpened">The photos the launch checks opened.</param>
+    public ScreenSession(LaunchOptions options, HostBundle extras, Log log, TextWriter stdout, IScreenWindow? window, AudioOutput audioOutput, TestHooks hooks, ExportProgressPrinter? progress = null, CarriedEdit? carried = null, IReadOnlyList<string>? photosOpened = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
@@ -44,10 +45,11 @@ public sealed class ScreenSession
             Bridge = _bridge,
             Clock = options.FixedClock ? new ManualClock() : new RealClock(),
             AudioOutput = audioOutput,
-            StorageRoot = options.StorageRoot ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            StorageRoot = options.StorageRoot ?? HomeFolder.Path,
             Window = window,
             AudioFileDialog = new DesktopAudioFileDialog(),
             Script = script,
+            PhotosOpenedAtLaunch = photosOpened,
         }, hooks));
         Objects.SlideMotion.Framing = options.Framing;
         Objects.TransitionBeats.Requested = options.BeatSync;

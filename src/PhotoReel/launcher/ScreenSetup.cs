@@ -53,6 +53,9 @@ public sealed record ScreenSetup
     /// <summary>False leaves only the picture on the theme layer, for tests that look at the picture itself.</summary>
     public bool Decorations { get; init; } = true;
 
+    /// <summary>The photos the launch checks opened before the screen got them, if they looked.</summary>
+    public IReadOnlyList<string>? PhotosOpenedAtLaunch { get; init; }
+
     /// <summary>Photos decoded at once instead of the usual number.</summary>
     public int? Decoders { get; init; }
 

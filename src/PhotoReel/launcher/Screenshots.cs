@@ -34,7 +34,11 @@ public sealed class Screenshots
             _pending.RemoveAt(0);
             try
             {
-                FrameCapture.SavePng(frame, file);
+                if (FrameCapture.SavePng(frame, file) is { } made)
+                {
+                    log.Warning($"--screenshot: the folder {UserText.Path(made)} did not exist and was made for {UserText.Path(Path.GetFileName(file))}");
+                }
+
                 log.Write($"screenshot {file}");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -4,7 +4,8 @@ using PhotoReel.Platform.Scene;
 namespace PhotoReel.Launcher;
 
 /// <summary>
-/// SIGTERM, SIGINT and SIGHUP take the back control's way out: the main thread presses back at the
+/// SIGTERM, SIGINT and SIGHUP (and SIGUSR1, SIGUSR2 and SIGALRM, whose default also ends the
+/// process and would leave an export's files behind) take the back control's way out: the main thread presses back at the
 /// start of its next frame, so a running export is aborted and its files removed as they are for back.
 /// The signal thread only notes the signal (for the recorder too, which then lets a main thread held
 /// by a stalled encoder go) and posts to the main thread's queue. A second signal
@@ -19,22 +20,29 @@ public sealed class SignalAbort : IDisposable
     private bool _posted;
     private int _received;
 
+    /// <summary>The signals handled, by their Linux numbers, and their names.</summary>
+    private static readonly (int Number, string Name)[] Handled =
+    [
+        (15, "SIGTERM"), (2, "SIGINT"), (1, "SIGHUP"), (10, "SIGUSR1"), (12, "SIGUSR2"), (14, "SIGALRM"),
+    ];
+
     private SignalAbort()
     {
-        _registrations = [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }.Select(s => PosixSignalRegistration.Create(s, OnSignal))];
+        // The runtime names the first three; the others are registered by their raw numbers.
+        _registrations = [.. Handled.Select(h => PosixSignalRegistration.Create(h.Number switch
+        {
+            15 => PosixSignal.SIGTERM,
+            2 => PosixSignal.SIGINT,
+            1 => PosixSignal.SIGHUP,
+            var raw => (PosixSignal)raw,
+        }, OnSignal))];
     }
 
-    /// <summary>The signal received, or null.</summary>
-    public PosixSignal? Received => Volatile.Read(ref _received) is var s and not 0 ? (PosixSignal)s : null;
+    /// <summary>The name of the signal received ("SIGTERM"), or null.</summary>
+    public string? Received => Volatile.Read(ref _received) is var n and not 0 ? Handled.First(h => h.Number == n).Name : null;
 
     /// <summary>The conventional exit code of a process ended by the received signal: 128 + its number.</summary>
-    public int? ExitCode => Received switch
-    {
-        PosixSignal.SIGHUP => 129,
-        PosixSignal.SIGINT => 130,
-        PosixSignal.SIGTERM => 143,
-        _ => null,
-    };
+    public int? ExitCode => Volatile.Read(ref _received) is var n and not 0 ? 128 + n : null;
 
     public static SignalAbort Register() => new();
 
@@ -67,7 +75,7 @@ public sealed class SignalAbort : IDisposable
     private void OnSignal(PosixSignalContext context)
     {
         // A second signal while the first is still being handled: the default action ends the process.
-        if (Interlocked.CompareExchange(ref _received, (int)context.Signal, 0) != 0)
+        if (Interlocked.CompareExchange(ref _received, Number(context.Signal), 0) != 0)
         {
             return;
         }
@@ -79,6 +87,14 @@ public sealed class SignalAbort : IDisposable
             PostIfReceived();
         }
     }
+
+    private static int Number(PosixSignal signal) => signal switch
+    {
+        PosixSignal.SIGTERM => 15,
+        PosixSignal.SIGINT => 2,
+        PosixSignal.SIGHUP => 1,
+        var raw => (int)raw,
+    };
 
     private void PostIfReceived()
     {

@@ -17,6 +17,9 @@ public class AudioController : Behaviour
     /// <summary>A load has ended, on the main thread, after its log lines: which track and, when it failed, why.</summary>
     public event Action<TrackLoadResult>? TrackLoadEnded;
 
+    /// <summary>A message that started no load (no '?', or a mode that is neither "offline" nor "online"), with the message.</summary>
+    public event Action<string?>? TrackMessageIgnored;
+
     protected override void OnCreate() => Instance = this;
 
     public void GetAudioClip(string? audioPath)
@@ -24,12 +27,14 @@ public class AudioController : Behaviour
         Log.Write("KKKK1" + audioPath);
         if (audioPath is null)
         {
+            TrackMessageIgnored?.Invoke(audioPath);
             return;
         }
 
         var pieces = audioPath.Split('?');
         if (pieces.Length < 2)
         {
+            TrackMessageIgnored?.Invoke(audioPath);
             return;
         }
 
@@ -45,6 +50,10 @@ public class AudioController : Behaviour
             mp3Path = pieces[0];
             Log.Write("KKKK online" + pieces[0]);
             StartRoutine(PlayOnlineMusic());
+        }
+        else
+        {
+            TrackMessageIgnored?.Invoke(audioPath);
         }
     }
 

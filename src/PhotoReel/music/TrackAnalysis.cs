@@ -98,6 +98,11 @@ public class TrackAnalysis : Behaviour
                 pending.Failure = ex;
             }
 
+            // The analysis's own arrays (a mono mix, a read of a streaming clip) are tens of
+            // megabytes: given back to the system now, once per track, rather than kept by the
+            // runtime for later or piling up track after track.
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+
             mainThread.Post(() => Finish(pending));
         });
         if (Context.Time.ManualClock)

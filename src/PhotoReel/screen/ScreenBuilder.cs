@@ -270,6 +270,7 @@ public static class ScreenBuilder
                 s.Message.Show($"Could not load the track {result.TrackName}: {result.Error}");
             }
         };
+        s.Audio.TrackMessageIgnored += message => s.Message.Show("The track message was not used: " + HostLink.TrackMessage.Problem(message));
     }
 
     private static void WireText(Scene scene, SceneObject root, ScreenObjects s)

@@ -52,6 +52,8 @@ public class ImageController : Behaviour
     public string[]? Card_splitPath;
     public List<Sprite> Card_GetImages = new();
     private List<Sprite> allSprite = new();
+    private readonly Dictionary<int, string> _unopened = new();
+    private readonly HashSet<int> _openedBefore = new();
 
     /// <summary>The decoded photos of the last loading routine, photo 1 first.</summary>
     public IReadOnlyList<Sprite> LoadedSprites => allSprite;
@@ -65,6 +67,23 @@ public class ImageController : Behaviour
 
     /// <summary>Which of the next decode's slides are drawn at a scale that keeps changing, for the framing shown now.</summary>
     public Func<int, int, bool> CurrentSharpening() => SlideDetail.DrawnAtChangingScale(Motion?.Framing ?? SlideFraming.Cover);
+
+    /// <summary>
+    /// The photos (0 for photo 1) that the launch checks or an earlier load of this screen opened
+    /// and the last load did not, with why: changed, cut or removed since. The export's load finds them.
+    /// </summary>
+    public IEnumerable<(int Photo, string Path, string Reason)> LostSinceOpened
+    {
+        get
+        {
+            var paths = DataController.Instance!.imagesArray!;
+            var checkedAtLaunch = Context.GetService<LaunchCheckedPhotos>();
+            return _unopened
+                .Where(u => _openedBefore.Contains(u.Key) || checkedAtLaunch?.Contains(paths[u.Key]) == true)
+                .OrderBy(u => u.Key)
+                .Select(u => (u.Key, paths[u.Key], u.Value));
+        }
+    }
 
     protected override void OnCreate() => Instance = this;
 
@@ -226,13 +245,19 @@ public class ImageController : Behaviour
         }
 
         var decoded = Context.GetService<SlideDecoding>()!.DecodeAll(paths.Take(count).ToArray(), CurrentSlideSize(), CurrentSharpening());
+        _unopened.Clear();
         for (var i = 0; i < count; i++)
         {
-            var (texture, _) = i < decoded.Length ? decoded[i] : (null, null);
+            var (texture, error) = i < decoded.Length ? decoded[i] : (null, "no photo");
             if (texture is null)
             {
                 Log.Write("Couldn't load texture from " + paths[i]);
+                _unopened[i] = error ?? "it cannot be opened";
                 texture = TextureLoader.Placeholder();
+            }
+            else
+            {
+                _openedBefore.Add(i);
             }
 
             allSprite.Add(new Sprite(texture, new RectF(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f));

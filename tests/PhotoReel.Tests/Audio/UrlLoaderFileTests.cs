@@ -79,6 +79,22 @@ public sealed class UrlLoaderFileTests : IClassFixture<AudioFixtures>, IDisposab
         Assert.InRange(whole.LengthSeconds, 2.9f, 3.1f);
     }
 
+    [Fact]
+    public void A_file_larger_than_the_download_cap_plays_its_first_seconds()
+    {
+        // The cap is the downloads'; a local track is read only as far as its seconds are used.
+        var options = new UrlLoaderOptions { MaxBytes = 1000, Decoder = new FfmpegAudioDecoder { MaxSeconds = 1 } };
+        using var loader = UrlLoader.Create("File://" + Track, _log, options);
+
+        Assert.True(loader.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Null(loader.Error);
+        using var clip = Assert.IsType<DecodedAudioClip>(loader.GetAudioClip(false, false));
+        Assert.InRange(clip.LengthSeconds, 0.95f, 1.05f);
+        _log.Flush();
+        Assert.Equal([$"Audio: File://{Track}: the track is 3 s long: only its first 1 s are used"], _sink.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text));
+        Assert.True(File.Exists(Track)); // the user's file, not a copy, was read: it stays
+    }
+
     [Theory]
     [InlineData("nothing after the scheme", "no file path after File://")]
     [InlineData("missing file", "file not found: ")]
@@ -86,7 +102,6 @@ public sealed class UrlLoaderFileTests : IClassFixture<AudioFixtures>, IDisposab
     [InlineData("fifo", "it is a named pipe (FIFO), not a regular file")]
     [InlineData("device", "it is a character device, not a regular file")]
     [InlineData("html page named .mp3", "not an audio file (it is an HTML page)")]
-    [InlineData("over the size limit", "file larger than the 1000 byte limit")]
     [InlineData("ffmpeg missing", "ffmpeg not found: install ffmpeg")]
     public void File_failures_end_done_with_a_clear_error_and_one_warning(string input, string reason)
     {
@@ -119,9 +134,6 @@ public sealed class UrlLoaderFileTests : IClassFixture<AudioFixtures>, IDisposab
                 var page = Path.Combine(_fixtures.Folder, "index.mp3");
                 File.WriteAllText(page, "\n  <html><body>404</body></html>");
                 address = "File://" + page;
-                break;
-            case "over the size limit":
-                options = options with { MaxBytes = 1000 };
                 break;
             case "ffmpeg missing":
                 options = options with { Decoder = new FfmpegAudioDecoder { FfmpegPath = "ffmpeg-that-is-not-installed-" + Guid.NewGuid().ToString("N") } };

@@ -80,6 +80,7 @@ public sealed class UrlLoaderHttpTests : IClassFixture<LoopbackAudioServers>, ID
         { "http big-undeclared", "larger than the 1 MB limit" },
         { "http gzip-bomb", "larger than the 1 MB limit" },
         { "plain http to the https server", "(a secure server asked with http:// instead of https://?)" },
+        { "plain http to a server that resets", "the server reset the connection without answering (a secure server asked with http:// instead of https://?)" },
         { "ftp://127.0.0.1/song.mp3", "unsupported address" },
         { "garbage", "unsupported address" },
         { "http://", "unsupported address" },
@@ -90,7 +91,9 @@ public sealed class UrlLoaderHttpTests : IClassFixture<LoopbackAudioServers>, ID
     public void Every_failure_ends_done_with_an_error_no_clip_and_one_warning(string route, string reason)
     {
         using var blocker = route == "connect timeout" ? new FullBacklog() : null;
+        using var resetter = route == "plain http to a server that resets" ? new LoopbackRudeServer(reset: true) : null;
         var address = blocker is not null ? $"http://127.0.0.1:{blocker.Port}/song.mp3"
+            : resetter is not null ? $"http://127.0.0.1:{resetter.Port}/song.mp3"
             : route == "refused" ? $"http://127.0.0.1:{ClosedPort()}/song.mp3"
             : route == "plain http to the https server" ? $"http://127.0.0.1:{_servers.Https.Port}/good.mp3"
             : Address(route);

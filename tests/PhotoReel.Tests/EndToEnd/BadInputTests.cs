@@ -5,7 +5,11 @@ using PhotoReel.Tests.Support;
 
 namespace PhotoReel.Tests.EndToEnd;
 
-/// <summary>Broken photos, tracks and launch files: each gives a clear line in the log and the program goes on.</summary>
+/// <summary>
+/// Broken photos, tracks and launch files: each gives a clear line in the log and the program goes
+/// on; what a video would silently lack (a photo changed since the screen opened, a track that did
+/// not load) is said on the screen, and ends an --export without a video.
+/// </summary>
 [Collection("Screen")]
 public sealed class BadInputTests
 {
@@ -145,5 +149,84 @@ public sealed class BadInputTests
         // Without a theme the video would be decorations alone: the default theme shows the photos.
         Assert.Contains("warning: launch file: no theme name (\"transitionThemeName\"); the video shows \"Simple Fade\"", stderr.ToString(), StringComparison.Ordinal);
         Assert.Contains("ttttSimple Fade\n4", File.ReadAllText(dir.File("run.log")), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("a track message without a mode")]
+    [InlineData("a track that is not there")]
+    [InlineData("photo 2 deleted before Save video")]
+    public void What_a_video_would_lack_is_said_on_the_screen(string what)
+    {
+        using var dir = new TempFolder();
+        var photos = PhotoFiles.Make(dir, 4, 320, 240);
+        using var screen = new ScreenHarness(Harness.Extras(photos));
+        var (h, s) = (screen.H, screen.S);
+        h.RunUntil(0.5);
+        switch (what)
+        {
+            case "a track message without a mode":
+                s.Audio.GetAudioClip(dir.File("song.mp3"));
+                break;
+            case "a track that is not there":
+                s.Audio.GetAudioClip(dir.File("gone.mp3") + "?offline");
+                break;
+            default:
+                File.Delete(photos[1]);
+                ScriptedUser.PressNow(screen.Composition.Scene, "save");
+                break;
+        }
+
+        h.RunUntil(3);
+
+        if (what.StartsWith("photo", StringComparison.Ordinal))
+        {
+            Assert.StartsWith($"Export failed: photo 2 ({photos[1]}) can no longer be opened: ", s.RenderingStatus.Text, StringComparison.Ordinal);
+            Assert.Null(s.Recording.videoRecorder); // nothing was recorded
+        }
+        else
+        {
+            Assert.Equal(what.EndsWith("mode", StringComparison.Ordinal)
+                ? $"The track message was not used: \"{dir.File("song.mp3")}\" names no mode: it ends in ?offline for a file or ?online for a web address"
+                : $"Could not load the track gone: file not found: {dir.File("gone.mp3")}",
+                s.Message.Text);
+        }
+    }
+
+    [DisplayTheory]
+    [InlineData("deleted", 0.5)]
+    [InlineData("cut short", 0.5)]
+    [InlineData("deleted", 0.0)] // after the launch checks opened it, before the screen's first load
+    public void A_photo_changed_after_the_launch_checks_ends_an_export_with_its_reason_and_no_video(string how, double at)
+    {
+        using var dir = new TempFolder();
+        var photos = PhotoFiles.Make(dir, 4, 320, 240);
+        var root = dir.File("root");
+
+        // The screen's own load is at 0.1 s, the export's at 1.1 s.
+        var (code, stdout, stderr) = InProcessRun.Run(
+            ["--fixed-clock", "--export", "--no-share", "--size", "360x640", "--storage-root", root, "--log", dir.File("run.log"), .. photos],
+            prepare: session =>
+            {
+                session.Composition.Context.SetService(new PhotoReel.Slides.LaunchCheckedPhotos(photos));
+                session.Composition.Script.At(at, _ =>
+                {
+                    if (how == "deleted")
+                    {
+                        File.Delete(photos[1]);
+                    }
+                    else
+                    {
+                        File.WriteAllBytes(photos[1], File.ReadAllBytes(photos[1])[..64]);
+                    }
+                });
+            });
+
+        Assert.Equal(3, code);
+        Assert.Empty(stdout);
+        var errors = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("error: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.StartsWith($"error: Export failed: photo 2 ({photos[1]}) can no longer be opened: ", errors[0], StringComparison.Ordinal);
+        Assert.Equal("error: the program ended before a video was handed on", errors[1]);
+        Assert.False(Directory.Exists(Path.Combine(root, "Kestova", "Videos")) && Directory.EnumerateFileSystemEntries(Path.Combine(root, "Kestova", "Videos")).Any());
     }
 }

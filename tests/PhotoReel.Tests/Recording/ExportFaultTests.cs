@@ -9,8 +9,8 @@ using SupportFolder = PhotoReel.Tests.Support.TempFolder;
 namespace PhotoReel.Tests.Recording;
 
 /// <summary>
-/// The program's exports when things go wrong around them: a stopped encoder, several exports into
-/// one folder at once. Each run is a real process.
+/// The program's exports when things go wrong around them: a stopped encoder, the X server or the
+/// window gone, several exports into one folder at once. Each run is a real process.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 [Collection("Export processes")]
@@ -56,6 +56,56 @@ public sealed partial class ExportFaultTests
 
         Assert.Empty(app.Videos());
         Assert.Empty(StoppedProcessesWriting(app.VideoFolder));
+    }
+
+    [DisplayTheory]
+    [InlineData("the X server ends", "the connection to the X server was lost")]
+    [InlineData("the window's connection is killed", "the connection to the X server was lost")]
+    [InlineData("the window is destroyed", "the window was destroyed by another program")]
+    public void Losing_the_window_mid_export_leaves_as_closing_it_does_with_nothing_on_disk(string how, string said)
+    {
+        using var dir = new SupportFolder();
+        using var x = new PrivateXServer();
+        using var app = ExportRun.Start(dir, "run", export: false, env: new() { ["DISPLAY"] = x.Display }, extra: ["--export", "--size", "360x640"]);
+        app.WaitForVideoPart();
+        if (how == "the X server ends")
+        {
+            x.Kill();
+        }
+        else
+        {
+            var (found, window) = x.Run("xdotool", "search", "--pid", app.Id.ToString(CultureInfo.InvariantCulture));
+            Assert.Equal(0, found);
+            Assert.Equal(0, x.Run("xdotool", how.EndsWith("killed", StringComparison.Ordinal) ? "windowkill" : "windowclose", window.Split('\n')[0]).Code);
+        }
+
+        var exit = app.WaitForExit(60);
+
+        Assert.Equal(3, exit.Code);
+        Assert.Contains($"warning: {said}: leaving as when the window is closed", exit.ErrorLines);
+        Assert.Equal(ExportSignalTests.Handed, exit.ErrorLines.Last());
+        Assert.Empty(exit.Stdout);
+        Assert.Empty(app.Videos());
+        Assert.Empty(Directory.GetDirectories(Path.GetTempPath(), $"{StalePartSweep.FifoPrefix}{app.Id}-*"));
+    }
+
+    [DisplayFact]
+    public void A_live_export_without_a_sound_device_prints_only_the_saved_path_and_keeps_the_sound_library_quiet()
+    {
+        using var dir = new SupportFolder();
+
+        // A sound server that is not there: the sound device fails to open, and says so in the log.
+        using var app = ExportRun.Start(dir, "run", export: false, env: new() { ["PULSE_SERVER"] = "unix:" + dir.File("no-server") }, extra: ["--export", "--size", "360x640"]);
+        var exit = app.WaitForExit(180);
+
+        Assert.True(exit.Code == 0, string.Join('\n', exit.ErrorLines));
+        Assert.Equal(["Video saved: " + Path.Combine(app.VideoFolder, Assert.Single(app.Videos()))], exit.Stdout);
+        Assert.DoesNotContain(exit.ErrorLines, line => line.StartsWith("ALSA lib ", StringComparison.Ordinal));
+        if (app.Log().Any(line => line.StartsWith("no sound device", StringComparison.Ordinal)))
+        {
+            // Where no other sound system took over, raylib's own complaint is in the log instead.
+            Assert.Contains(app.Log(), line => line.StartsWith("raylib: WARNING: AUDIO: ", StringComparison.Ordinal));
+        }
     }
 
     [DisplayFact]

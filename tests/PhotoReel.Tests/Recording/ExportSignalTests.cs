@@ -15,6 +15,7 @@ public sealed class ExportSignalTests
     [InlineData("SIGTERM", 15)]
     [InlineData("SIGINT", 2)]
     [InlineData("SIGHUP", 1)]
+    [InlineData("SIGUSR1", 10)]
     public void A_signal_mid_export_leaves_as_back_does_with_exit_3_and_nothing_on_disk(string name, int signal)
     {
         using var dir = new SupportFolder();
@@ -59,8 +60,9 @@ public sealed class ExportSignalTests
             Thread.Sleep(300);
             Assert.Equal(137, killed.Signal(9).Code);
             var left = killed.Videos();
-            Assert.Equal(4, left.Length); // three parts and the placeholder
-            Assert.All(left.Where(f => f.StartsWith('.')), f => Assert.Contains($".{killed.Id}.", f, StringComparison.Ordinal));
+            Assert.Equal(4, left.Length); // three parts and the reservation, all hidden
+            Assert.All(left, f => Assert.StartsWith(".", f, StringComparison.Ordinal));
+            Assert.All(left.Where(f => f.EndsWith(".part", StringComparison.Ordinal)), f => Assert.Contains($".{killed.Id}.", f, StringComparison.Ordinal));
             Assert.Single(FifoFolders(killed.Id));
 
             using var next = ExportRun.Start(dir, "next");

@@ -112,19 +112,25 @@ public class Mp4RecorderFaultTests
         Assert.Contains(run.LogLines(), line => line.StartsWith("Recorder: ", StringComparison.Ordinal) && line.Contains("killed", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Ffmpeg_exiting_with255_is_reported_as_that_exit_code()
+    [Theory]
+    [InlineData("Conversion failed!", "Conversion failed!")]
+    // A full disk as ffmpeg tells it when the header cannot be written: the cause, then an epilogue.
+    [InlineData("Could not write header for output file #0 (incorrect codec parameters ?): No space left on device\nError initializing output stream 0:0 -- \n[aac @ 0x5559de6495c0] Qavg: nan\nConversion failed!",
+        "Could not write header for output file #0: No space left on device")]
+    [InlineData("Error closing file /videos/.out.mp4.video.part: No space left on device\n[aac @ 0x5559de6495c0] Qavg: 1091.451",
+        "Error closing file /videos/.out.mp4.video.part: No space left on device")]
+    [InlineData("[mp4 @ 0x55] Could not find tag for codec pcm_f32le in stream #0\nConversion failed!", "[mp4 @ 0x55] Could not find tag for codec pcm_f32le in stream #0")]
+    public void Ffmpeg_exiting_is_reported_with_its_exit_code_and_the_line_that_says_why(string errorOutput, string said)
     {
         using var folder = new TempFolder();
-        var fake = folder.Script("ffmpeg", "#!/bin/sh\necho 'Conversion failed!' >&2\nexit 255\n");
+        var fake = folder.Script("ffmpeg", $"#!/bin/sh\nprintf '%s\\n' '{errorOutput.Replace("\n", "' '", StringComparison.Ordinal)}' >&2\nexit 255\n");
 
         using var output = new TempFolder();
 
         using var run = new RecorderRun(output.File("out.mp4"), options: new Mp4RecorderOptions { FfmpegPath = fake });
         var reason = run.WaitFailed();
 
-        // The last error line comes with the reason only when it was read before the exit was noticed.
-        Assert.Matches("^(ffmpeg|the audio encoder) stopped during the recording: ffmpeg exited with code 255(: Conversion failed!)?$", reason);
+        Assert.Matches("^(ffmpeg|the audio encoder) stopped during the recording: ffmpeg exited with code 255: " + System.Text.RegularExpressions.Regex.Escape(said) + "$", reason);
 
         // The failure is reported first; the part files go right after it.
         var until = DateTime.UtcNow + Patience.Seconds(5);

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace PhotoReel.Tests.Recording;
 
-/// <summary>The names a recording takes and leaves: reserved without clashes, never replacing a video, swept after dead runs.</summary>
+/// <summary>The names a recording takes and leaves: reserved hidden and without clashes, never replacing a file, swept after dead runs.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class RecordingFilesTests
 {
@@ -35,7 +35,10 @@ public class RecordingFilesTests
         Assert.Equal(expected.Order(), files.Select(f => Path.GetFileName(f.OutputPath)).Order());
         foreach (var f in files)
         {
-            Assert.Equal(0, new FileInfo(f.OutputPath).Length);
+            // Nothing under the final name until the video is there: the reservation is hidden beside it.
+            Assert.False(File.Exists(f.OutputPath));
+            Assert.Equal(0, new FileInfo(f.Reservation).Length);
+            Assert.StartsWith(".", Path.GetFileName(f.Reservation), StringComparison.Ordinal);
             Assert.Equal(Private, File.GetUnixFileMode(f.VideoPart));
             Assert.Equal(Private, File.GetUnixFileMode(f.MuxPart));
             Assert.Equal(Private | UnixFileMode.UserExecute, File.GetUnixFileMode(f.FifoFolder));
@@ -74,8 +77,10 @@ public class RecordingFilesTests
         Assert.Equal(File.GetUnixFileMode(folder.File("fresh")), File.GetUnixFileMode(path));
     }
 
-    [Fact]
-    public void A_placeholder_replaced_by_another_file_meanwhile_is_not_overwritten()
+    [Theory]
+    [InlineData("a file given the name meanwhile")]
+    [InlineData("the reservation removed meanwhile")]
+    public void A_name_taken_meanwhile_is_not_overwritten(string how)
     {
         using var folder = new TempFolder();
         using var run = new RecorderRun(folder.File("reel.mp4"));
@@ -84,7 +89,12 @@ public class RecordingFilesTests
             run.Recorder.CommitFrame(Media.BarFrame(i), Media.FrameNs(i));
         }
 
-        File.Delete(folder.File("reel.mp4"));
+        Assert.Equal(["." + "reel.mp4.reserved"], folder.Entries().Where(e => !e.EndsWith(".part", StringComparison.Ordinal)));
+        if (how.StartsWith("the reservation", StringComparison.Ordinal))
+        {
+            File.Delete(folder.File(".reel.mp4.reserved"));
+        }
+
         File.WriteAllText(folder.File("reel.mp4"), "someone else's");
         run.Recorder.Finish();
         var (path, _) = run.WaitCompleted();
@@ -106,11 +116,11 @@ public class RecordingFilesTests
             void Part(string name, int pid, string suffix, int bytes = 1000) =>
                 File.WriteAllBytes(folder.File($".{name}.{pid}.0a1b2c3d{suffix}"), new byte[bytes]);
 
-            // A dead run mid-export: its three parts and its empty placeholder.
+            // A dead run mid-export: its three parts and its hidden reservation.
             Part("KSW_a.mp4", dead, ".video.part");
             Part("KSW_a.mp4", dead, ".audio.part");
             Part("KSW_a.mp4", dead, ".part", 0);
-            File.WriteAllBytes(folder.File("KSW_a.mp4"), []);
+            File.WriteAllBytes(folder.File(".KSW_a.mp4.reserved"), []);
 
             // A dead run killed after its rename: the video stays, the parts go.
             Part("KSW_b.mp4", dead, ".video.part");
@@ -119,7 +129,7 @@ public class RecordingFilesTests
             // A live run that took a name a dead run also marked: all of it stays.
             Part("KSW_c.mp4", dead, ".video.part");
             Part("KSW_c.mp4", live.Id, ".video.part");
-            File.WriteAllBytes(folder.File("KSW_c.mp4"), []);
+            File.WriteAllBytes(folder.File(".KSW_c.mp4.reserved"), []);
 
             // Not parts: a user's hidden file, an empty video nobody marked.
             File.WriteAllText(folder.File(".notes.part"), "mine");
@@ -136,7 +146,7 @@ public class RecordingFilesTests
             }
 
             Assert.Equal(
-                new[] { $".KSW_c.mp4.{live.Id}.0a1b2c3d.video.part", ".notes.part", "KSW_b.mp4", "KSW_c.mp4", "KSW_d.mp4" }.Order(StringComparer.Ordinal),
+                new[] { $".KSW_c.mp4.{live.Id}.0a1b2c3d.video.part", ".KSW_c.mp4.reserved", ".notes.part", "KSW_b.mp4", "KSW_d.mp4" }.Order(StringComparer.Ordinal),
                 folder.Entries().Order(StringComparer.Ordinal));
             Assert.Equal(
                 new[] { $"photoreel-fifo-{live.Id}-0a1b2c3d", $"photoreel-fifo-test-{dead}" }.Order(StringComparer.Ordinal),

@@ -3,7 +3,7 @@ using PhotoReel.Tests.Support;
 
 namespace PhotoReel.Tests.Scene;
 
-/// <summary>The log file as a killed run leaves it: read while the log is still open, never disposed.</summary>
+/// <summary>The log file as a killed run leaves it, and a log closed while it is still busy.</summary>
 public sealed class LogFileTests
 {
     private static string ReadShared(string path)
@@ -52,5 +52,49 @@ public sealed class LogFileTests
         log.Error("an error on a full disk");
         log.Flush();
         log.Dispose(); // neither throws
+    }
+
+    [Fact]
+    public async Task Closing_the_log_while_a_slow_sink_has_a_backlog_and_others_write_disturbs_no_thread()
+    {
+        var log = new Log(new SlowSink());
+        for (var i = 0; i < 200; i++)
+        {
+            log.Write("queued " + i);
+        }
+
+        var closed = false;
+        Exception? thrown = null;
+        var other = new Thread(() =>
+        {
+            try
+            {
+                while (!Volatile.Read(ref closed))
+                {
+                    log.Warning("written while the log closes");
+                }
+            }
+            catch (Exception ex)
+            {
+                thrown = ex;
+            }
+        });
+        other.Start();
+
+        // The writer thread is still busy when the close gives up waiting: it goes on with the entries it has.
+        await Task.Run(log.Dispose).WaitAsync(TimeSpan.FromSeconds(60));
+        Volatile.Write(ref closed, true);
+        other.Join();
+        Assert.Null(thrown);
+        await Task.Delay(500); // a writer that touched a closed queue would have ended the process by now
+    }
+
+    private sealed class SlowSink : ILogSink
+    {
+        public void Write(LogLevel level, string text) => Thread.Sleep(20);
+
+        public void Flush()
+        {
+        }
     }
 }

@@ -11,9 +11,15 @@ public static class AppProcess
 
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "PhotoReel.dll");
 
-    public static (int Code, string Stdout, string Stderr) Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 300)
+    /// <param name="prefix">A program that starts the program, with its arguments (prlimit, a shell that redirects standard output).</param>
+    public static (int Code, string Stdout, string Stderr) Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 300, IReadOnlyList<string>? prefix = null)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(prefix is [var first, ..] ? first : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var word in prefix is null ? [] : prefix.Skip(1).Append("dotnet"))
+        {
+            start.ArgumentList.Add(word);
+        }
+
         start.ArgumentList.Add(Dll);
         foreach (var a in args)
         {

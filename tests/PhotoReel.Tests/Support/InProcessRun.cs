@@ -14,8 +14,9 @@ namespace PhotoReel.Tests.Support;
 public static class InProcessRun
 {
     /// <param name="env">The test and bench switches (PHOTOREEL_*), as the process would read them.</param>
+    /// <param name="prepare">Changes to the session before it runs (something done to the files at a scene time).</param>
     /// <returns>The session's exit code, and what the process would have written to standard output and standard error.</returns>
-    public static (int Code, string Stdout, string Stderr) Run(IEnumerable<string> args, IDictionary<string, string>? env = null)
+    public static (int Code, string Stdout, string Stderr) Run(IEnumerable<string> args, IDictionary<string, string>? env = null, Action<ScreenSession>? prepare = null)
     {
         var options = LaunchOptionsParser.Parse(args.ToArray(), out var error);
         if (error is not null || !options.FixedClock || options.LogFile is null)
@@ -40,7 +41,9 @@ public static class InProcessRun
                     window.SetFrameSize(size);
                 }
 
-                return new ScreenSession(options, extras, log, stdout, window, output, hooks).Run();
+                var session = new ScreenSession(options, extras, log, stdout, window, output, hooks);
+                prepare?.Invoke(session);
+                return session.Run();
             });
         }
 

@@ -56,19 +56,6 @@ public sealed class ExportEndToEndTests
     }
 
     [DisplayFact]
-    public void An_output_folder_that_cannot_be_made_fails_with_exit_3()
-    {
-        using var dir = new TempFolder();
-        var root = dir.Write("root", "a file where the folder should go");
-        var args = new List<string> { "--fixed-clock", "--export", "--no-share", "--size", AppProcess.SmallSize, "--storage-root", root, "--log", dir.File("run.log") };
-        args.AddRange(Photos(dir, 4));
-        var (code, stdout, _) = AppProcess.Run(args, timeoutSeconds: 120);
-        Assert.Equal(3, code);
-        Assert.Empty(stdout);
-        Assert.Contains("Export failed", File.ReadAllText(dir.File("run.log")), StringComparison.Ordinal);
-    }
-
-    [DisplayFact]
     public void Back_during_the_export_leaves_nothing_behind_and_exits_3()
     {
         using var dir = new TempFolder();

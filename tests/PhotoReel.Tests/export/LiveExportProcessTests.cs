@@ -55,15 +55,17 @@ public sealed class LiveExportProcessTests
     [DisplayTheory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_scripted_save_in_a_hidden_run_ends_with_a_video_or_exit_3(bool folderUsable)
+    public void A_scripted_save_in_a_hidden_run_ends_with_a_video_or_exit_3(bool exportWorks)
     {
         using var dir = new TempFolder();
-        var root = folderUsable ? dir.File("root") : dir.Write("root", "a file where the folder should go");
-        // A screenshot taken before the save does not end the run early.
+        var root = dir.File("root");
+        // A screenshot taken before the save does not end the run early. Without ffmpeg on PATH
+        // the export fails as the save is pressed, long after the launch checks.
         var shot = dir.File("shot.png");
-        var (code, stdout, err) = AppProcess.Run(Args(dir, root, "--fixed-clock", "--size", AppProcess.SmallSize, "--press", "save@2", "--screenshot", "1:" + shot));
+        var env = exportWorks ? null : new Dictionary<string, string> { ["PATH"] = (Path.GetDirectoryName(Environment.ProcessPath) ?? "/usr/bin") + ":" + dir.Path };
+        var (code, stdout, err) = AppProcess.Run(Args(dir, root, "--fixed-clock", "--size", AppProcess.SmallSize, "--press", "save@2", "--screenshot", "1:" + shot), env);
         Assert.True(File.Exists(shot));
-        if (folderUsable)
+        if (exportWorks)
         {
             Assert.True(code == 0, err);
             Assert.StartsWith("Video saved: " + Path.Combine(root, "Kestova", "Videos", "KSW_"), stdout.Trim(), StringComparison.Ordinal);

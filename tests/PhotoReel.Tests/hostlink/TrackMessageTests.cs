@@ -16,16 +16,17 @@ public sealed class TrackMessageTests : IClassFixture<LoopbackAudioServers>
     public TrackMessageTests(LoopbackAudioServers servers) => _servers = servers;
 
     [Theory]
-    [InlineData("plain.wav")]
-    [InlineData("what?.wav")]
-    [InlineData("50% off?yes.wav")]
-    [InlineData("my%20song.wav")]
-    public void A_file_whose_name_holds_a_question_mark_or_a_percent_sign_loads_and_plays(string name)
+    [InlineData("plain.wav", false)]
+    [InlineData("what?.wav", false)]
+    [InlineData("50% off?yes.wav", false)]
+    [InlineData("my%20song.wav", false)]
+    [InlineData("my song?.wav", true)]
+    public void A_file_whose_name_holds_a_question_mark_or_a_percent_sign_loads_and_plays(string name, bool asFileAddress)
     {
         using var dir = new TempFolder();
         var path = dir.File(name);
         File.Copy(Tracks.Tone(dir, "tone.wav", 1), path);
-        var (lines, clipSet) = Send(TrackMessage.For(path));
+        var (lines, clipSet) = Send(TrackMessage.For(asFileAddress ? new Uri(path).AbsoluteUri : path));
         Assert.Contains("Audio is not empty", lines);
         Assert.True(clipSet);
     }

@@ -1,4 +1,5 @@
 using PhotoReel.Launcher;
+using PhotoReel.Tests.Audio;
 using PhotoReel.Tests.Support;
 
 namespace PhotoReel.Tests.Launcher;
@@ -26,6 +27,12 @@ public sealed class LaunchChecksTests
         return dir.File("broken.jpg");
     }
 
+    private static string[] Touch(string path)
+    {
+        File.WriteAllText(path, "a file where the videos' folder would be");
+        return [];
+    }
+
     private static string[] Videos(string root) =>
         Directory.Exists(Path.Combine(root, "Kestova", "Videos")) ? Directory.GetFiles(Path.Combine(root, "Kestova", "Videos")) : [];
 
@@ -39,9 +46,28 @@ public sealed class LaunchChecksTests
         { "an empty --music", "photoreel: --music needs a value, got an empty one" },
         { "an empty --storage-root", "photoreel: --storage-root needs a value, got an empty one" },
         { "/dev/zero as --launch", "photoreel: cannot read launch file /dev/zero: it is a character device, not a regular file" },
+        { "a launch file cut off", "photoreel: cannot read launch file {dir}/l.json: not valid JSON at line 2, byte 27: Expected depth to be zero at the end of the JSON payload. There is an open JSON object or array that should be closed." },
         { "a launch file without photos, exported", "photoreel: the launch file {dir}/l.json gives no photo that can be opened: there is nothing to make a video of" },
         { "a launch file of missing photos, exported", "photoreel: the launch file {dir}/l.json gives no photo that can be opened: there is nothing to make a video of" },
-        { "an unknown option 100 kB long", "photoreel: unknown option " + PhotoReel.Launcher.LaunchHelp.Echo("--" + new string('x', 100_000)) + "; see --help" },
+        { "an unknown option 100 kB long", "photoreel: unknown option --" + new string('x', 38) + "... (100002 characters); see --help" },
+        { "a FIFO as --log", "photoreel: --log \"{dir}/pipe.log\": it is a named pipe (FIFO), not a regular file" },
+        { "photo 2 as --log", "photoreel: --log \"{dir}/photo2.jpg\": it is photo 2: the log would overwrite it" },
+        { "a FIFO as --screenshot", "photoreel: --screenshot 0.2:{dir}/pipe.png: it is a named pipe (FIFO), not a regular file" },
+        { "a --screenshot under a file", "photoreel: --screenshot 0.2:{dir}/notes.txt/shot.png: {dir}/notes.txt is a regular file, not a folder" },
+        { "a FIFO as --storage-root", "photoreel: --storage-root \"{dir}/pipe\": it is a named pipe (FIFO), not a folder; the videos go to its Kestova/Videos" },
+        { "a file as --storage-root", "photoreel: --storage-root \"{dir}/root\": it is a regular file, not a folder; the videos go to its Kestova/Videos" },
+        { "a file in the way of the videos", "photoreel: --storage-root \"{dir}/root\": {dir}/root/Kestova is a regular file, not a folder; the videos go to its Kestova/Videos" },
+        { "a --storage-root 100 kB long", "photoreel: --storage-root \"/tmp/" + new string('r', 195) + "... (100005 characters)\": the path is too long; the videos go to its Kestova/Videos" },
+        { "HOME naming a missing folder", "photoreel: HOME is \"{dir}/gone\", which does not exist: the log, the videos and the demo go under the home folder; set HOME to yours, or give --log and --storage-root" },
+        { "TMPDIR naming a missing folder", "photoreel: the temporary folder \"{dir}/gone\" (TMPDIR) does not exist: a track's download and the export's audio pipe go there; set TMPDIR to a folder that exists, or unset it" },
+        { "the usual log's folder under a file", "photoreel: the log goes to {dir}/notes.txt/photoreel/photoreel.log, but {dir}/notes.txt is a regular file, not a folder; give --log to put it elsewhere" },
+        { "4 GB of address space", "photoreel: the address space is limited to 3814 MB (ulimit -v 3906250), and drawing the frames needs about 16 GB: raise the limit (ulimit -v unlimited)" },
+        { "48 open files allowed", "photoreel: only 48 files may be open at once (ulimit -n 48), and a run needs up to 256: raise the limit (ulimit -n 1024)" },
+        { "an unknown --type", "photoreel: --type needs transition or status, got \"weird\"" },
+        { "an empty --type", "photoreel: --type needs a value, got an empty one" },
+        { "NaN for a slider", "photoreel: --set needs a number as the VALUE, got \"NaN\"" },
+        { "an escape and 100 kB as --framing", "photoreel: --framing needs cover or fit, got \"?[31m" + new string('f', 35) + "... (100005 characters)\"" },
+        { "an ftp:// --music", "photoreel: --music \"ftp://127.0.0.1/a.mp3\": ftp:// addresses cannot be loaded: give a file or an http:// or https:// address" },
     };
 
     [DisplayTheory]
@@ -50,8 +76,28 @@ public sealed class LaunchChecksTests
     {
         using var dir = new TempFolder();
         var photos = PhotoFiles.Make(dir, 11, 320, 240);
+        var sizes = photos.Select(p => new FileInfo(p).Length).ToArray();
         var root = dir.File("root");
-        var args = new List<string> { "--fixed-clock", "--export", "--no-share", "--storage-root", root, "--log", dir.File("run.log") };
+        var log = input.EndsWith("as --log", StringComparison.Ordinal) ? (input.StartsWith("photo", StringComparison.Ordinal) ? photos[1] : Fifo(dir, "pipe.log")) : dir.File("run.log");
+        var args = new List<string> { "--fixed-clock", "--export", "--no-share", "--log", log };
+        if (!input.Contains("--storage-root", StringComparison.Ordinal) && !input.StartsWith("a file in the way", StringComparison.Ordinal))
+        {
+            args.AddRange(["--storage-root", root]);
+        }
+
+        var env = input switch
+        {
+            "HOME naming a missing folder" => new Dictionary<string, string> { ["HOME"] = dir.File("gone"), ["XDG_STATE_HOME"] = string.Empty },
+            "TMPDIR naming a missing folder" => new Dictionary<string, string> { ["TMPDIR"] = dir.File("gone") },
+            "the usual log's folder under a file" => new Dictionary<string, string> { ["XDG_STATE_HOME"] = dir.Write("notes.txt", "mine") },
+            _ => [],
+        };
+        IReadOnlyList<string>? prefix = input switch
+        {
+            "48 open files allowed" => ["prlimit", "--nofile=48"],
+            "4 GB of address space" => ["prlimit", "--as=4000000000"],
+            _ => null,
+        };
         args.AddRange(input switch
         {
             "a theme in the wrong case" => ["--theme", "simple fade", .. photos[..4]],
@@ -62,12 +108,32 @@ public sealed class LaunchChecksTests
             "an empty --music" => ["--music", "", .. photos[..4]],
             "an empty --storage-root" => ["--storage-root", "", .. photos[..4]],
             "/dev/zero as --launch" => ["--launch", "/dev/zero"],
+            "a launch file cut off" => ["--launch", dir.Write("l.json", "{\n\"selectedImages\": [\"a.jpg\"")],
             "a launch file without photos, exported" => ["--launch", dir.Write("l.json", """{"transitionThemeName": "Simple Fade"}""")],
             "a launch file of missing photos, exported" => ["--launch", dir.Write("l.json", """{"selectedImages": ["a.jpg", "b.jpg", "c.jpg", "d.jpg"]}""")],
-            _ => ["--" + new string('x', 100_000)],
+            "an unknown option 100 kB long" => ["--" + new string('x', 100_000)],
+            "a FIFO as --screenshot" => ["--screenshot", "0.2:" + Fifo(dir, "pipe.png"), .. photos[..4]],
+            "a --screenshot under a file" => ["--screenshot", "0.2:" + Path.Combine(dir.Write("notes.txt", "mine"), "shot.png"), .. photos[..4]],
+            "a FIFO as --storage-root" => ["--storage-root", Fifo(dir, "pipe"), .. photos[..4]],
+            "a file as --storage-root" => ["--storage-root", dir.Write("root", "a file where the folder should go"), .. photos[..4]],
+            "a file in the way of the videos" => ["--storage-root", Directory.CreateDirectory(root).FullName, .. Touch(dir.File("root/Kestova")), .. photos[..4]],
+            "a --storage-root 100 kB long" => ["--storage-root", "/tmp/" + new string('r', 100_000), .. photos[..4]],
+            "a FIFO as --log" or "photo 2 as --log" or "HOME naming a missing folder" or "TMPDIR naming a missing folder" or "48 open files allowed"
+                or "4 GB of address space" or "the usual log's folder under a file" => photos[..4],
+            "an unknown --type" => ["--type", "weird", .. photos[..4]],
+            "an empty --type" => ["--type", "", .. photos[..4]],
+            "NaN for a slider" => ["--set", "beatSlider=NaN@1", .. photos[..4]],
+            "an escape and 100 kB as --framing" => ["--framing", "\u001b[31m" + new string('f', 100_000), .. photos[..4]],
+            "an ftp:// --music" => ["--music", "ftp://127.0.0.1/a.mp3", .. photos[..4]],
+            _ => throw new ArgumentException(input),
         });
+        if (input.StartsWith("HOME", StringComparison.Ordinal) || input.StartsWith("the usual log", StringComparison.Ordinal))
+        {
+            // Without --log the log goes to the state folder, under the home unless XDG_STATE_HOME says.
+            args.RemoveRange(args.IndexOf("--log"), 2);
+        }
 
-        var (code, stdout, stderr) = AppProcess.Run(args, timeoutSeconds: 60);
+        var (code, stdout, stderr) = AppProcess.Run(args, env, timeoutSeconds: 60, prefix: prefix);
 
         Assert.Equal(2, code);
         Assert.Empty(stdout);
@@ -75,6 +141,8 @@ public sealed class LaunchChecksTests
         Assert.Equal(line.Replace("{dir}", dir.Path, StringComparison.Ordinal), lines.First(l => l.StartsWith("photoreel: ", StringComparison.Ordinal)));
         Assert.DoesNotContain(lines, l => l.StartsWith("error: ", StringComparison.Ordinal) || l.Contains("   at ", StringComparison.Ordinal));
         Assert.Empty(Videos(root));
+        Assert.Equal(sizes, photos.Select(p => new FileInfo(p).Length));
+        Assert.All(Directory.GetFiles(dir.Path), f => Assert.DoesNotContain(".part", f, StringComparison.Ordinal));
         if (input.StartsWith("three good", StringComparison.Ordinal))
         {
             // The decoder's own reason follows the path.
@@ -89,6 +157,12 @@ public sealed class LaunchChecksTests
         { "/dev/zero as the track", 3, "warning: Audio load failed: File:///dev/zero: it is a character device, not a regular file" },
         { "a FIFO as the track", 3, "warning: Audio load failed: File://{dir}/pipe.mp3: it is a named pipe (FIFO), not a regular file" },
         { "a web track whose query string would hide its mode", 3, "warning: Audio load failed: http://127.0.0.1:9/a.mp3%3Ftoken=x: connection refused" },
+        { "a track message without a mode", 3, "warning: --message audio:GetAudioClip: \"{dir}/tone.wav\" names no mode: it ends in ?offline for a file or ?online for a web address: no track is loaded" },
+        { "a track message in capitals", 3, "warning: --message audio:GetAudioClip: its mode \"OFFLINE\" is neither offline nor online (the mode is compared exactly): no track is loaded" },
+        { "an empty track message", 3, "warning: --message audio:GetAudioClip: it is empty: no track is loaded" },
+        { "a track message to a server that never answers", 3, "warning: Audio load failed: http://127.0.0.1:{port}/a.mp3: server stalled (no data for 10 s)" },
+        { "a file:// address as --music", 0, "Rendered 17.0 s of video" },
+        { "standard output on a full disk", 0, "warning: the video is saved as {video}, but standard output could not take that line: No space left on device" },
     };
 
     [DisplayTheory]
@@ -96,8 +170,10 @@ public sealed class LaunchChecksTests
     public void Exports_make_a_video_of_the_good_photos_or_none_when_the_given_track_fails(string input, int exit, string line)
     {
         using var dir = new TempFolder();
+        using var silent = new LoopbackRudeServer(reset: false);
         var photos = PhotoFiles.Make(dir, 4, 320, 240);
         var root = dir.File("root");
+        var tone = Tracks.Tone(dir, "tone.wav", 2);
         var args = new List<string> { "--fixed-clock", "--export", "--no-share", "--size", AppProcess.SmallSize, "--storage-root", root, "--log", dir.File("run.log") };
         args.AddRange(input switch
         {
@@ -105,20 +181,38 @@ public sealed class LaunchChecksTests
             "a track that is not there" => ["--music", dir.File("gone.mp3"), .. photos],
             "/dev/zero as the track" => ["--music", "/dev/zero", .. photos],
             "a FIFO as the track" => ["--music", Fifo(dir, "pipe.mp3"), .. photos],
-            _ => ["--music", "http://127.0.0.1:9/a.mp3?token=x", .. photos],
+            "a web track whose query string would hide its mode" => ["--music", "http://127.0.0.1:9/a.mp3?token=x", .. photos],
+            "a track message without a mode" => ["--message", "audio:GetAudioClip:" + tone, .. photos],
+            "a track message in capitals" => ["--message", "audio:GetAudioClip:" + tone + "?OFFLINE", .. photos],
+            "an empty track message" => ["--message", "audio:GetAudioClip:", .. photos],
+            "a track message to a server that never answers" => ["--message", "audio:GetAudioClip:" + silent.Url("a.mp3") + "?online", .. photos],
+            "a file:// address as --music" => ["--music", new Uri(tone).AbsoluteUri, .. photos],
+            "standard output on a full disk" => photos,
+            _ => throw new ArgumentException(input),
         });
 
-        var (code, stdout, stderr) = AppProcess.Run(args);
+        IReadOnlyList<string>? prefix = input == "standard output on a full disk" ? ["sh", "-c", "exec \"$@\" > /dev/full", "sh"] : null;
+        var (code, stdout, stderr) = AppProcess.Run(args, prefix: prefix);
 
         Assert.True(code == exit, stderr);
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Contains(line.Replace("{dir}", dir.Path, StringComparison.Ordinal), lines);
         var videos = Videos(root);
+        var expected = line.Replace("{dir}", dir.Path, StringComparison.Ordinal).Replace("{port}", silent.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{video}", videos.FirstOrDefault(), StringComparison.Ordinal);
+        Assert.Contains(lines, l => l == expected || (expected.StartsWith("Rendered ", StringComparison.Ordinal) && l.StartsWith(expected, StringComparison.Ordinal)));
         if (exit == 0)
         {
-            Assert.Contains($"warning: photo 4 left out: {dir.File("pipe.jpg")}: It is a named pipe (FIFO), not a regular file.", lines);
-            Assert.Equal("Video saved: " + Assert.Single(videos), stdout.Trim());
-            Assert.InRange(Probe.Of(videos[0]).Duration, 16.9, 17.1); // the four good photos: 15 s and the splash
+            if (input.StartsWith("a truncated photo", StringComparison.Ordinal))
+            {
+                Assert.Contains($"warning: photo 4 left out: {dir.File("pipe.jpg")}: It is a named pipe (FIFO), not a regular file.", lines);
+            }
+            else
+            {
+                Assert.DoesNotContain(lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && l != expected);
+            }
+
+            Assert.Equal(prefix is null ? "Video saved: " + Assert.Single(videos) : string.Empty, stdout.Trim());
+            Assert.InRange(Probe.Of(Assert.Single(videos)).Duration, 16.9, 17.1); // the four good photos: 15 s and the splash
         }
         else
         {
@@ -128,12 +222,33 @@ public sealed class LaunchChecksTests
         }
     }
 
+    [DisplayTheory]
+    [InlineData("--screenshot", "warning: --screenshot: the folder {dir}/new did not exist and was made for shot.png")]
+    [InlineData("--log", "warning: --log: the folder {dir}/new did not exist and was made")]
+    public void A_folder_made_for_a_screenshot_or_the_log_is_said(string option, string line)
+    {
+        using var dir = new TempFolder();
+        var made = dir.File(option == "--log" ? "new/deeper/run.log" : "new/deeper/shot.png");
+        var args = new List<string> { "--fixed-clock", "--quit-after", "0.5", "--log", option == "--log" ? made : dir.File("run.log") };
+        if (option == "--screenshot")
+        {
+            args.AddRange(["--size", "360x640", "--screenshot", "0.2:" + made]);
+        }
+
+        var (code, _, stderr) = AppProcess.Run([.. args, .. PhotoFiles.Make(dir, 4, 320, 240)], timeoutSeconds: 60);
+
+        Assert.Equal(0, code);
+        Assert.Contains(line.Replace("{dir}", dir.Path, StringComparison.Ordinal), stderr.Split('\n'));
+        Assert.True(File.Exists(made));
+    }
+
     public static TheoryData<string, string> LaunchFiles => new()
     {
         { """{"transitionThemeName": "Simple Fade"}""", "warning: launch file: no photos listed (\"selectedImages\"): the picture says so" },
         { """{"selectedImages": 7, "transitionThemeName": "Simple Fade"}""", "warning: launch file: \"selectedImages\" is not an array of strings; read as missing" },
         { """{"selectedImages": ["a\u0000b.jpg", "{photo}", "{photo}", "{photo}"], "transitionThemeName": "Simple Fade"}""", "warning: photo 1 cannot be opened: a?b.jpg: The path contains a NUL character." },
         { """{"selectedImages": ["{photo}", "{photo}", "{photo}", "{photo}"], "transitionThemeName": "simple fade"}""", "warning: launch file: unknown theme \"simple fade\" (did you mean \"Simple Fade\"?); the video shows \"Simple Fade\"; the themes are " + Themes },
+        { """{"selectedImages": ["\ud800.jpg", "{photo}", "{photo}", "{photo}"], "transitionThemeName": "Simple Fade"}""", "warning: launch file: photo 1's path holds half of a character (a lone \\u escape): read as written, \"\\ud800.jpg\"" },
     };
 
     [Theory]

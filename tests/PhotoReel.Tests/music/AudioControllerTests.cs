@@ -30,10 +30,11 @@ public sealed class AudioControllerTests
     }
 
     [Theory]
-    [InlineData("song.mp3", 1)]           // no mode at all: only the first line
-    [InlineData("a?b.mp3?offline", 2)]   // a '?' in the location: piece 1 is no mode
-    [InlineData("song.mp3?Offline", 2)]
-    [InlineData("song.mp3?OFFLINE", 2)]
+    // Each also says on the message line why it was not used, which the log repeats ("message: ...").
+    [InlineData("song.mp3", 2)]           // no mode at all: only the first line
+    [InlineData("a?b.mp3?offline", 3)]   // a '?' in the location: piece 1 is no mode
+    [InlineData("song.mp3?Offline", 3)]
+    [InlineData("song.mp3?OFFLINE", 3)]
     public void Other_messages_load_nothing(string message, int lines)
     {
         using var screen = Screen();
@@ -43,6 +44,7 @@ public sealed class AudioControllerTests
         h.Host.SendMessage("audio", "GetAudioClip", message);
         h.Frames(2);
         Assert.Equal(lines, h.Lines.Count);
+        Assert.StartsWith("message: The track message was not used: ", h.Lines[^1], StringComparison.Ordinal);
         Assert.Equal(string.Empty, s.Audio.mp3Path);
     }
 
@@ -76,6 +78,7 @@ public sealed class AudioControllerTests
         Assert.Equal(0, h.Count("Audio Error")); // nothing failed
 
         var replaced = Weakly(s.Music.Clip!);
+        var replacedSamples = SamplesOf(s.Music.Clip!);
         s.Audio.GetAudioClip(first + "?offline");
         h.Frames(3);
         Assert.Equal(22050, s.Music.Clip!.SampleRate);
@@ -83,9 +86,24 @@ public sealed class AudioControllerTests
         GC.WaitForPendingFinalizers();
         GC.Collect();
         Assert.False(replaced.IsAlive, "the replaced clip is still held");
+        Assert.False(replacedSamples.IsAlive, "the replaced clip's samples are still held");
+
+        // A replaced track's samples go with the replacement even where something still holds the
+        // clip (the analysis names the last clip it read until the next one is read).
+        var held = s.Music.Clip!;
+        var heldSamples = SamplesOf(held);
+        s.Audio.GetAudioClip(second + "?offline");
+        h.Frames(3);
+        GC.Collect();
+        Assert.False(heldSamples.IsAlive, "a replaced clip still held keeps its samples");
+        Assert.Equal(0, held.Read(0, new float[16]));
+        GC.KeepAlive(held);
     }
 
     private static WeakReference Weakly(object o) => new(o);
+
+    private static WeakReference SamplesOf(PhotoReel.Platform.Audio.AudioClip clip) =>
+        Weakly(System.Runtime.InteropServices.MemoryMarshal.TryGetArray(Assert.IsType<PhotoReel.Platform.Audio.DecodedAudioClip>(clip).Samples, out var samples) ? samples.Array! : throw new InvalidOperationException("no array"));
 
     [Theory]
     [InlineData("t.mp3")]
