@@ -139,31 +139,28 @@ public sealed class DesktopWindow : IScreenWindow, IFrameRenderer, IDisposable
 
     public int Height => Raylib.GetScreenHeight();
 
-    /// <summary>The close button, or the window or its X server gone (a hidden window has only the latter).</summary>
-    public bool CloseRequested
+    /// <summary>The close button or the window manager's close (a hidden window has neither).</summary>
+    public bool CloseRequested => _visible && Raylib.WindowShouldClose();
+
+    /// <summary>The window destroyed by another program or its X server gone: said once in the log.</summary>
+    public bool Lost
     {
         get
         {
-            if (XConnectionLoss.What is { } lost)
+            if (XConnectionLoss.What is not { } lost)
             {
-                if (!_lossSaid)
-                {
-                    _lossSaid = true;
-                    _log.Warning($"{lost}: leaving as when the window is closed");
-                }
-
-                return true;
+                return false;
             }
 
-            return _visible && Raylib.WindowShouldClose();
+            if (!_lossSaid)
+            {
+                _lossSaid = true;
+                _log.Warning($"{lost}: leaving as when the window is closed");
+            }
+
+            return true;
         }
     }
-
-    /// <summary>
-    /// Never yet: Xlib's default handlers end the process on the window's or the X server's loss
-    /// before a frame could read it; handlers that only note the loss make this the place to say so.
-    /// </summary>
-    public bool Lost => false;
 
     /// <summary>Where the frame sits in the window this frame.</summary>
     public RectF FrameRect => _frameRect;
