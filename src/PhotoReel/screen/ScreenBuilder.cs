@@ -227,10 +227,13 @@ public static class ScreenBuilder
             themeUi = s.ThemeUi,
         });
         s.Saving = saving;
+        // Everything with a history (the slideshow's motion, particles, turns, swings, the shaders'
+        // time) replays from its start too, so the video depends on the edit alone, not on how long
+        // the screen ran before it.
         void Save()
         {
             saving.ThemeActiveFalse();
-            s.SlideMotion.Restart();
+            scene.ReplayFromStart();
         }
 
         s.Buttons["save"].OnClick(Save);
