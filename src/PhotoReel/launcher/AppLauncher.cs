@@ -1,3 +1,4 @@
+using PhotoReel.Edit;
 using PhotoReel.Platform.Scene;
 
 namespace PhotoReel.Launcher;
@@ -7,6 +8,7 @@ public static class AppLauncher
 {
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(stdout);
         ArgumentNullException.ThrowIfNull(stderr);
         try
@@ -23,6 +25,11 @@ public static class AppLauncher
 
     private static int RunChecked(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (args is ["render", ..])
+        {
+            return Edit.RenderCommand.Run(args[1..], stdout, stderr);
+        }
+
         var options = LaunchOptionsParser.Parse(args, out var error);
         if (error is not null)
         {
@@ -40,6 +47,23 @@ public static class AppLauncher
         if (LaunchChecks.EmptyValue(options) is { } empty)
         {
             stderr.WriteLine("photoreel: " + empty);
+            return ExitCodes.BadCommandLine;
+        }
+
+        EditDocument? edit = null;
+        if (options.EditFile is { } editFile)
+        {
+            if (OpenEdit(options, editFile, stderr) is not { } opened)
+            {
+                return ExitCodes.BadCommandLine;
+            }
+
+            edit = opened;
+        }
+
+        if (options.OutputPath is { } output && OutputProblem(options, output) is { } outputProblem)
+        {
+            stderr.WriteLine("photoreel: " + outputProblem);
             return ExitCodes.BadCommandLine;
         }
 
@@ -74,6 +98,7 @@ public static class AppLauncher
             log.Warning($"--log: the folder {UserText.Path(madeFolder)} did not exist and was made");
         }
 
+        string? handedOn = null;
         using var signals = SignalAbort.Register();
         try
         {
@@ -95,6 +120,27 @@ public static class AppLauncher
                 return refused;
             }
 
+            var photos = extras.GetStringArray("selectedImages") ?? [];
+            if (edit is not null && photos.Length != edit.Photos.Count)
+            {
+                log.Flush();
+                stderr.WriteLine($"photoreel: the edit {LaunchHelp.Echo(options.EditFile!, LaunchHelp.PathEchoLimit)} needs all its photos: {photos.Length} of the {edit.Photos.Count} can be opened");
+                return ExitCodes.BadCommandLine;
+            }
+
+            // The live window keeps the edit as it changes: in the edit file it opened, or under
+            // the state folder for these photos, where opening them again finds it.
+            var live = !options.FixedClock;
+            var store = EditStore.Default();
+            var keepIn = live ? options.EditFile is { } named ? Path.GetFullPath(named) : store.PathFor(photos) : null;
+            var offer = edit is null ? LastEdit(options, store, photos, live, log) : null;
+            if (offer is not null && options.Restore == true)
+            {
+                (edit, offer) = (offer, null);
+                EditLaunch.Into(edit, options);
+                EditLaunch.Into(edit, extras);
+            }
+
             var hooks = TestHookVariables.FromEnvironment();
             using var window = options.NeedsFrames ? TestHookSetup.OpenWindow(log, visible: !options.FixedClock, options.Size, hooks) : null;
             using Platform.Audio.AudioOutput audioOutput = options.FixedClock || window is null
@@ -104,15 +150,31 @@ public static class AppLauncher
             // itself; the window shows its own. Either way the export ends on one summary line.
             var progress = new ExportProgressPrinter(stderr, terminal: options.FixedClock && ReferenceEquals(stderr, Console.Error) && !Console.IsErrorRedirected);
             CarriedEdit? carried = null;
+            using var editWriter = keepIn is null ? null : new EditWriter(log);
             while (true)
             {
-                var session = new ScreenSession(options, extras, log, stdout, window, audioOutput, hooks, progress, carried, opened);
+                var session = new ScreenSession(options, extras, log, stdout, window, audioOutput, hooks, progress, carried, opened, new SessionEdit(edit, keepIn, offer, editWriter));
                 signals.Attach(session.Composition.Context.MainThread, log, session.Objects.Back.OpenMainActivity);
                 var code = session.Run();
+                handedOn = session.Bridge.SharedPath ?? handedOn;
                 if (signals.ExitCode is { } signalled)
                 {
                     // Under --export the session's code says whether the video was handed on.
                     return options.Export ? code : signalled;
+                }
+
+                if (session.Edits.RestoreRequested is { } restored)
+                {
+                    // The screen starts again with the edit laid on, as --restore would have.
+                    (edit, offer, carried) = (restored, null, null);
+                    EditLaunch.Into(restored, options);
+                    EditLaunch.Into(restored, extras);
+                    if (options.Size is { } size)
+                    {
+                        window?.Renderer.SetFrameSize(size);
+                    }
+
+                    continue;
                 }
 
                 if (session.RestartEdit is not { } restart)
@@ -131,6 +193,87 @@ public static class AppLauncher
             log.Flush();
             stderr.WriteLine($"photoreel: unexpected failure: {ex.GetType().Name}: {UserText.Echo(ex.Message, 300)} (the log {UserText.Path(logPath)} has the details)");
             return ExitCodes.Unexpected;
+        }
+        finally
+        {
+            if (options.OutputPath is { } made)
+            {
+                VideoOutput.RemoveWorkFolder(made, handedOn);
+            }
+        }
+    }
+
+    /// <summary>--edit FILE: the edit read and made the launch; null (with each problem on standard error) when it cannot be used.</summary>
+    private static EditDocument? OpenEdit(LaunchOptions options, string editFile, TextWriter stderr)
+    {
+        var twice = EditLaunch.HeldOptions.Where(options.Given.Contains).ToList();
+        if (options.Photos.Count > 0)
+        {
+            twice.Insert(0, "photos");
+        }
+
+        if (twice.Count > 0)
+        {
+            stderr.WriteLine($"photoreel: --edit holds the photos, theme, type, track and choices; {string.Join(", ", twice)} cannot come with it");
+            return null;
+        }
+
+        var read = EditFile.Read(editFile);
+        if (read.Edit is null)
+        {
+            foreach (var problem in read.Problems)
+            {
+                stderr.WriteLine($"photoreel: edit {LaunchHelp.Echo(editFile, LaunchHelp.PathEchoLimit)}: {problem}");
+            }
+
+            return null;
+        }
+
+        EditLaunch.Into(read.Edit, options);
+        return read.Edit;
+    }
+
+    private static string? OutputProblem(LaunchOptions options, string output)
+    {
+        if (options.StorageRoot is not null)
+        {
+            return "--out and --storage-root both say where the video goes: give one";
+        }
+
+        if (VideoOutput.Problem(output) is { } problem)
+        {
+            return $"--out {LaunchHelp.Echo(output, LaunchHelp.PathEchoLimit)}: {problem}";
+        }
+
+        options.StorageRoot = VideoOutput.WorkFolder(output);
+        return null;
+    }
+
+    /// <summary>
+    /// The last edit kept for these photos, for --restore or to offer in the window; null when
+    /// there is none, when it cannot be used (said in the log), or for --no-restore and hidden runs.
+    /// </summary>
+    private static EditDocument? LastEdit(LaunchOptions options, EditStore store, IReadOnlyList<string> photos, bool live, Log log)
+    {
+        if (options.Restore == false || (options.Restore is null && !live) || photos.Count == 0)
+        {
+            return null;
+        }
+
+        switch (store.Load(photos))
+        {
+            case { Edit: { } kept }:
+                return kept;
+            case { } unusable:
+                log.Warning($"the last edit of these photos ({store.PathFor(photos)}) cannot be used: {unusable.Said}");
+                return null;
+            default:
+                if (options.Restore == true)
+                {
+                    log.Warning("--restore: no edit is kept for these photos");
+                }
+
+                return null;
         }
     }
 

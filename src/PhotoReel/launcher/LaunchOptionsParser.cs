@@ -43,6 +43,7 @@ public static class LaunchOptionsParser
                 return args[++i];
             }
 
+            o.Given.Add(a);
             try
             {
                 switch (a)
@@ -79,6 +80,10 @@ public static class LaunchOptionsParser
                         }
 
                     case "--size": o.Size = ParseSize(Next()); break;
+                    case "--edit": o.EditFile = Next(); break;
+                    case "--out": o.OutputPath = Next(); break;
+                    case "--restore": o.Restore = true; break;
+                    case "--no-restore": o.Restore = false; break;
                     case "--press":
                         {
                             var (name, at) = SplitAt(a, Next());

@@ -53,6 +53,7 @@ public static class ScreenBuilder
         s.MusicSpanStrip = MusicSpanStripBuilder.Build(scene, s);
         WireExport(scene, root, s);
         WireEffects(s);
+        RestoreOfferControls.Build(scene, s);
         VisualsBuilder.Build(scene, s);
         return s;
     }
