@@ -22,6 +22,8 @@ public sealed class SessionEdits
         if (edit.Start is { } start)
         {
             EditOnScreen.Apply(start.Choices, s);
+            var plain = new EditDocument().Choices with { Theme = start.Theme, Type = start.Type, TrackLocation = start.Track?.Location, MusicStart = start.Choices.MusicStart, Size = start.Choices.Size };
+            composition.Context.Log.Write("edit laid on: " + (RestoreOffer.Describe(start.Choices, plain) is { Length: > 0 } said ? said : "as a new screen"));
         }
 
         var opened = Document.Choices;
