@@ -53,12 +53,12 @@ public static class AppLauncher
         EditDocument? edit = null;
         if (options.EditFile is { } editFile)
         {
-            if (OpenEdit(options, editFile, stderr) is not { } opened)
+            if (EditsAtLaunch.Open(options, editFile, stderr) is not { } openedEdit)
             {
                 return ExitCodes.BadCommandLine;
             }
 
-            edit = opened;
+            edit = openedEdit;
         }
 
         if (options.OutputPath is { } output && OutputProblem(options, output) is { } outputProblem)
@@ -128,12 +128,8 @@ public static class AppLauncher
                 return ExitCodes.BadCommandLine;
             }
 
-            // The live window keeps the edit as it changes: in the edit file it opened, or under
-            // the state folder for these photos, where opening them again finds it.
-            var live = !options.FixedClock;
             var store = EditStore.Default();
-            var keepIn = live ? options.EditFile is { } named ? Path.GetFullPath(named) : store.PathFor(photos) : null;
-            var offer = edit is null ? LastEdit(options, store, photos, live, log) : null;
+            var offer = edit is null ? EditsAtLaunch.Last(options, store, photos, log) : null;
             if (offer is not null && options.Restore == true)
             {
                 (edit, offer) = (offer, null);
@@ -150,9 +146,10 @@ public static class AppLauncher
             // itself; the window shows its own. Either way the export ends on one summary line.
             var progress = new ExportProgressPrinter(stderr, terminal: options.FixedClock && ReferenceEquals(stderr, Console.Error) && !Console.IsErrorRedirected);
             CarriedEdit? carried = null;
-            using var editWriter = keepIn is null ? null : new EditWriter(log);
+            using var editWriter = options.FixedClock ? null : new EditWriter(log);
             while (true)
             {
+                var keepIn = EditsAtLaunch.KeepIn(options, edit, extras.GetStringArray("selectedImages") ?? [], store);
                 var session = new ScreenSession(options, extras, log, stdout, window, audioOutput, hooks, progress, carried, opened, new SessionEdit(edit, keepIn, offer, editWriter));
                 signals.Attach(session.Composition.Context.MainThread, log, session.Objects.Back.OpenMainActivity);
                 var code = session.Run();
@@ -185,6 +182,7 @@ public static class AppLauncher
                 extras.PutStringArray("selectedImages", restart.Edit.Photos.Select(Path.GetFullPath).ToArray());
                 carried = restart;
                 opened = []; // dropped photos were looked at only by the drop
+                (edit, offer) = (null, EditsAtLaunch.Last(options, store, extras.GetStringArray("selectedImages")!, log, offerOnly: true));
             }
         }
         catch (Exception ex)
@@ -203,36 +201,6 @@ public static class AppLauncher
         }
     }
 
-    /// <summary>--edit FILE: the edit read and made the launch; null (with each problem on standard error) when it cannot be used.</summary>
-    private static EditDocument? OpenEdit(LaunchOptions options, string editFile, TextWriter stderr)
-    {
-        var twice = EditLaunch.HeldOptions.Where(options.Given.Contains).ToList();
-        if (options.Photos.Count > 0)
-        {
-            twice.Insert(0, "photos");
-        }
-
-        if (twice.Count > 0)
-        {
-            stderr.WriteLine($"photoreel: --edit holds the photos, theme, type, track and choices; {string.Join(", ", twice)} cannot come with it");
-            return null;
-        }
-
-        var read = EditFile.Read(editFile);
-        if (read.Edit is null)
-        {
-            foreach (var problem in read.Problems)
-            {
-                stderr.WriteLine($"photoreel: edit {LaunchHelp.Echo(editFile, LaunchHelp.PathEchoLimit)}: {problem}");
-            }
-
-            return null;
-        }
-
-        EditLaunch.Into(read.Edit, options);
-        return read.Edit;
-    }
-
     private static string? OutputProblem(LaunchOptions options, string output)
     {
         if (options.StorageRoot is not null)
@@ -247,34 +215,6 @@ public static class AppLauncher
 
         options.StorageRoot = VideoOutput.WorkFolder(output);
         return null;
-    }
-
-    /// <summary>
-    /// The last edit kept for these photos, for --restore or to offer in the window; null when
-    /// there is none, when it cannot be used (said in the log), or for --no-restore and hidden runs.
-    /// </summary>
-    private static EditDocument? LastEdit(LaunchOptions options, EditStore store, IReadOnlyList<string> photos, bool live, Log log)
-    {
-        if (options.Restore == false || (options.Restore is null && !live) || photos.Count == 0)
-        {
-            return null;
-        }
-
-        switch (store.Load(photos))
-        {
-            case { Edit: { } kept }:
-                return kept;
-            case { } unusable:
-                log.Warning($"the last edit of these photos ({store.PathFor(photos)}) cannot be used: {unusable.Said}");
-                return null;
-            default:
-                if (options.Restore == true)
-                {
-                    log.Warning("--restore: no edit is kept for these photos");
-                }
-
-                return null;
-        }
     }
 
     public static string DefaultLogPath() => Path.Combine(HomeFolder.Xdg("XDG_STATE_HOME", ".local", "state"), "photoreel", "photoreel.log");

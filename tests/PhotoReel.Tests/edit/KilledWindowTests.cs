@@ -71,9 +71,16 @@ public sealed class KilledWindowTests
             lastSeen = after.Edit.BeatSlider;
         }
 
-        // Opened again with the same photos, the kept edit is laid on from the first frame.
-        var (code, _, err) = AppProcess.Run(["--fixed-clock", "--restore", "--quit-after", "0.5", "--log", dir.File("restored.log"), .. photos]);
+        // Opened again with the same photos, the window offers the kept edit and Restore lays it on
+        // a new screen from its first frame; --restore does it without asking.
+        var beat = "Beat " + lastSeen.ToString("0.00", CultureInfo.CurrentCulture);
+        var (code, _, err) = AppProcess.Run(["--press", "restoreEdit@1", "--quit-after", "1.5", "--size", AppProcess.SmallSize, "--log", dir.File("offered.log"), .. photos], LiveExportProcessTests.SmallWindow);
         Assert.True(code == 0, err);
-        Assert.Contains("edit laid on: Beat " + lastSeen.ToString("0.00", CultureInfo.CurrentCulture), File.ReadAllLines(dir.File("restored.log")));
+        var offered = File.ReadAllLines(dir.File("offered.log"));
+        Assert.Contains("offered: Last edit: " + beat, offered);
+        Assert.Equal("edit laid on: " + beat, offered.Single(l => l.StartsWith("edit laid on: ", StringComparison.Ordinal)));
+        (code, _, err) = AppProcess.Run(["--fixed-clock", "--restore", "--quit-after", "0.5", "--log", dir.File("restored.log"), .. photos]);
+        Assert.True(code == 0, err);
+        Assert.Contains("edit laid on: " + beat, File.ReadAllLines(dir.File("restored.log")));
     }
 }
