@@ -16,12 +16,13 @@ public static class ExportJobLimit
     private const double MemoryShare = 0.75;
 
     /// <summary>
-    /// A conservative peak of one export, the program and ffmpeg together, at a video of that many
-    /// pixels: measured 0.46 GB at 360x640, 0.62 at 720x1280 and 0.95 at 1080x1920 (10 photos of
-    /// 12 MP), rounded up by a quarter.
+    /// A conservative peak of one export, the program and ffmpeg together, for a video of that
+    /// size: measured 578 MB at 360x640, 746 at 720x1280 and 1131 at 1080x1920 (10 photos of
+    /// 12 MP, fire over Water Dissolve; bench/batch/run.sh), a line over all three (500 MB and 330
+    /// bytes a pixel) with a fifth more: 0.69, 0.97 and 1.28 GB.
     /// </summary>
     public static long PeakBytes((int Width, int Height) size) =>
-        (long)((520e6 + (size.Width * (double)size.Height * 340)) * 1.25);
+        (long)((500e6 + (size.Width * (double)size.Height * 330)) * 1.2);
 
     /// <summary>The default number of exports at once for videos of up to that size.</summary>
     public static int Default((int Width, int Height) largest) =>

@@ -17,6 +17,9 @@ public static class RenderCommand
 {
     private const string Usage = "usage: photoreel render EDIT.json ... [--out PATH] [--jobs N] [--force]";
 
+    // Quotes and other scripts in a path or a reason stay as they are, for a person reading the lines.
+    private static readonly JsonSerializerOptions LineOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(args);
@@ -38,7 +41,9 @@ public static class RenderCommand
         var limit = jobs ?? ExportJobLimit.Default(plan.Select(p => LargestSize(p.Edit)).Max());
         var gate = new object();
         using var stop = new CancellationTokenSource();
+        // Stopped, the batch stops its jobs (each removes what it made so far) and still says how each ended.
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
         using var slots = new SemaphoreSlim(limit);
         var results = plan.Select(p => RenderOne(p.Edit, p.Video, force, slots, stdout, stderr, gate, stop.Token)).ToArray();
         var codes = Task.WhenAll(results).GetAwaiter().GetResult();
@@ -96,8 +101,8 @@ public static class RenderCommand
     {
         var seconds = Math.Round(watch.Elapsed.TotalSeconds, 2);
         return video is not null
-            ? JsonSerializer.Serialize(new { edit, video, skipped, seconds })
-            : JsonSerializer.Serialize(new { edit, error, exit, seconds });
+            ? JsonSerializer.Serialize(new { edit, video, skipped, seconds }, LineOptions)
+            : JsonSerializer.Serialize(new { edit, error, exit, seconds }, LineOptions);
     }
 
     private static void Say(TextWriter stdout, object gate, string line)
