@@ -1,0 +1,78 @@
+#!/usr/bin/env bash
+# Nothing lost, with real X input: in the live window (xdotool) choose the Fire effect, type a
+# text, drag the Beat slider, then kill -9 the program; start it again with the same photos and
+# click Restore. The frame at the same scene time before the kill and after the restore must be
+# the same, pixel for pixel (framemd5 of the two screenshots). Both windows step their clock
+# exactly 1/60 s a frame (PHOTOREEL_STEADY_CLOCK), so the same scene time is the same frame;
+# without a track nothing on the screen depends on when a choice was made, only on the choice.
+#   AT=20 bench/edit-restore/run.sh
+set -euo pipefail
+here="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
+app="$here/src/PhotoReel/bin/Release/net10.0/PhotoReel.dll"
+dotnet build "$here/src/PhotoReel/PhotoReel.csproj" -c Release -v q -nologo -clp:ErrorsOnly >&2
+at="${AT:-20}"
+work="$(mktemp -d)"
+# A display of its own, so no other window takes the pointer or the keyboard, tall enough for the
+# whole 720x1280 window wherever it is placed.
+numfile="$work/display"
+Xvfb -displayfd 3 -screen 0 1600x2400x24 -nolisten tcp 3>"$numfile" >/dev/null 2>&1 &
+xvfb=$!
+trap 'kill -9 ${a:-} ${b:-} 2>/dev/null; kill $xvfb 2>/dev/null; rm -rf "$work"' EXIT
+for _ in $(seq 100); do [ -s "$numfile" ] && break; sleep 0.1; done
+export DISPLAY=":$(head -1 "$numfile" | tr -d '[:space:]')"
+export XDG_STATE_HOME="$work/state" PHOTOREEL_WINDOW_SIZE=720x1280 PHOTOREEL_STEADY_CLOCK=1
+for i in 1 2 3 4; do
+    ffmpeg -loglevel error -y -f lavfi -i "testsrc2=size=1600x1200:rate=1,hue=h=$((i * 70))" -frames:v 1 "$work/p$i.jpg"
+done
+photos=("$work"/p{1..4}.jpg)
+
+wait_for() { # FILE TEXT: until the file holds the text
+    for _ in $(seq 600); do grep -qF "$2" "$1" 2>/dev/null && return 0; sleep 0.1; done
+    echo "never saw \"$2\" in $1" >&2; exit 1
+}
+window_of() { for _ in $(seq 300); do xdotool search --pid "$1" 2>/dev/null | head -1 && return 0; sleep 0.1; done; exit 1; }
+
+# The frame is the window, 1:1: Fire's tile at (498, 1044), Text at (338, 928), the panel's OK at
+# (515, 640), the Beat slider's knob at (268, 1155) on a track from 192 to 578, Restore at (508, 132).
+dotnet "$app" --log "$work/a.log" --screenshot "$at:$work/before.png" "${photos[@]}" 2>/dev/null &
+a=$!
+w=$(window_of $a)
+wait_for "$work/a.log" "window "
+xdotool mousemove --window "$w" 498 1044 click 1
+sleep 0.5
+xdotool mousemove --window "$w" 338 928 click 1
+sleep 1
+xdotool windowfocus --sync "$w" type --delay 40 "Hello"
+xdotool mousemove --window "$w" 515 640 click 1
+sleep 0.5
+# The drag a hand makes: pressed on the knob, moved over a few frames, let go.
+xdotool mousemove --window "$w" 268 1155; sleep 0.3; xdotool mousedown 1; sleep 0.3
+for x in 300 340 380 420 440; do xdotool mousemove --window "$w" $x 1155; sleep 0.1; done
+sleep 0.3
+xdotool mouseup 1
+xdotool mousemove --window "$w" 360 500 # the pointer rests over the picture, lighting no control
+for _ in $(seq 600); do [ -s "$work/before.png" ] && break; sleep 0.1; done
+sleep 0.3
+kill -9 $a; wait $a 2>/dev/null || true
+kept=$(ls "$work"/state/photoreel/edits/*.json)
+echo "kept after kill -9: $kept"
+sed 's/^/    /' "$kept"
+
+dotnet "$app" --log "$work/b.log" --screenshot "$at:$work/after.png" "${photos[@]}" 2>/dev/null &
+b=$!
+w=$(window_of $b)
+wait_for "$work/b.log" "offered: "
+echo "the window offers: $(grep 'offered: ' "$work/b.log" | sed 's/offered: //')"
+xdotool mousemove --window "$w" 508 132 click 1
+wait_for "$work/b.log" "edit laid on: "
+xdotool mousemove --window "$w" 360 500
+echo "restored: $(grep 'edit laid on: ' "$work/b.log" | sed 's/edit laid on: //')"
+for _ in $(seq 600); do [ -s "$work/after.png" ] && break; sleep 0.1; done
+sleep 0.3
+kill $b; wait $b 2>/dev/null || true
+before=$(ffmpeg -loglevel error -i "$work/before.png" -f framemd5 - | tail -1 | awk '{print $NF}')
+after=$(ffmpeg -loglevel error -i "$work/after.png" -f framemd5 - | tail -1 | awk '{print $NF}')
+echo "frame at scene time $at s before the kill: $before"
+echo "frame at scene time $at s after the restore: $after"
+cp "$work/before.png" "$work/after.png" "${OUT:-/tmp}/" 2>/dev/null || true
+[ "$before" = "$after" ] && echo "equal" || { echo "DIFFERENT"; exit 1; }
