@@ -42,6 +42,7 @@ edit() { # NAME EFFECT THEME SIZE PHOTO...
 JSON
 }
 
+echo "$(nproc) cores, $(free -g | awk '/^Mem/ { print $7 }') GB available; load $(cut -d' ' -f1-3 /proc/loadavg)"
 echo "peak memory of one export, 10 photos of 12 MP (the program and ffmpeg):"
 for s in 360x640 720x1280 1080x1920; do
     edit "peak-$s" '"fire"' "Water Dissolve" "$s" "$work"/p{1..10}.jpg

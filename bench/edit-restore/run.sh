@@ -10,19 +10,13 @@
 # frames (framemd5) and sound (md5).
 #   AT=12 bench/edit-restore/run.sh
 set -euo pipefail
-here="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
-app="$here/src/PhotoReel/bin/Release/net10.0/PhotoReel.dll"
-dotnet build "$here/src/PhotoReel/PhotoReel.csproj" -c Release -v q -nologo -clp:ErrorsOnly >&2
+# A display of its own (bench/lib.sh starts one when there is none), so no other window takes the
+# pointer or the keyboard.
+unset DISPLAY
+source "$(dirname "${BASH_SOURCE[0]}")/../lib.sh"
 at="${AT:-12}"
 work="$(mktemp -d)"
-# A display of its own, so no other window takes the pointer or the keyboard, tall enough for the
-# whole 720x1280 window wherever it is placed.
-numfile="$work/display"
-Xvfb -displayfd 3 -screen 0 1600x2400x24 -nolisten tcp 3>"$numfile" >/dev/null 2>&1 &
-xvfb=$!
-trap 'kill -9 ${a:-} ${b:-} ${d:-} 2>/dev/null; kill $xvfb 2>/dev/null; rm -rf "$work"' EXIT
-for _ in $(seq 100); do [ -s "$numfile" ] && break; sleep 0.1; done
-export DISPLAY=":$(head -1 "$numfile" | tr -d '[:space:]')"
+trap 'kill -9 ${a:-} ${b:-} ${d:-} 2>/dev/null; kill ${bench_xvfb:-} 2>/dev/null; rm -rf "$work"' EXIT
 export XDG_STATE_HOME="$work/state" PHOTOREEL_WINDOW_SIZE=720x1280 PHOTOREEL_STEADY_CLOCK=1
 for i in 1 2 3 4; do
     ffmpeg -loglevel error -y -f lavfi -i "testsrc2=size=1600x1200:rate=1,hue=h=$((i * 70))" -frames:v 1 "$work/p$i.jpg"
