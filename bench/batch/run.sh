@@ -66,19 +66,20 @@ done
 sed -i "s|$work/p[0-9]*.jpg\"\]|$work/missing.jpg\"]|" "$work/batch/edit04.json"
 sed -i 's|"beatSlider": 4|"beatSlider": 40|' "$work/batch/edit09.json"
 
-echo "the same 12 edits one after another (--jobs 1), each its own render:"
+load() { cut -d' ' -f1 /proc/loadavg; }
+echo "the same 12 edits one after another (--jobs 1), each its own render (load $(load) at the start):"
 start=$(date +%s.%N)
 for e in "${names[@]}"; do dotnet "$app" render --force "$e" --out "$work/one/" >/dev/null 2>&1 || true; done
 one=$(echo "$(date +%s.%N) - $start" | bc)
-echo "  $one s"
+echo "  $one s (load $(load) at the end)"
 
-echo "the batch, --jobs $jobs:"
+echo "the batch, --jobs $jobs (load $(load) at the start):"
 start=$(date +%s.%N)
 dotnet "$app" render "${names[@]}" --jobs "$jobs" --out "$work/out" >"$work/lines" 2>"$work/err" &
 peak=$(tree_peak $!)
 wait $! || true
 batch=$(echo "$(date +%s.%N) - $start" | bc)
-echo "  $batch s ($(echo "scale=2; $one / $batch" | bc)x faster), peak memory of the whole batch $peak MB"
+echo "  $batch s ($(echo "scale=2; $one / $batch" | bc)x faster), peak memory of the whole batch $peak MB (load $(load) at the end)"
 echo "  $(grep -c '"video"' "$work/lines") videos, $(grep -c '"error"' "$work/lines") error lines:"
 grep '"error"' "$work/lines" | sed 's/^/    /'
 start=$(date +%s.%N)

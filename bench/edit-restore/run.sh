@@ -11,8 +11,9 @@
 #   AT=12 bench/edit-restore/run.sh
 set -euo pipefail
 # A display of its own (bench/lib.sh starts one when there is none), so no other window takes the
-# pointer or the keyboard.
+# pointer or the keyboard, tall enough for the whole 720x1280 window wherever it is placed.
 unset DISPLAY
+export BENCH_SCREEN=1600x2400x24
 source "$(dirname "${BASH_SOURCE[0]}")/../lib.sh"
 at="${AT:-12}"
 work="$(mktemp -d)"
@@ -57,6 +58,8 @@ kept=$(ls "$work"/state/photoreel/edits/*.json)
 cp "$kept" "$work/kept.json"
 echo "kept after kill -9: $kept"
 sed 's/^/    /' "$kept"
+grep -q '"effect": "fire"' "$kept" && grep -q '"text": "Hello"' "$kept" && ! grep -q '"beatSlider": 2,' "$kept" \
+    || { echo "the input did not reach every control: nothing to compare"; exit 1; }
 
 dotnet "$app" --log "$work/b.log" --screenshot "$at:$work/after.png" --no-share --storage-root "$work/root" "${photos[@]}" >"$work/b.out" 2>/dev/null &
 b=$!
