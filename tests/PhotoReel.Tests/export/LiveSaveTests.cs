@@ -81,7 +81,7 @@ public sealed class LiveSaveTests
     }
 
     /// <summary>Everything on the theme layer that carries its history: particles, turns, swings, the breath, the zoom, the shaders' time.</summary>
-    private static string Decorations(Screen.ScreenObjects s, SceneTime time)
+    private static string Decorations(PhotoReel.Screen.ScreenObjects s, SceneTime time)
     {
         var particles = new Platform.Particles.Particle[s.Sparkles.MaxParticles];
         var n = s.Sparkles.GetParticles(particles);
