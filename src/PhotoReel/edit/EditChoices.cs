@@ -5,7 +5,7 @@ namespace PhotoReel.Edit;
 
 /// <summary>
 /// What the user chose for a set of photos, as one value: two that are equal make the same video.
-/// Read from the screen every frame (<see cref="EditOnScreen"/>), so it allocates nothing.
+/// Taken from the screen's own edit (<see cref="EditOnScreen"/>) and compared after every frame.
 /// </summary>
 public readonly record struct EditChoices(
     string Theme,
