@@ -20,12 +20,12 @@ internal static class EditChecks
         var status = edit.Type == "status";
         if (edit.Type is not ("transition" or "status"))
         {
-            problems.Add($"\"type\" must be \"transition\" or \"status\", got \"{LaunchHelp.Echo(edit.Type)}\"");
+            problems.Add($"\"type\" must be \"transition\" or \"status\", got \"{Platform.Scene.UserText.Echo(edit.Type)}\"");
         }
 
         if (!status && ThemeTable.Find(edit.Theme) is null)
         {
-            problems.Add($"\"theme\": there is no theme \"{LaunchHelp.Echo(edit.Theme)}\"{Nearest(edit.Theme, ThemeTable.All.Select(t => t.Name))}");
+            problems.Add($"\"theme\": there is no theme \"{Platform.Scene.UserText.Echo(edit.Theme)}\"{Nearest(edit.Theme, ThemeTable.All.Select(t => t.Name))}");
         }
 
         if (edit.Photos.Count == 0)
@@ -35,7 +35,7 @@ internal static class EditChecks
 
         if (edit.Effect is { } effect && !EffectStripEntry.All.Any(e => e.Id == effect && e.Id != "none"))
         {
-            problems.Add($"\"effect\": there is no effect \"{LaunchHelp.Echo(effect)}\"{Nearest(effect, EffectStripEntry.All.Select(e => e.Id).Where(id => id != "none"))}; null is none");
+            problems.Add($"\"effect\": there is no effect \"{Platform.Scene.UserText.Echo(effect)}\"{Nearest(effect, EffectStripEntry.All.Select(e => e.Id).Where(id => id != "none"))}; null is none");
         }
 
         InRange(problems, "beatSlider", edit.BeatSlider, 0, 10);
@@ -43,7 +43,7 @@ internal static class EditChecks
         InRange(problems, "zoom", edit.Zoom, 4.5f, 8);
         if (VideoSizeChoice.Parse(edit.Size) is null)
         {
-            problems.Add($"\"size\" must be a 9:16 WIDTHxHEIGHT in even pixels such as \"720x1280\" or \"1080x1920\", got \"{LaunchHelp.Echo(edit.Size)}\"");
+            problems.Add($"\"size\" must be a 9:16 WIDTHxHEIGHT in even pixels such as \"720x1280\" or \"1080x1920\", got \"{Platform.Scene.UserText.Echo(edit.Size)}\"");
         }
 
         if (edit.Track is { Location.Length: 0 })
@@ -79,7 +79,7 @@ internal static class EditChecks
         }
     }
 
-    private static string Quoted(string path) => "\"" + LaunchHelp.Echo(path, LaunchHelp.PathEchoLimit) + "\"";
+    private static string Quoted(string path) => "\"" + Platform.Scene.UserText.Path(path) + "\"";
 
     private static string Nearest(string typed, IEnumerable<string> known)
     {

@@ -148,7 +148,7 @@ public static class RenderCommand
                 case "--jobs" when i + 1 < args.Count:
                     if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
                     {
-                        return $"--jobs needs a whole number of 1 or more, got \"{LaunchHelp.Echo(args[i])}\"";
+                        return $"--jobs needs a whole number of 1 or more, got \"{Platform.Scene.UserText.Echo(args[i])}\"";
                     }
 
                     jobs = n;
@@ -161,7 +161,7 @@ public static class RenderCommand
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal))
                     {
-                        return $"unknown option {LaunchHelp.Echo(a)}";
+                        return $"unknown option {Platform.Scene.UserText.Echo(a)}";
                     }
 
                     edits.Add(a);

@@ -124,7 +124,7 @@ public static class AppLauncher
             if (edit is not null && photos.Length != edit.Photos.Count)
             {
                 log.Flush();
-                stderr.WriteLine($"photoreel: the edit {LaunchHelp.Echo(options.EditFile!, LaunchHelp.PathEchoLimit)} needs all its photos: {photos.Length} of the {edit.Photos.Count} can be opened");
+                stderr.WriteLine($"photoreel: the edit {UserText.Path(options.EditFile!)} needs all its photos: {photos.Length} of the {edit.Photos.Count} can be opened");
                 return ExitCodes.BadCommandLine;
             }
 
@@ -210,7 +210,7 @@ public static class AppLauncher
 
         if (VideoOutput.Problem(output) is { } problem)
         {
-            return $"--out {LaunchHelp.Echo(output, LaunchHelp.PathEchoLimit)}: {problem}";
+            return $"--out {UserText.Path(output)}: {problem}";
         }
 
         options.StorageRoot = VideoOutput.WorkFolder(output);

@@ -29,7 +29,7 @@ internal static class EditsAtLaunch
         {
             foreach (var problem in read.Problems)
             {
-                stderr.WriteLine($"photoreel: edit {LaunchHelp.Echo(editFile, LaunchHelp.PathEchoLimit)}: {problem}");
+                stderr.WriteLine($"photoreel: edit {Platform.Scene.UserText.Path(editFile)}: {problem}");
             }
 
             return null;
