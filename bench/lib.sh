@@ -1,4 +1,5 @@
-# Shared by the benchmark scripts: build the program, and start Xvfb when there is no display.
+# Shared by the benchmark scripts: build the program, and start Xvfb when there is no display
+# (BENCH_SCREEN=WxHxDEPTH for a screen of another size).
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 app="$here/src/PhotoReel/bin/Release/net10.0/PhotoReel.dll"
 # The measuring aids (xdnd-drop ...) beside the checkout: /work/main and /work/wt/NAME both find /work/shared/tools.
@@ -11,7 +12,7 @@ fi
 dotnet build "$here/src/PhotoReel/PhotoReel.csproj" -c Release -v q -nologo -clp:ErrorsOnly >&2
 if [ -z "${DISPLAY:-}" ]; then
     bench_numfile="$(mktemp)"
-    Xvfb -displayfd 3 -screen 0 1440x1600x24 -nolisten tcp 3>"$bench_numfile" >/dev/null 2>&1 &
+    Xvfb -displayfd 3 -screen 0 "${BENCH_SCREEN:-1440x1600x24}" -nolisten tcp 3>"$bench_numfile" >/dev/null 2>&1 &
     bench_xvfb=$!
     trap 'kill $bench_xvfb 2>/dev/null' EXIT
     for _ in $(seq 100); do [ -s "$bench_numfile" ] && break; sleep 0.1; done

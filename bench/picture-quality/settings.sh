@@ -30,6 +30,7 @@ settings=(
     "before|-preset ultrafast"
     "superfast high vbv 1s|-preset superfast $(vbv 1)"
     "veryfast high|-preset veryfast -profile:v high"
+    "veryfast high no vbv|-preset veryfast -profile:v high -keyint_min 60 -sc_threshold 0"
     "veryfast high vbv 0.5s|-preset veryfast $(vbv 0.5)"
     "veryfast high vbv 1s|-preset veryfast $(vbv 1)"
     "veryfast high vbv 2s|-preset veryfast $(vbv 2)"

@@ -23,6 +23,9 @@ public sealed class DesktopHostBridge : IHostBridge
     /// <summary>Opens the music picker; answers later with a GetAudioClip message. Null until a picker exists.</summary>
     public Action<string>? MusicPicker { get; set; }
 
+    /// <summary>Where a finished video goes before the share step names it (its final place); by default it stays where it was made.</summary>
+    public Func<string, string>? Publish { get; set; }
+
     /// <summary>The path handed to the share step, once it was called.</summary>
     public string? SharedPath { get; private set; }
 
@@ -44,6 +47,11 @@ public sealed class DesktopHostBridge : IHostBridge
 
                 break;
             case "openShareActivity":
+                if (Publish is not null)
+                {
+                    argument = Publish(argument);
+                }
+
                 SharedPath = argument;
                 try
                 {

@@ -38,4 +38,11 @@ public sealed record TestHooks
 
     /// <summary>Photos decoded at once instead of the usual number.</summary>
     public int? Decoders { get; init; }
+
+    /// <summary>
+    /// The live window steps its scene clock exactly 1/60 s a frame (at the window's 60 frames a
+    /// second), so two runs show the same frame at the same scene time: for comparing screenshots
+    /// of live windows driven by real input.
+    /// </summary>
+    public bool SteadyClock { get; init; }
 }

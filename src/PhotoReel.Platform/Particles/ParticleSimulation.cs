@@ -13,6 +13,7 @@ namespace PhotoReel.Platform.Particles;
 /// </summary>
 public sealed class ParticleSimulation
 {
+    private readonly int _seed;
     private ulong _random;
     private float _headingAngle;
     private Particle[] _particles;
@@ -23,11 +24,8 @@ public sealed class ParticleSimulation
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxParticles);
         _particles = new Particle[maxParticles];
-        // SplitMix64 of the seed: a well-mixed, never-zero state for the xorshift below.
-        ulong z = unchecked((ulong)seed + 0x9E3779B97F4A7C15UL);
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        _random = (z ^ (z >> 31)) | 1UL;
+        _seed = seed;
+        _random = FirstState(seed);
     }
 
     /// <summary>Particles born per second of simulated time.</summary>
@@ -177,6 +175,23 @@ public sealed class ParticleSimulation
     {
         _count = 0;
         _emissionDebt = 0;
+    }
+
+    /// <summary>Back to the state it was made in: no particles, the random sequence from its seed again.</summary>
+    public void Restart()
+    {
+        Clear();
+        _random = FirstState(_seed);
+        _headingAngle = 0;
+    }
+
+    // SplitMix64 of the seed: a well-mixed, never-zero state for the xorshift below.
+    private static ulong FirstState(int seed)
+    {
+        ulong z = unchecked((ulong)seed + 0x9E3779B97F4A7C15UL);
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return (z ^ (z >> 31)) | 1UL;
     }
 
     /// <summary>Copies the live particles into <paramref name="destination"/>, as many as fit, and returns how many it copied.</summary>

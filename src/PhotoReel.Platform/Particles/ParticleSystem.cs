@@ -11,7 +11,7 @@ namespace PhotoReel.Platform.Particles;
 /// the rectangle's own units (0,0 its top-left corner, y down), so the system moves, scales and
 /// turns with its object.
 /// </summary>
-public sealed class ParticleSystem : Behaviour, IUiDrawable
+public sealed class ParticleSystem : Behaviour, IUiDrawable, IReplayedFromStart
 {
     /// <summary>Side of the dot texture in pixels; particles are drawn scaled from it.</summary>
     public const int DotSize = 32;
@@ -64,7 +64,16 @@ public sealed class ParticleSystem : Behaviour, IUiDrawable
 
     public void SetParticles(ReadOnlySpan<Particle> source, int count) => Simulation.SetParticles(source, count);
 
-    protected override void OnFirstFrame()
+    protected override void OnFirstFrame() => Prewarm();
+
+    /// <summary>The particles start over as on the first frame: from the seed, prewarmed again.</summary>
+    public void ReplayFromStart()
+    {
+        Simulation.Restart();
+        Prewarm();
+    }
+
+    private void Prewarm()
     {
         if (PrewarmSeconds > 0)
         {

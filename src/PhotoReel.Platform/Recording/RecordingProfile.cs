@@ -16,7 +16,7 @@ internal sealed record RecordingProfile(string Container, IReadOnlyList<string> 
         "mp4",
         ["-movflags", "+faststart"],
         new StreamProfile("h264", "libx264", "install an ffmpeg built with libx264", PixelFormat: "yuv420p"),
-        new VideoEncoding(Preset: "veryfast", Profile: "high", BufferSeconds: 1.0),
+        new VideoEncoding(Preset: "veryfast", Profile: "high"),
         new StreamProfile("aac", "aac", "install a complete ffmpeg"));
 
     /// <summary>Both streams, video first: the order the preflight asks for their encoders.</summary>

@@ -93,6 +93,33 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// The scene plays again from its start: the replay clock (<see cref="SceneTime.ReplaySeconds"/>)
+    /// starts over at 0 and every component with a history (<see cref="IReplayedFromStart"/>) is told,
+    /// on active and inactive objects alike, in scene order.
+    /// </summary>
+    public void ReplayFromStart()
+    {
+        Context.Time.ReplayStart = Context.Time.SceneTimeDouble;
+        foreach (var obj in AllObjects().ToArray())
+        {
+            foreach (var c in obj.Components.ToArray())
+            {
+                if (c is IReplayedFromStart replayed)
+                {
+                    try
+                    {
+                        replayed.ReplayFromStart();
+                    }
+                    catch (Exception ex)
+                    {
+                        Context.ReportException(c, "replay from the start", ex);
+                    }
+                }
+            }
+        }
+    }
+
     /// <summary>Behaviours in scene order (the order the screen's objects and components were built).</summary>
     internal IReadOnlyList<Behaviour> Behaviours => _behaviours;
 

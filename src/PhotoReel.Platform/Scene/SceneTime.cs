@@ -17,6 +17,15 @@ public sealed class SceneTime
 
     public double SceneTimeDouble { get; internal set; }
 
+    /// <summary>
+    /// Seconds since the scene last played from its start (<see cref="Scene.ReplayFromStart"/>):
+    /// scene time until the first replay. What must look alike in every replay reads this.
+    /// </summary>
+    public float ReplaySeconds => (float)(SceneTimeDouble - ReplayStart);
+
+    /// <summary>Scene time of the latest replay's start; 0 before any.</summary>
+    public double ReplayStart { get; internal set; }
+
     /// <summary>Frames run so far; 0 during the first frame.</summary>
     public long FrameCount { get; internal set; }
 

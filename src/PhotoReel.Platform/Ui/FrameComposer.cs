@@ -128,7 +128,7 @@ public sealed class FrameComposer
     /// <summary>The layer canvas drawn into <see cref="LayerTarget"/> at the size it shows; null when it is not active.</summary>
     private Canvas? RenderLayer()
     {
-        _renderer.BeginFrame(_scene.Context.Time.SceneTimeSeconds);
+        _renderer.BeginFrame(_scene.Context.Time.ReplaySeconds);
         var layer = LayerCanvas is { IsAttached: true } lc && lc.SceneObject.ActiveInHierarchy ? lc : null;
         if (layer is not null)
         {

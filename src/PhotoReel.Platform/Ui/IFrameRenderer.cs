@@ -17,7 +17,7 @@ public interface IFrameRenderer
     /// <summary>Draws at another frame size from now on: what was made at the old one's scale (glyphs, cached text) is made again.</summary>
     void SetFrameSize((int Width, int Height) size);
 
-    /// <summary>A new frame at this scene time (what animated shaders read), before anything of it is drawn.</summary>
+    /// <summary>A new frame at this time of the replay (what animated shaders read), before anything of it is drawn.</summary>
     void BeginFrame(float sceneSeconds);
 
     /// <summary>Hands what was drawn so far to the GPU without waiting for it: a frame that is drawn but not shown.</summary>

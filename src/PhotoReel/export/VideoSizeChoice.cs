@@ -87,5 +87,15 @@ public class VideoSizeChoice : Behaviour
         }
     }
 
-    private static string Name((int Width, int Height) size) => string.Create(CultureInfo.InvariantCulture, $"{size.Width}x{size.Height}");
+    /// <summary>A size as WIDTHxHEIGHT.</summary>
+    public static string Name((int Width, int Height) size) => string.Create(CultureInfo.InvariantCulture, $"{size.Width}x{size.Height}");
+
+    /// <summary>A portrait 9:16 size in even pixels from 360x640 to 2160x3840, written WIDTHxHEIGHT; null for anything else.</summary>
+    public static (int Width, int Height)? Parse(string value) =>
+        value.Split('x') is [var w, var h]
+        && int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+        && int.TryParse(h, NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+        && width * 16 == height * 9 && width % 2 == 0 && height % 2 == 0 && width is >= 360 and <= 2160
+            ? (width, height)
+            : null;
 }

@@ -79,6 +79,15 @@ public static class TrackMessage
             : $"its mode {Platform.Scene.UserText.Quote(pieces[1])} is neither offline nor online (the mode is compared exactly)";
     }
 
+    /// <summary>The location as the user named it, from the form a message carries (<see cref="Escape"/> undone).</summary>
+    public static string Unescape(string escapedLocation)
+    {
+        ArgumentNullException.ThrowIfNull(escapedLocation);
+        return escapedLocation.Contains("%3F", StringComparison.Ordinal)
+            ? escapedLocation.Replace("%3F", "?", StringComparison.Ordinal).Replace("%25", "%", StringComparison.Ordinal)
+            : escapedLocation;
+    }
+
     /// <summary>A location that carries no '?' of its own, so the message has exactly one.</summary>
     public static string Escape(string location)
     {

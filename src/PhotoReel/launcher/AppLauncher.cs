@@ -1,3 +1,4 @@
+using PhotoReel.Edit;
 using PhotoReel.Platform.Scene;
 
 namespace PhotoReel.Launcher;
@@ -7,6 +8,7 @@ public static class AppLauncher
 {
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(stdout);
         ArgumentNullException.ThrowIfNull(stderr);
         try
@@ -23,6 +25,11 @@ public static class AppLauncher
 
     private static int RunChecked(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (args is ["render", ..])
+        {
+            return Edit.RenderCommand.Run(args[1..], stdout, stderr);
+        }
+
         var options = LaunchOptionsParser.Parse(args, out var error);
         if (error is not null)
         {
@@ -40,6 +47,23 @@ public static class AppLauncher
         if (LaunchChecks.EmptyValue(options) is { } empty)
         {
             stderr.WriteLine("photoreel: " + empty);
+            return ExitCodes.BadCommandLine;
+        }
+
+        EditDocument? edit = null;
+        if (options.EditFile is { } editFile)
+        {
+            if (EditsAtLaunch.Open(options, editFile, stderr) is not { } openedEdit)
+            {
+                return ExitCodes.BadCommandLine;
+            }
+
+            edit = openedEdit;
+        }
+
+        if (options.OutputPath is { } output && OutputProblem(options, output) is { } outputProblem)
+        {
+            stderr.WriteLine("photoreel: " + outputProblem);
             return ExitCodes.BadCommandLine;
         }
 
@@ -74,6 +98,7 @@ public static class AppLauncher
             log.Warning($"--log: the folder {UserText.Path(madeFolder)} did not exist and was made");
         }
 
+        string? handedOn = null;
         using var signals = SignalAbort.Register();
         try
         {
@@ -95,6 +120,23 @@ public static class AppLauncher
                 return refused;
             }
 
+            var photos = extras.GetStringArray("selectedImages") ?? [];
+            if (edit is not null && photos.Length != edit.Photos.Count)
+            {
+                log.Flush();
+                stderr.WriteLine($"photoreel: the edit {UserText.Path(options.EditFile!)} needs all its photos: {photos.Length} of the {edit.Photos.Count} can be opened");
+                return ExitCodes.BadCommandLine;
+            }
+
+            var store = EditStore.Default();
+            var offer = edit is null ? EditsAtLaunch.Last(options, store, photos, log) : null;
+            if (offer is not null && options.Restore == true)
+            {
+                (edit, offer) = (offer, null);
+                EditLaunch.Into(edit, options);
+                EditLaunch.Into(edit, extras);
+            }
+
             var hooks = TestHookVariables.FromEnvironment();
             using var window = options.NeedsFrames ? TestHookSetup.OpenWindow(log, visible: !options.FixedClock, options.Size, hooks) : null;
             using Platform.Audio.AudioOutput audioOutput = options.FixedClock || window is null
@@ -104,15 +146,32 @@ public static class AppLauncher
             // itself; the window shows its own. Either way the export ends on one summary line.
             var progress = new ExportProgressPrinter(stderr, terminal: options.FixedClock && ReferenceEquals(stderr, Console.Error) && !Console.IsErrorRedirected);
             CarriedEdit? carried = null;
+            using var editWriter = options.FixedClock ? null : new EditWriter(log);
             while (true)
             {
-                var session = new ScreenSession(options, extras, log, stdout, window, audioOutput, hooks, progress, carried, opened);
+                var keepIn = EditsAtLaunch.KeepIn(options, edit, extras.GetStringArray("selectedImages") ?? [], store);
+                var session = new ScreenSession(options, extras, log, stdout, window, audioOutput, hooks, progress, carried, opened, new SessionEdit(edit, keepIn, offer, editWriter));
                 signals.Attach(session.Composition.Context.MainThread, log, session.Objects.Back.OpenMainActivity);
                 var code = session.Run();
+                handedOn = session.Bridge.SharedPath ?? handedOn;
                 if (signals.ExitCode is { } signalled)
                 {
                     // Under --export the session's code says whether the video was handed on.
                     return options.Export ? code : signalled;
+                }
+
+                if (session.Edits.RestoreRequested is { } restored)
+                {
+                    // The screen starts again with the edit laid on, as --restore would have.
+                    (edit, offer, carried) = (restored, null, null);
+                    EditLaunch.Into(restored, options);
+                    EditLaunch.Into(restored, extras);
+                    if (options.Size is { } size)
+                    {
+                        window?.Renderer.SetFrameSize(size);
+                    }
+
+                    continue;
                 }
 
                 if (session.RestartEdit is not { } restart)
@@ -123,6 +182,7 @@ public static class AppLauncher
                 extras.PutStringArray("selectedImages", restart.Edit.Photos.Select(Path.GetFullPath).ToArray());
                 carried = restart;
                 opened = []; // dropped photos were looked at only by the drop
+                (edit, offer) = (null, EditsAtLaunch.Last(options, store, extras.GetStringArray("selectedImages")!, log, offerOnly: true));
             }
         }
         catch (Exception ex)
@@ -132,6 +192,29 @@ public static class AppLauncher
             stderr.WriteLine($"photoreel: unexpected failure: {ex.GetType().Name}: {UserText.Echo(ex.Message, 300)} (the log {UserText.Path(logPath)} has the details)");
             return ExitCodes.Unexpected;
         }
+        finally
+        {
+            if (options.OutputPath is { } made)
+            {
+                VideoOutput.RemoveWorkFolder(made, handedOn);
+            }
+        }
+    }
+
+    private static string? OutputProblem(LaunchOptions options, string output)
+    {
+        if (options.StorageRoot is not null)
+        {
+            return "--out and --storage-root both say where the video goes: give one";
+        }
+
+        if (VideoOutput.Problem(output) is { } problem)
+        {
+            return $"--out {UserText.Path(output)}: {problem}";
+        }
+
+        options.StorageRoot = VideoOutput.WorkFolder(output);
+        return null;
     }
 
     public static string DefaultLogPath() => Path.Combine(HomeFolder.Xdg("XDG_STATE_HOME", ".local", "state"), "photoreel", "photoreel.log");

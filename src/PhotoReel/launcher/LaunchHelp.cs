@@ -21,6 +21,10 @@ public static class LaunchHelp
         ("--quit-after", "SECONDS", "quit after that much time on the screen"),
         ("--screenshot", "SECONDS:FILE", "save the frame (720x1280, or the --size) as a PNG at that time (repeatable)"),
         ("--size", "WxH", "the video's size, 9:16: 720x1280 (default) or 1080x1920 (Full HD, drawn at that size)"),
+        ("--edit", "FILE", "open an edit file (photos, theme, track, effect, text, sliders, ...); with --export make its video"),
+        ("--out", "PATH", "the video's path (replaced once the new video is complete) instead of the storage folder"),
+        ("--restore", string.Empty, "take back the last edit kept for these photos (~/.local/state/photoreel/edits)"),
+        ("--no-restore", string.Empty, "neither take back nor offer the last edit of these photos"),
         ("--log", "FILE", "the program's log (default ~/.local/state/photoreel/photoreel.log)"),
         ("--launch", "FILE", "the launch data as JSON: selectedImages, transitionThemeName, themeType, height, width"),
         ("--height", "N", "the host's screen height, only written to the log"),
@@ -39,6 +43,7 @@ public static class LaunchHelp
     {
         var b = new StringBuilder();
         b.AppendLine("usage: photoreel [OPTION ...] [PHOTO ...]    4 to 10 photos, photo 1 first; without any, the demo");
+        b.AppendLine("       photoreel render EDIT.json ... [--out PATH] [--jobs N] [--force]    the videos of edit files, one JSON line each");
         b.AppendLine();
         var width = Options.Max(o => Left(o).Length) + 2;
         foreach (var o in Options)

@@ -51,6 +51,18 @@ public sealed class LaunchOptions
     /// <summary>--size WxH: the video's (and the frame's) pixels; null is 720 x 1280.</summary>
     public (int Width, int Height)? Size { get; set; }
 
+    /// <summary>--edit FILE: the edit to open (or, with --export, to make the video of).</summary>
+    public string? EditFile { get; set; }
+
+    /// <summary>--out PATH: where the video goes, replacing what is there once it is complete; null for the storage folder.</summary>
+    public string? OutputPath { get; set; }
+
+    /// <summary>--restore (true) or --no-restore (false): take back the last edit of these photos, or neither take nor offer it; null offers it in the window.</summary>
+    public bool? Restore { get; set; }
+
+    /// <summary>The options the command line gave, by name, so what an edit holds is not given twice.</summary>
+    public HashSet<string> Given { get; } = new(StringComparer.Ordinal);
+
     /// <summary>--help or -h: print the options and end.</summary>
     public bool Help { get; set; }
 

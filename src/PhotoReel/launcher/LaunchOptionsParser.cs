@@ -43,6 +43,7 @@ public static class LaunchOptionsParser
                 return args[++i];
             }
 
+            o.Given.Add(a);
             try
             {
                 switch (a)
@@ -79,6 +80,10 @@ public static class LaunchOptionsParser
                         }
 
                     case "--size": o.Size = ParseSize(Next()); break;
+                    case "--edit": o.EditFile = Next(); break;
+                    case "--out": o.OutputPath = Next(); break;
+                    case "--restore": o.Restore = true; break;
+                    case "--no-restore": o.Restore = false; break;
                     case "--press":
                         {
                             var (name, at) = SplitAt(a, Next());
@@ -154,12 +159,8 @@ public static class LaunchOptionsParser
 
     /// <summary>A portrait 9:16 size in even pixels, from 360x640 to 2160x3840.</summary>
     private static (int, int) ParseSize(string value) =>
-        value.Split('x') is [var w, var h]
-        && int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out var width)
-        && int.TryParse(h, NumberStyles.None, CultureInfo.InvariantCulture, out var height)
-        && width * 16 == height * 9 && width % 2 == 0 && height % 2 == 0 && width is >= 360 and <= 2160
-            ? (width, height)
-            : throw new FormatException($"--size needs a 9:16 WIDTHxHEIGHT such as 720x1280 or 1080x1920, got {UserText.Quote(value)}");
+        Export.VideoSizeChoice.Parse(value)
+            ?? throw new FormatException($"--size needs a 9:16 WIDTHxHEIGHT such as 720x1280 or 1080x1920, got {UserText.Quote(value)}");
 
     private static (string, double) SplitAt(string option, string value)
     {

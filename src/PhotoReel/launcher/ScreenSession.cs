@@ -1,4 +1,5 @@
 using PhotoReel.Desktop;
+using PhotoReel.Edit;
 using PhotoReel.Platform.Audio;
 using PhotoReel.Platform.Host;
 using PhotoReel.Platform.Scene;
@@ -26,7 +27,8 @@ public sealed class ScreenSession
     /// measured against for unsaved work.
     /// </param>
     /// <param name="photosOpened">The photos the launch checks opened.</param>
-    public ScreenSession(LaunchOptions options, HostBundle extras, Log log, TextWriter stdout, IScreenWindow? window, AudioOutput audioOutput, TestHooks hooks, ExportProgressPrinter? progress = null, CarriedEdit? carried = null, IReadOnlyList<string>? photosOpened = null)
+    /// <param name="edit">The edit laid onto this screen before its first frame, where it is kept as it changes, and the one offered back.</param>
+    public ScreenSession(LaunchOptions options, HostBundle extras, Log log, TextWriter stdout, IScreenWindow? window, AudioOutput audioOutput, TestHooks hooks, ExportProgressPrinter? progress = null, CarriedEdit? carried = null, IReadOnlyList<string>? photosOpened = null, SessionEdit? edit = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
@@ -63,6 +65,12 @@ public sealed class ScreenSession
             }
         };
         _bridge.MusicPicker = _ => Objects.MusicPicker.Open();
+        if (options.OutputPath is { } output)
+        {
+            _bridge.Publish = made => VideoOutput.MoveTo(made, output, log);
+        }
+
+        Edits = new SessionEdits(Composition, edit ?? SessionEdit.None, EditLaunch.FromLaunch(options, extras), () => TrackLocation(musicMessage));
         foreach (var (at, file) in options.Screenshots)
         {
             Composition.Screenshots.Add(at, file);
@@ -119,6 +127,13 @@ public sealed class ScreenSession
 
     /// <summary>Photos dropped for a new screen: the launcher builds it anew with them.</summary>
     public IReadOnlyList<string>? RestartWithPhotos => Drops.RestartWithPhotos;
+
+    /// <summary>The edit on this screen: laid on, kept as it changes, offered back.</summary>
+    public SessionEdits Edits { get; }
+
+    /// <summary>The track the screen plays (or will): the last that loaded, else the one it was started with; null for none.</summary>
+    private string? TrackLocation(string? startMessage) =>
+        (LoadedTrackMessage ?? startMessage) is { } message ? HostLink.TrackMessage.Unescape(message[..message.LastIndexOf('?')]) : null;
 
     /// <summary>The track message of the last track that loaded (from --music, the picker or a drop).</summary>
     public string? LoadedTrackMessage { get; private set; }

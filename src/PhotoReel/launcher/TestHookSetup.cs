@@ -45,6 +45,7 @@ public static class TestHookSetup
             Decoders = hooks.Decoders ?? setup.Decoders,
             Recorders = Recorders(setup, hooks),
             ExportOnSceneClock = setup.ExportOnSceneClock && !hooks.RealTimeExport,
+            Clock = hooks.SteadyClock && setup.Window is { IsVisible: true } ? new ManualClock() : setup.Clock,
         };
     }
 

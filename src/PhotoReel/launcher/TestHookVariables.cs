@@ -24,6 +24,7 @@ public static class TestHookVariables
             X264Options = variable("PHOTOREEL_X264_OPTIONS")?.Split(' ', StringSplitOptions.RemoveEmptyEntries) is { Length: > 0 } options ? options : null,
             RealTimeExport = variable("PHOTOREEL_BENCH_EXPORT") == "realtime",
             Decoders = int.TryParse(variable("PHOTOREEL_DECODERS"), out var n) && n > 0 ? n : null,
+            SteadyClock = variable("PHOTOREEL_STEADY_CLOCK") == "1",
         };
     }
 

@@ -53,6 +53,7 @@ public static class ScreenBuilder
         s.MusicSpanStrip = MusicSpanStripBuilder.Build(scene, s);
         WireExport(scene, root, s);
         WireEffects(s);
+        RestoreOfferControls.Build(scene, s);
         VisualsBuilder.Build(scene, s);
         return s;
     }
@@ -227,10 +228,13 @@ public static class ScreenBuilder
             themeUi = s.ThemeUi,
         });
         s.Saving = saving;
+        // Everything with a history (the slideshow's motion, particles, turns, swings, the shaders'
+        // time) replays from its start too, so the video depends on the edit alone, not on how long
+        // the screen ran before it.
         void Save()
         {
             saving.ThemeActiveFalse();
-            s.SlideMotion.Restart();
+            scene.ReplayFromStart();
         }
 
         s.Buttons["save"].OnClick(Save);

@@ -111,6 +111,12 @@ public sealed class ScreenObjects
 
     public SceneObject TextPanel { get; set; } = null!;
 
+    /// <summary>The offer to restore the last edit of these photos: its band, hidden until there is one.</summary>
+    public SceneObject RestoreOffer { get; set; } = null!;
+
+    /// <summary>The offer's line: what the last edit holds.</summary>
+    public Label RestoreLine { get; set; } = null!;
+
     public TextField TextField { get; set; } = null!;
 
     public SceneObject ParticleTextObject { get; set; } = null!;

@@ -13,7 +13,7 @@ namespace PhotoReel.Slides;
 /// theme, so every export moves alike; it runs after the routines, so a photo placed this frame
 /// is framed before it is first drawn.
 /// </summary>
-public class SlideMotion : Behaviour
+public class SlideMotion : Behaviour, IReplayedFromStart
 {
     public ImageController? imageController;
 
@@ -31,7 +31,7 @@ public class SlideMotion : Behaviour
     public float ShowTime => (float)(Time.SceneTimeDouble - _startedAt);
 
     /// <summary>The slideshow starts again from its first photo (the export replays it).</summary>
-    public void Restart() => _startedAt = Time.SceneTimeDouble;
+    public void ReplayFromStart() => _startedAt = Time.SceneTimeDouble;
 
     public void ToggleFraming() => Framing = Framing == SlideFraming.Cover ? SlideFraming.Fit : SlideFraming.Cover;
 

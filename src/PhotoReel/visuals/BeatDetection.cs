@@ -8,7 +8,7 @@ namespace PhotoReel.Visuals;
 /// The listener of the single-image theme: keeps the level of the band handled last as
 /// particleSpeed and scales its object by the beat slider's value times that level.
 /// </summary>
-public class BeatDetection : Behaviour
+public class BeatDetection : Behaviour, IReplayedFromStart
 {
     public static BeatDetection? Instance;
 
@@ -21,6 +21,9 @@ public class BeatDetection : Behaviour
     protected override void OnCreate() => Instance = this;
 
     protected override void OnFirstFrame() => BeatListening.Subscribe(this, Log, onOnbeatDetected, onSpectrum);
+
+    /// <summary>A replay has heard nothing yet: the particles' speed starts from the slider alone.</summary>
+    public void ReplayFromStart() => particleSpeed = 0f;
 
     public void onOnbeatDetected()
     {

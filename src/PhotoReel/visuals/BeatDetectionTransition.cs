@@ -4,7 +4,7 @@ using PhotoReel.Platform.Ui;
 namespace PhotoReel.Visuals;
 
 /// <summary>The listener of the transition themes: only particleSpeed, the level of the band handled last.</summary>
-public class BeatDetectionTransition : Behaviour
+public class BeatDetectionTransition : Behaviour, IReplayedFromStart
 {
     public static BeatDetectionTransition? Instance;
 
@@ -17,6 +17,9 @@ public class BeatDetectionTransition : Behaviour
     protected override void OnCreate() => Instance = this;
 
     protected override void OnFirstFrame() => BeatListening.Subscribe(this, Log, onOnbeatDetected, onSpectrum);
+
+    /// <summary>A replay has heard nothing yet: the particles' speed starts from the slider alone.</summary>
+    public void ReplayFromStart() => particleSpeed = 0f;
 
     public void onOnbeatDetected()
     {

@@ -11,7 +11,7 @@ namespace PhotoReel.Visuals;
 /// the theme type's listener times 999, plus the slider's value. Two operations push the live
 /// particles faster for scene controls.
 /// </summary>
-public class ParticleSpeedController : Behaviour
+public class ParticleSpeedController : Behaviour, IReplayedFromStart
 {
     public ParticleSystem? ps;
     private int particleCount;
@@ -70,6 +70,15 @@ public class ParticleSpeedController : Behaviour
         }
 
         main.SimulationSpeed = (speed * 999f) + baseSpeed;
+    }
+
+    /// <summary>A replay's first step runs at the slider's speed, not at the music heard before it.</summary>
+    public void ReplayFromStart()
+    {
+        if (ps is not null)
+        {
+            ps.SimulationSpeed = slider?.Value ?? 0f;
+        }
     }
 
     public void SpeedUpParticles(float acceleration)

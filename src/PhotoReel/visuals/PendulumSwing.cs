@@ -5,7 +5,8 @@ namespace PhotoReel.Visuals;
 
 /// <summary>
 /// What the two pendulums share: the swing between -angle and +angle about z, driven by the scene
-/// clock alone, so that both stay in phase with each other and pass 0 at time 0. Each pendulum says
+/// clock alone (the replay's time: scene time until an export replays the screen, which starts the
+/// swing over), so that both stay in phase with each other and pass 0 at time 0. Each pendulum says
 /// which way round it interpolates between the two end rotations.
 /// </summary>
 public abstract class PendulumSwing : Behaviour
@@ -23,7 +24,7 @@ public abstract class PendulumSwing : Behaviour
 
     protected override void OnFrame()
     {
-        var t = (MathF.Sin(Time.SceneTimeSeconds * speed) + 1f) * 0.5f;
+        var t = (MathF.Sin(Time.ReplaySeconds * speed) + 1f) * 0.5f;
         SceneObject.Transform.Rotation = Pose(qStart, qEnd, t);
     }
 

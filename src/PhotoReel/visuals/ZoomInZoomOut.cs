@@ -8,7 +8,7 @@ namespace PhotoReel.Visuals;
 /// Breathes its object's uniform scale between 1.0 and 1.3, one step of _dx per wait of
 /// _deltaTime: 62 steps a breath in 32-bit floats, the turning points clamped exactly.
 /// </summary>
-public class ZoomInZoomOut : Behaviour
+public class ZoomInZoomOut : Behaviour, IReplayedFromStart
 {
     private float _currentScale = 1f;
     private const float TargetScale = 1.3f;
@@ -22,7 +22,27 @@ public class ZoomInZoomOut : Behaviour
     /// <summary>The scale set last.</summary>
     public float CurrentScale => _currentScale;
 
-    protected override void OnFirstFrame() => StartRoutine(Breath());
+    private bool _breathing;
+
+    protected override void OnFirstFrame()
+    {
+        _breathing = true;
+        StartRoutine(Breath());
+    }
+
+    /// <summary>A replay breathes from the first step again, as on the first frame.</summary>
+    public void ReplayFromStart()
+    {
+        if (!_breathing)
+        {
+            return;
+        }
+
+        StopAllRoutines();
+        _currentScale = InitScale;
+        _upScale = true;
+        StartRoutine(Breath());
+    }
 
     private IEnumerator Breath()
     {

@@ -4,7 +4,7 @@ using PhotoReel.Platform.Scene;
 namespace PhotoReel.Visuals;
 
 /// <summary>Eases the camera's orthographic size toward a target that the scroll wheel moves within [4.5, 8].</summary>
-public class cameraZoomController : Behaviour
+public class cameraZoomController : Behaviour, IReplayedFromStart
 {
     public Camera? cam;
     private float targetZoom;
@@ -14,12 +14,26 @@ public class cameraZoomController : Behaviour
     internal float zoomLerpSpeed = 10f;
 
     private bool _warnedNoCamera;
+    private bool _started;
 
     protected override void OnFirstFrame()
     {
+        _started = true;
         if (cam is not null)
         {
             targetZoom = cam.OrthographicSize;
+        }
+    }
+
+    /// <summary>The zoom the user chose: the size the camera eases toward (before the first frame, the camera's own).</summary>
+    public float TargetZoom => _started ? targetZoom : cam?.OrthographicSize ?? 0f;
+
+    /// <summary>A replay starts at the chosen zoom, not part of the way there.</summary>
+    public void ReplayFromStart()
+    {
+        if (cam is not null && _started)
+        {
+            cam.OrthographicSize = targetZoom;
         }
     }
 

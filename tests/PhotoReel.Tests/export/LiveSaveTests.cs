@@ -1,3 +1,4 @@
+using System.Globalization;
 using PhotoReel.Platform.Scene;
 using PhotoReel.Tests.Support;
 
@@ -21,7 +22,8 @@ public sealed class LiveSaveTests
         long DeviceFramesAtEnd,
         IClock ClockAtEnd,
         double SavedAt,
-        double QuitAt);
+        double QuitAt,
+        string DecorationsAtRecordingStart);
 
     private static Export RunSave(IClock clock, string track)
     {
@@ -39,6 +41,7 @@ public sealed class LiveSaveTests
         var times = new List<double>();
         double? pressedAt = null, musicAtStart = null, savedAt = null;
         var stopped = false;
+        var decorations = string.Empty;
         long deviceAtPress = 0;
         var pressLine = -1;
         for (var frame = 0; frame < 5000 && !h.Host.QuitRequested; frame++)
@@ -60,6 +63,7 @@ public sealed class LiveSaveTests
             if (musicAtStart is null && screen.Recorders.Made.Count == 1)
             {
                 musicAtStart = s.Music.Time;
+                decorations = Decorations(s, h.Context.Time);
             }
 
             if (savedAt is null && s.Recording.SavedPath is not null)
@@ -73,7 +77,24 @@ public sealed class LiveSaveTests
         // Up to the recording's stop; the window then shows the file being finished in real time.
         var lines = h.Lines.Skip(pressLine).Select(l => l.Replace(recorder.OutputPath, "VIDEO", StringComparison.Ordinal)).ToList();
         lines = lines.Take(lines.IndexOf("imagecanafter") + 1).ToList();
-        return new Export(lines, times, pressedAt!.Value, musicAtStart!.Value, s.MusicSpan.StartSeconds, recorder, deviceAtPress, screen.Output.FramesTaken, c.Loop.Clock, savedAt!.Value, h.SceneTime);
+        return new Export(lines, times, pressedAt!.Value, musicAtStart!.Value, s.MusicSpan.StartSeconds, recorder, deviceAtPress, screen.Output.FramesTaken, c.Loop.Clock, savedAt!.Value, h.SceneTime, decorations);
+    }
+
+    /// <summary>Everything on the theme layer that carries its history: particles, turns, swings, the breath, the zoom, the shaders' time.</summary>
+    private static string Decorations(PhotoReel.Screen.ScreenObjects s, SceneTime time)
+    {
+        var particles = new Platform.Particles.Particle[s.Sparkles.MaxParticles];
+        var n = s.Sparkles.GetParticles(particles);
+        var text = new System.Text.StringBuilder();
+        foreach (var p in particles.AsSpan(0, n))
+        {
+            text.Append(CultureInfo.InvariantCulture, $"{p.Position.X:R},{p.Position.Y:R},{p.RemainingLifetime:R};");
+        }
+
+        text.Append(CultureInfo.InvariantCulture, $" disk {s.Disk.SceneObject.Transform.LocalRotation} left {s.PendulumLeft.SceneObject.Transform.LocalRotation}");
+        text.Append(CultureInfo.InvariantCulture, $" right {s.PendulumRight.SceneObject.Transform.LocalRotation} breath {s.Breath.CurrentScale:R}");
+        text.Append(CultureInfo.InvariantCulture, $" zoom {s.ZoomCamera.OrthographicSize:R} shaders {time.ReplaySeconds:R} speed {s.Sparkles.SimulationSpeed:R}");
+        return text.ToString();
     }
 
     [Fact]
@@ -95,6 +116,11 @@ public sealed class LiveSaveTests
         Assert.Equal(17 * 44100, real.Recorder.SampleFrames, 735.0); // 17 s of music, at most a frame's worth off
         Assert.Equal(real.MusicStart + Step, real.MusicAtRecordingStart, 9); // the first recorded frame plays the track from the span's start
         Assert.Equal(fixedClock.MusicAtRecordingStart, real.MusicAtRecordingStart, 9);
+
+        // The theme layer replays from its start too: at the first recorded frame everything with a
+        // history stands as in the fixed-clock run, whose press came at another time.
+        Assert.NotEqual(fixedClock.PressedAt, real.PressedAt, 3);
+        Assert.Equal(fixedClock.DecorationsAtRecordingStart, real.DecorationsAtRecordingStart);
 
         // From the press to the recording's stop the scene clock steps exactly 1/60 s per frame.
         Assert.All(real.FrameTimesAfterPress.Select((t, i) => t - real.PressedAt - (i * Step)), d => Assert.InRange(d, -1e-9, 1e-9));

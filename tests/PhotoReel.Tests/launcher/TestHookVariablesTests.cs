@@ -32,6 +32,8 @@ public sealed class TestHookVariablesTests
     [InlineData("PHOTOREEL_BENCH_RECORDER", "mp4", false)]
     [InlineData("PHOTOREEL_BENCH_EXPORT", "realtime", true)]
     [InlineData("PHOTOREEL_BENCH_EXPORT", "1", false)]
+    [InlineData("PHOTOREEL_STEADY_CLOCK", "1", true)]
+    [InlineData("PHOTOREEL_STEADY_CLOCK", "yes", false)]
     public void A_value_sets_its_hook_only_when_it_reads_cleanly(string name, string value, bool sets)
     {
         var hooks = Read(name, value);
