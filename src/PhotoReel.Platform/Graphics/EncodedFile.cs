@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using PhotoReel.Platform.Files;
 
 namespace PhotoReel.Platform.Graphics;
@@ -11,24 +10,22 @@ namespace PhotoReel.Platform.Graphics;
 /// at once, and a pool (or the garbage collector) would keep that much resident after the
 /// decode (measured: 40 to 70 MB more at the peak of an export of ten 24 MP photos).
 /// </summary>
-internal sealed unsafe class EncodedFile : IDisposable
+internal sealed class EncodedFile : IDisposable
 {
     /// <summary>Past this the file cannot be a photo we could show anyway; refusing spares reading it.</summary>
     public const long MaxBytes = 1L << 30;
 
-    private byte* _bytes;
+    private readonly NativePixels _buffer;
 
-    private EncodedFile(byte* bytes, int length)
+    private EncodedFile(NativePixels buffer, int length)
     {
-        _bytes = bytes;
+        _buffer = buffer;
         Length = length;
     }
 
-    ~EncodedFile() => Free();
-
     public int Length { get; }
 
-    public ReadOnlySpan<byte> Bytes => _bytes is not null ? new ReadOnlySpan<byte>(_bytes, Length) : throw new ObjectDisposedException(nameof(EncodedFile));
+    public ReadOnlySpan<byte> Bytes => _buffer.Span[..Length];
 
     /// <summary>The whole file, or null with a sentence saying why it cannot be read.</summary>
     public static EncodedFile? Read(string path, out string? error)
@@ -62,13 +59,13 @@ internal sealed unsafe class EncodedFile : IDisposable
 
             // One byte more than the size: a file that grew while read fills it.
             var capacity = (int)length + 1;
-            var bytes = (byte*)NativeMemory.Alloc((nuint)capacity);
+            var buffer = new NativePixels(capacity);
             var read = 0;
             try
             {
                 while (read < capacity)
                 {
-                    var n = RandomAccess.Read(file.SafeFileHandle, new Span<byte>(bytes + read, capacity - read), read);
+                    var n = RandomAccess.Read(file.SafeFileHandle, buffer.Span[read..], read);
                     if (n == 0)
                     {
                         break;
@@ -79,18 +76,18 @@ internal sealed unsafe class EncodedFile : IDisposable
             }
             catch
             {
-                NativeMemory.Free(bytes);
+                buffer.Dispose();
                 throw;
             }
 
             if ((ulong)read != length || FileStatus.Version(fd) != before)
             {
-                NativeMemory.Free(bytes);
+                buffer.Dispose();
                 error = "The file changed while it was being read (is it still being copied or saved?).";
                 return null;
             }
 
-            return new EncodedFile(bytes, read);
+            return new EncodedFile(buffer, read);
         }
         catch (UnauthorizedAccessException)
         {
@@ -109,18 +106,5 @@ internal sealed unsafe class EncodedFile : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        Free();
-        GC.SuppressFinalize(this);
-    }
-
-    private void Free()
-    {
-        if (_bytes is not null)
-        {
-            NativeMemory.Free(_bytes);
-            _bytes = null;
-        }
-    }
+    public void Dispose() => _buffer.Dispose();
 }

@@ -3,7 +3,8 @@ using System.Runtime.InteropServices;
 namespace PhotoReel.Platform.Graphics;
 
 /// <summary>
-/// A slide's decoded pixels outside the managed heap, freed the moment the texture is on the GPU.
+/// Bytes outside the managed heap: a slide's decoded pixels, freed the moment the texture is on the
+/// GPU, and a photo file's bytes while it is decoded.
 /// Managed arrays of that size are large-object garbage that only a full collection gives back,
 /// so ten photos uploaded early in an export stayed resident beside their GPU copies.
 /// </summary>
